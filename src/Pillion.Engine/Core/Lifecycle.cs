@@ -1,0 +1,327 @@
+using System.Reflection;
+
+namespace Pillion.Engine;
+
+/// <summary>
+/// Calls the component lifecycle: awake, enable, disable, start, the update passes and destroy.
+/// Callbacks run on the main thread; one that throws is logged with the object's path and the
+/// frame goes on.
+/// </summary>
+internal sealed class Lifecycle
+{
+    readonly World world;
+    int batchDepth;
+    readonly List<Component> pendingAwake = new();
+    readonly List<Component> pendingStart = new();
+    readonly List<GameObject> pendingDestroyObjects = new();
+    readonly List<Component> pendingDestroyComponents = new();
+    internal readonly UpdateList Updaters = new(TypeFlags.Update);
+    internal readonly UpdateList FixedUpdaters = new(TypeFlags.FixedUpdate);
+    internal readonly UpdateList LateUpdaters = new(TypeFlags.LateUpdate);
+    internal readonly UpdateList IkReceivers = new(TypeFlags.AnimatorIK);
+
+    public Lifecycle(World world) => this.world = world;
+
+    /// <summary>True while a scene is being built or an object copied: callbacks wait for the end.</summary>
+    public bool Batching => batchDepth > 0;
+
+    public void BeginBatch() => batchDepth++;
+
+    public void EndBatch()
+    {
+        if (--batchDepth > 0) return;
+        var list = pendingAwake.ToArray();
+        pendingAwake.Clear();
+        var ordered = list.Select((c, i) => (c, i)).OrderBy(p => OrderOf(p.c)).ThenBy(p => p.i).Select(p => p.c);
+        foreach (var c in ordered)
+        {
+            if (c.destroyed || c.owner is not { ActiveInHierarchy: true }) continue;
+            WakeAndEnable(c);
+        }
+    }
+
+    public void ObjectCreated(GameObject go) { }
+
+    public void ComponentAdded(Component c)
+    {
+        if (Batching) { pendingAwake.Add(c); return; }
+        if (c.owner!.ActiveInHierarchy) WakeAndEnable(c);
+    }
+
+    public void ComponentEnabledChanged(Component c)
+    {
+        if (Batching || !c.awoken || c.destroyed || c.owner is not { ActiveInHierarchy: true }) return;
+        if (c.Enabled && !c.enabledCalled) Enable(c);
+        else if (!c.Enabled && c.enabledCalled) Disable(c);
+    }
+
+    /// <summary>Recomputes active-in-hierarchy for <paramref name="go"/>'s subtree and calls enable/disable for the changes.</summary>
+    public void RefreshActivation(GameObject go)
+    {
+        bool parentActive = go.Transform.parent?.GameObject.activeInHierarchy ?? true;
+        var activated = new List<GameObject>();
+        var deactivated = new List<GameObject>();
+        Apply(go, parentActive, activated, deactivated);
+        if (Batching)
+        {
+            foreach (var o in activated)
+                foreach (var c in o.components) if (!c.awoken) pendingAwake.Add(c);
+            return;
+        }
+        foreach (var o in deactivated)
+        {
+            foreach (var c in o.components.ToArray())
+                if (c.enabledCalled) Disable(c);
+            world.Routines.StopAllOn(o);
+        }
+        foreach (var o in activated)
+            foreach (var c in o.components.ToArray())
+            {
+                if (!o.ActiveInHierarchy) break;
+                WakeAndEnable(c);
+            }
+    }
+
+    static void Apply(GameObject go, bool parentActive, List<GameObject> activated, List<GameObject> deactivated)
+    {
+        bool now = parentActive && go.activeSelf && !go.destroyed;
+        if (now != go.activeInHierarchy)
+        {
+            go.activeInHierarchy = now;
+            (now ? activated : deactivated).Add(go);
+        }
+        foreach (var child in go.Transform.children.ToArray()) Apply(child.GameObject, now, activated, deactivated);
+    }
+
+    void WakeAndEnable(Component c)
+    {
+        if (c.destroyed) return;
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            if (TypeInfo.Of(c.GetType()).Has(TypeFlags.Awake)) Call(c, "Awake", static x => x.Awake());
+            if (c.destroyed || c.owner is not { ActiveInHierarchy: true }) return;
+        }
+        if (c.Enabled && !c.enabledCalled) Enable(c);
+    }
+
+    void Enable(Component c)
+    {
+        c.enabledCalled = true;
+        if (TypeInfo.Of(c.GetType()).Has(TypeFlags.OnEnable)) Call(c, "OnEnable", static x => x.OnEnable());
+        if (!c.started && !c.startQueued && c.IsActiveAndEnabled)
+        {
+            c.startQueued = true;
+            pendingStart.Add(c);
+        }
+    }
+
+    void Disable(Component c)
+    {
+        c.enabledCalled = false;
+        if (TypeInfo.Of(c.GetType()).Has(TypeFlags.OnDisable)) Call(c, "OnDisable", static x => x.OnDisable());
+    }
+
+    /// <summary>Frame step 2: starts every component waiting for its start, in the scene's start order; components created by a start step start in the same frame.</summary>
+    public void RunStarts()
+    {
+        for (int round = 0; round < 32 && pendingStart.Count > 0; round++)
+        {
+            var batch = pendingStart.Select((c, i) => (c, i)).OrderBy(p => OrderOf(p.c)).ThenBy(p => p.c.sequence).Select(p => p.c).ToArray();
+            pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                c.startQueued = false;
+                if (c.destroyed || c.started || !c.IsActiveAndEnabled) continue;
+                c.started = true;
+                var info = TypeInfo.Of(c.GetType());
+                if (info.Has(TypeFlags.Start)) Call(c, "Start", static x => x.Start());
+                Updaters.Add(c, info, OrderOf(c));
+                FixedUpdaters.Add(c, info, OrderOf(c));
+                LateUpdaters.Add(c, info, OrderOf(c));
+                IkReceivers.Add(c, info, OrderOf(c));
+            }
+        }
+    }
+
+    public void RunPass(UpdateList list, Action<Component> call, string name)
+    {
+        foreach (var c in list.Snapshot())
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            try { call(c); }
+            catch (Exception ex) { Log.Error($"{name} failed in {c}: {ex}"); }
+        }
+    }
+
+    public static void Call(Component c, string name, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception ex) { Log.Error($"{name} failed in {c}: {ex}"); }
+    }
+
+    int OrderOf(Component c) => c.owner?.Scene?.ExecutionOrderOf(c.GetType()) ?? 0;
+
+    // ---- destruction ----
+
+    public void QueueDestroy(GameObject go)
+    {
+        if (!pendingDestroyObjects.Contains(go)) pendingDestroyObjects.Add(go);
+    }
+
+    public void QueueDestroy(Component c)
+    {
+        if (!pendingDestroyComponents.Contains(c)) pendingDestroyComponents.Add(c);
+    }
+
+    /// <summary>End of frame: carries out the destructions asked for during the frame.</summary>
+    public void FlushDestroys()
+    {
+        while (pendingDestroyObjects.Count > 0 || pendingDestroyComponents.Count > 0)
+        {
+            var comps = pendingDestroyComponents.ToArray();
+            pendingDestroyComponents.Clear();
+            foreach (var c in comps) DestroyComponentNow(c);
+            var objs = pendingDestroyObjects.ToArray();
+            pendingDestroyObjects.Clear();
+            foreach (var o in objs) DestroyNow(o);
+        }
+    }
+
+    void DestroyComponentNow(Component c)
+    {
+        if (c.destroyed) return;
+        if (c.enabledCalled) Disable(c);
+        world.Routines.StopAll(c);
+        world.Routines.CancelInvoke(c, null);
+        if (c.awoken) Call(c, "OnDestroy", static x => x.OnDestroy());
+        c.destroyed = true;
+        c.owner?.components.Remove(c);
+        MarkListsDirty();
+    }
+
+    /// <summary>Destroys an object and its subtree at once: disable, destroy callbacks, removal from the scene.</summary>
+    public void DestroyNow(GameObject go)
+    {
+        if (go.destroyed) return;
+        var subtree = new List<GameObject>();
+        Collect(go, subtree);
+        foreach (var o in subtree)
+            foreach (var c in o.components.ToArray())
+                if (c.enabledCalled) Disable(c);
+        foreach (var o in subtree)
+        {
+            world.Routines.StopAllOn(o);
+            foreach (var c in o.components.ToArray())
+            {
+                world.Routines.CancelInvoke(c, null);
+                if (c.awoken) Call(c, "OnDestroy", static x => x.OnDestroy());
+                c.destroyed = true;
+            }
+            o.destroyed = true;
+            o.activeInHierarchy = false;
+        }
+        var t = go.Transform;
+        if (t.parent != null) { t.parent.children.Remove(t); t.parent = null; }
+        else go.Scene?.RemoveRoot(go);
+        MarkListsDirty();
+
+        static void Collect(GameObject o, List<GameObject> into)
+        {
+            into.Add(o);
+            foreach (var c in o.Transform.children) Collect(c.GameObject, into);
+        }
+    }
+
+    void MarkListsDirty()
+    {
+        Updaters.MarkDirty(); FixedUpdaters.MarkDirty(); LateUpdaters.MarkDirty(); IkReceivers.MarkDirty();
+    }
+
+    /// <summary>Forgets everything queued (a scene change).</summary>
+    public void ForgetDestroyed()
+    {
+        pendingStart.RemoveAll(c => c.destroyed);
+        pendingAwake.RemoveAll(c => c.destroyed);
+        MarkListsDirty();
+    }
+}
+
+/// <summary>Components that take part in one per-frame pass, ordered by start order then creation.</summary>
+internal sealed class UpdateList
+{
+    readonly TypeFlags flag;
+    readonly List<(Component c, int order)> items = new();
+    Component[] snapshot = Array.Empty<Component>();
+    bool dirty;
+
+    public UpdateList(TypeFlags flag) => this.flag = flag;
+
+    public int Count => items.Count;
+
+    public void Add(Component c, TypeInfo info, int order)
+    {
+        if (!info.Has(flag)) return;
+        int i = items.Count;
+        while (i > 0 && (items[i - 1].order > order || (items[i - 1].order == order && items[i - 1].c.sequence > c.sequence))) i--;
+        items.Insert(i, (c, order));
+        dirty = true;
+    }
+
+    public void MarkDirty() => dirty = true;
+
+    public Component[] Snapshot()
+    {
+        if (dirty)
+        {
+            items.RemoveAll(p => p.c.destroyed);
+            snapshot = items.Select(p => p.c).ToArray();
+            dirty = false;
+        }
+        return snapshot;
+    }
+}
+
+[Flags]
+internal enum TypeFlags
+{
+    None = 0, Awake = 1, OnEnable = 2, OnDisable = 4, Start = 8, Update = 16, FixedUpdate = 32, LateUpdate = 64,
+    AnimatorIK = 128,
+}
+
+/// <summary>Which lifecycle methods a component type overrides, so empty ones cost nothing.</summary>
+internal sealed class TypeInfo
+{
+    static readonly Dictionary<Type, TypeInfo> cache = new();
+    readonly TypeFlags flags;
+
+    TypeInfo(Type t)
+    {
+        flags |= Overrides(t, "Awake") ? TypeFlags.Awake : 0;
+        flags |= Overrides(t, "OnEnable") ? TypeFlags.OnEnable : 0;
+        flags |= Overrides(t, "OnDisable") ? TypeFlags.OnDisable : 0;
+        flags |= Overrides(t, "Start") ? TypeFlags.Start : 0;
+        flags |= Overrides(t, "Update") ? TypeFlags.Update : 0;
+        flags |= Overrides(t, "FixedUpdate") ? TypeFlags.FixedUpdate : 0;
+        flags |= Overrides(t, "LateUpdate") ? TypeFlags.LateUpdate : 0;
+        flags |= Overrides(t, "OnAnimatorIK") ? TypeFlags.AnimatorIK : 0;
+    }
+
+    public bool Has(TypeFlags f) => (flags & f) != 0;
+
+    public static TypeInfo Of(Type t)
+    {
+        lock (cache)
+        {
+            if (!cache.TryGetValue(t, out var info)) cache[t] = info = new TypeInfo(t);
+            return info;
+        }
+    }
+
+    static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null,
+            name == "OnAnimatorIK" ? new[] { typeof(int) } : Type.EmptyTypes, null);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+}

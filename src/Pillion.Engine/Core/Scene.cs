@@ -1,0 +1,277 @@
+using System.Numerics;
+
+namespace Pillion.Engine;
+
+/// <summary>How a scene looks around its objects: sky, fog and ambient light.</summary>
+public sealed class RenderSettings
+{
+    /// <summary>Colour the sky is cleared to.</summary>
+    public Color SkyColor { get; set; } = new(0.55f, 0.72f, 0.92f);
+    /// <summary>Whether distance fog is drawn.</summary>
+    public bool Fog { get; set; } = true;
+    /// <summary>Colour of the fog (usually the sky's).</summary>
+    public Color FogColor { get; set; } = new(0.62f, 0.75f, 0.9f);
+    /// <summary>Distance where fog starts, in metres.</summary>
+    public float FogStart { get; set; } = 60f;
+    /// <summary>Distance where fog hides everything, in metres.</summary>
+    public float FogEnd { get; set; } = 400f;
+    /// <summary>Light that reaches surfaces facing away from the sun.</summary>
+    public Color AmbientColor { get; set; } = new(0.38f, 0.4f, 0.45f);
+}
+
+/// <summary>
+/// A loaded scene: its root objects in order, its render settings and its start order.
+/// Scenes own their objects; loading another scene discards this one with everything in it.
+/// </summary>
+public sealed class Scene
+{
+    readonly List<GameObject> roots = new();
+    readonly Dictionary<Type, int> executionOrder = new();
+
+    internal Scene(string name) => Name = name;
+
+    /// <summary>The name the scene was registered under.</summary>
+    public string Name { get; }
+
+    /// <summary>Root objects in order.</summary>
+    public IReadOnlyList<GameObject> RootObjects => roots;
+
+    /// <summary>Sky, fog and ambient light.</summary>
+    public RenderSettings RenderSettings { get; } = new();
+
+    /// <summary>True once the scene has been unloaded.</summary>
+    public bool IsUnloaded { get; internal set; }
+
+    /// <summary>
+    /// Fixes the order in which components start (and update): components of the listed types,
+    /// in the listed order, go before all others; the rest keep their creation order.
+    /// </summary>
+    public void SetStartOrder(params Type[] types)
+    {
+        executionOrder.Clear();
+        for (int i = 0; i < types.Length; i++) executionOrder[types[i]] = i - types.Length;
+    }
+
+    internal int ExecutionOrderOf(Type type)
+    {
+        if (executionOrder.Count == 0) return 0;
+        for (var t = type; t != null; t = t.BaseType)
+            if (executionOrder.TryGetValue(t, out var order)) return order;
+        return 0;
+    }
+
+    internal void AddRoot(GameObject go) { if (!roots.Contains(go)) roots.Add(go); }
+    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+    internal int RootIndexOf(GameObject go) => roots.IndexOf(go);
+    internal void MoveRoot(GameObject go, int index)
+    {
+        roots.Remove(go);
+        roots.Insert(Math.Clamp(index, 0, roots.Count), go);
+    }
+
+    /// <summary>Every object of the scene in hierarchy order (roots in order, each depth first).</summary>
+    public IEnumerable<GameObject> AllObjects(bool includeInactive = true)
+    {
+        var stack = new Stack<GameObject>();
+        for (int i = roots.Count - 1; i >= 0; i--) stack.Push(roots[i]);
+        while (stack.Count > 0)
+        {
+            var go = stack.Pop();
+            if (go.destroyed || (!includeInactive && !go.ActiveInHierarchy)) continue;
+            yield return go;
+            var children = go.Transform.children;
+            for (int i = children.Count - 1; i >= 0; i--) stack.Push(children[i].GameObject);
+        }
+    }
+}
+
+/// <summary>How a scene is made: an optional data step that may run on a worker thread, then the object build on the main thread.</summary>
+public sealed class SceneDefinition
+{
+    /// <summary>Name to load the scene by.</summary>
+    public required string Name { get; init; }
+
+    /// <summary>
+    /// Reads and prepares data (level files, meshes) without touching objects. Runs on a worker
+    /// thread for background loads and reports progress 0..1. Its result is handed to <see cref="Build"/>.
+    /// </summary>
+    public Func<IProgress<float>, object?>? Prepare { get; init; }
+
+    /// <summary>Creates the scene's objects on the main thread.</summary>
+    public required Action<Scene, object?> Build { get; init; }
+}
+
+/// <summary>A scene load in progress (for a loading screen).</summary>
+public sealed class SceneLoad
+{
+    internal SceneLoad(string name) => SceneName = name;
+
+    /// <summary>Scene being loaded.</summary>
+    public string SceneName { get; }
+
+    /// <summary>0..1; reaches 1 when the new scene is in place.</summary>
+    public float Progress { get; internal set; }
+
+    /// <summary>True once the new scene is in place.</summary>
+    public bool IsDone { get; internal set; }
+
+    /// <summary>The failure, if preparing or building the scene threw.</summary>
+    public Exception? Error { get; internal set; }
+
+    internal Task<object?>? Preparing;
+    internal bool Immediate;
+}
+
+/// <summary>
+/// Registered scenes and the one loaded scene. A load takes effect at the start of the next
+/// frame; the previous scene is discarded with its objects, routines and event subscriptions.
+/// </summary>
+public sealed class SceneManager
+{
+    readonly World world;
+    readonly Dictionary<string, SceneDefinition> definitions = new(StringComparer.Ordinal);
+    SceneLoad? pending;
+
+    internal SceneManager(World world)
+    {
+        this.world = world;
+        ActiveScene = new Scene("Untitled");
+    }
+
+    /// <summary>The loaded scene.</summary>
+    public Scene ActiveScene { get; private set; }
+
+    /// <summary>The load waiting to take effect, if any.</summary>
+    public SceneLoad? PendingLoad => pending;
+
+    /// <summary>Names of the registered scenes.</summary>
+    public IEnumerable<string> RegisteredNames => definitions.Keys.Order(StringComparer.Ordinal);
+
+    /// <summary>Registers a scene built by <paramref name="build"/>.</summary>
+    public void Register(string name, Action<Scene> build) =>
+        Register(new SceneDefinition { Name = name, Build = (scene, _) => build(scene) });
+
+    /// <summary>Registers a scene definition (a later registration of the same name replaces it).</summary>
+    public void Register(SceneDefinition definition) => definitions[definition.Name] = definition;
+
+    /// <summary>Whether a scene of that name is registered.</summary>
+    public bool IsRegistered(string name) => definitions.ContainsKey(name);
+
+    /// <summary>Loads a scene at the start of the next frame. Unknown names throw a clear error.</summary>
+    public SceneLoad LoadScene(string name)
+    {
+        var def = Find(name);
+        var load = new SceneLoad(def.Name) { Immediate = true };
+        pending = load;
+        return load;
+    }
+
+    /// <summary>Loads a scene in the background: its data step runs on a worker thread with progress; the swap happens at a frame start once it is ready.</summary>
+    public SceneLoad LoadSceneAsync(string name)
+    {
+        var def = Find(name);
+        var load = new SceneLoad(def.Name);
+        var progress = new Progress(load);
+        load.Preparing = def.Prepare == null ? Task.FromResult<object?>(null) : Task.Run(() => def.Prepare(progress));
+        pending = load;
+        return load;
+    }
+
+    sealed class Progress(SceneLoad load) : IProgress<float>
+    {
+        public void Report(float value) => load.Progress = Math.Clamp(value, 0f, 1f) * 0.9f;
+    }
+
+    SceneDefinition Find(string name)
+    {
+        if (definitions.TryGetValue(name, out var def)) return def;
+        var known = definitions.Count == 0 ? "none" : string.Join(", ", RegisteredNames.Select(n => $"\"{n}\""));
+        throw new ArgumentException($"Unknown scene \"{name}\". Registered scenes: {known}.", nameof(name));
+    }
+
+    /// <summary>Frame step 1: swaps in a pending scene whose data is ready.</summary>
+    internal void ApplyPending()
+    {
+        var load = pending;
+        if (load == null) return;
+        object? prepared = null;
+        var def = definitions[load.SceneName];
+        if (!load.Immediate)
+        {
+            if (!load.Preparing!.IsCompleted) return;
+            if (load.Preparing.IsFaulted)
+            {
+                pending = null;
+                load.Error = load.Preparing.Exception!.GetBaseException();
+                throw new SceneLoadException(load.SceneName, load.Error);
+            }
+            prepared = load.Preparing.Result;
+        }
+        pending = null;
+        try
+        {
+            if (load.Immediate && def.Prepare != null) prepared = def.Prepare(new Progress(load));
+            Swap(def, prepared);
+        }
+        catch (Exception ex) when (ex is not SceneLoadException)
+        {
+            load.Error = ex;
+            throw new SceneLoadException(load.SceneName, ex);
+        }
+        load.Progress = 1f;
+        load.IsDone = true;
+    }
+
+    /// <summary>Discards the loaded scene and builds <paramref name="def"/> in its place.</summary>
+    void Swap(SceneDefinition def, object? prepared)
+    {
+        Unload();
+        var scene = new Scene(def.Name);
+        ActiveScene = scene;
+        world.Lifecycle.BeginBatch();
+        try { def.Build(scene, prepared); }
+        finally { world.Lifecycle.EndBatch(); }
+        Log.Debug($"Scene \"{def.Name}\" loaded.");
+    }
+
+    internal void Unload()
+    {
+        var old = ActiveScene;
+        foreach (var root in old.RootObjects.ToArray()) world.Lifecycle.DestroyNow(root);
+        world.Routines.Clear();
+        world.Lifecycle.ForgetDestroyed();
+        world.OnSceneUnloaded();
+        old.IsUnloaded = true;
+    }
+
+    // ---- look-ups over the loaded scene ----
+
+    internal GameObject? FindWithTag(string tag) => ActiveScene.AllObjects(false).FirstOrDefault(o => o.Tag == tag);
+    internal GameObject[] FindAllWithTag(string tag) => ActiveScene.AllObjects(false).Where(o => o.Tag == tag).ToArray();
+    internal GameObject? FindByName(string name) => ActiveScene.AllObjects(false).FirstOrDefault(o => o.Name == name);
+
+    internal T? FindObjectOfType<T>(bool includeInactive) where T : class
+    {
+        foreach (var go in ActiveScene.AllObjects(includeInactive))
+            foreach (var c in go.components)
+                if (c is T t && !c.destroyed && (includeInactive || c.Enabled)) return t;
+        return null;
+    }
+
+    internal T[] FindObjectsOfType<T>(bool includeInactive) where T : class
+    {
+        var list = new List<T>();
+        foreach (var go in ActiveScene.AllObjects(includeInactive))
+            foreach (var c in go.components)
+                if (c is T t && !c.destroyed && (includeInactive || c.Enabled)) list.Add(t);
+        return list.ToArray();
+    }
+}
+
+/// <summary>A scene failed to prepare or build; names the scene and the cause.</summary>
+public sealed class SceneLoadException(string scene, Exception inner)
+    : Exception($"Scene \"{scene}\" could not be loaded: {inner.Message}", inner)
+{
+    /// <summary>The scene that failed.</summary>
+    public string SceneName { get; } = scene;
+}

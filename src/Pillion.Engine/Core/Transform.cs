@@ -1,0 +1,214 @@
+using System.Numerics;
+
+namespace Pillion.Engine;
+
+/// <summary>Space for <see cref="Transform.Translate"/> and <see cref="Transform.Rotate(Vector3, Space)"/>.</summary>
+public enum Space { Self, World }
+
+/// <summary>
+/// Position, rotation and scale of an object relative to its parent, and the object's place in
+/// the hierarchy. Children keep their order (found by index). World values are cached.
+/// </summary>
+public sealed class Transform : Component
+{
+    [NonSerialized] internal Transform? parent;
+    [NonSerialized] internal readonly List<Transform> children = new();
+    [NonSerialized] Vector3 localPosition;
+    [NonSerialized] Quaternion localRotation = Quaternion.Identity;
+    [NonSerialized] Vector3 localScale = Vector3.One;
+    [NonSerialized] Matrix4x4 world = Matrix4x4.Identity;
+    [NonSerialized] Quaternion worldRotation = Quaternion.Identity;
+    [NonSerialized] bool dirty = true;
+    [NonSerialized] long version;
+
+    /// <summary>Grows whenever this transform's world pose may have changed (own or a parent's change).</summary>
+    public long Version => version;
+
+    /// <summary>The parent, or null for a scene root.</summary>
+    public Transform? Parent => parent;
+
+    /// <summary>Top of this transform's hierarchy.</summary>
+    public Transform Root { get { var t = this; while (t.parent != null) t = t.parent; return t; } }
+
+    /// <summary>Number of direct children.</summary>
+    public int ChildCount => children.Count;
+
+    /// <summary>Direct child by position; throws a clear error when out of range.</summary>
+    public Transform GetChild(int index)
+    {
+        if ((uint)index >= (uint)children.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), $"{GameObject.Path} has {children.Count} children; child {index} does not exist.");
+        return children[index];
+    }
+
+    /// <summary>Children in order (a copy is not made: do not change the hierarchy while iterating).</summary>
+    public IReadOnlyList<Transform> Children => children;
+
+    /// <summary>Direct child by name, or a path of names separated by '/'; null when absent.</summary>
+    public Transform? Find(string name)
+    {
+        Transform? current = this;
+        foreach (var part in name.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in current!.children)
+                if (c.GameObject.Name == part) { next = c; break; }
+            if (next == null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    /// <summary>Position among the parent's children.</summary>
+    public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? (owner?.Scene?.RootIndexOf(owner) ?? 0);
+
+    /// <summary>Moves this transform to position <paramref name="index"/> among its siblings.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (parent == null) { owner?.Scene?.MoveRoot(GameObject, index); return; }
+        parent.children.Remove(this);
+        parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
+    }
+
+    /// <summary>
+    /// Re-parents this transform (null makes it a root of its scene). With
+    /// <paramref name="worldPositionStays"/> the world pose is kept, else the local values are.
+    /// Activation of the subtree follows the new parent.
+    /// </summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == parent) return;
+        for (var p = newParent; p != null; p = p.parent)
+            if (p == this) throw new InvalidOperationException($"Cannot parent {GameObject.Path} under its own descendant.");
+        var pos = Position; var rot = Rotation; var scale = LossyScale;
+        if (parent != null) parent.children.Remove(this);
+        else owner?.Scene?.RemoveRoot(GameObject);
+        parent = newParent;
+        if (newParent != null)
+        {
+            newParent.children.Add(this);
+            if (newParent.GameObject.Scene != GameObject.Scene) GameObject.MoveToScene(newParent.GameObject.Scene);
+        }
+        else owner?.Scene?.AddRoot(GameObject);
+        if (worldPositionStays)
+        {
+            SetPositionAndRotationInternal(pos, rot);
+            var ps = newParent?.LossyScale ?? Vector3.One;
+            localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+        }
+        MarkDirty();
+        owner?.World?.Lifecycle.RefreshActivation(GameObject);
+
+        static float Div(float a, float b) => MathF.Abs(b) < 1e-8f ? a : a / b;
+    }
+
+    // ---- local values ----
+
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; MarkDirty(); } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); MarkDirty(); } }
+    public Vector3 LocalScale { get => localScale; set { localScale = value; MarkDirty(); } }
+
+    /// <summary>Local rotation as Euler angles in degrees, each in [0, 360).</summary>
+    public Vector3 LocalEulerAngles { get => MathUtil.ToEuler(localRotation); set => LocalRotation = MathUtil.Euler(value); }
+
+    // ---- world values ----
+
+    /// <summary>World position.</summary>
+    public Vector3 Position
+    {
+        get { Refresh(); return world.Translation; }
+        set { localPosition = parent == null ? value : Vector3.Transform(value, parent.WorldToLocalMatrix); MarkDirty(); }
+    }
+
+    /// <summary>World rotation.</summary>
+    public Quaternion Rotation
+    {
+        get { Refresh(); return worldRotation; }
+        set { localRotation = parent == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value); MarkDirty(); }
+    }
+
+    /// <summary>World rotation as Euler angles in degrees, each in [0, 360).</summary>
+    public Vector3 EulerAngles { get => MathUtil.ToEuler(Rotation); set => Rotation = MathUtil.Euler(value); }
+
+    /// <summary>World scale (approximate under rotated, non-uniformly scaled parents).</summary>
+    public Vector3 LossyScale => parent == null ? localScale : parent.LossyScale * localScale;
+
+    /// <summary>Sets world position and rotation together.</summary>
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation) => SetPositionAndRotationInternal(position, rotation);
+
+    void SetPositionAndRotationInternal(Vector3 position, Quaternion rotation)
+    {
+        if (parent == null) { localPosition = position; localRotation = Quaternion.Normalize(rotation); }
+        else
+        {
+            localPosition = Vector3.Transform(position, parent.WorldToLocalMatrix);
+            localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
+        }
+        MarkDirty();
+    }
+
+    /// <summary>The object's forward (+Z) direction in the world.</summary>
+    public Vector3 Forward { get => Vector3.Transform(Vector3.UnitZ, Rotation); set => Rotation = MathUtil.LookRotation(value, Vector3.UnitY); }
+    /// <summary>The object's right (+X) direction in the world.</summary>
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    /// <summary>The object's up (+Y) direction in the world.</summary>
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    /// <summary>Local-to-world matrix (row vectors: <c>Vector3.Transform(p, m)</c>).</summary>
+    public Matrix4x4 LocalToWorldMatrix { get { Refresh(); return world; } }
+
+    /// <summary>World-to-local matrix.</summary>
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get { Matrix4x4.Invert(LocalToWorldMatrix, out var inv); return inv; }
+    }
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 worldPoint) => Vector3.Transform(worldPoint, WorldToLocalMatrix);
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 worldDir) => Vector3.Transform(worldDir, Quaternion.Inverse(Rotation));
+
+    /// <summary>Moves by <paramref name="delta"/>, in local axes (Self) or world axes.</summary>
+    public void Translate(Vector3 delta, Space space = Space.Self) =>
+        Position += space == Space.Self ? TransformDirection(delta) : delta;
+
+    /// <summary>Rotates by Euler angles in degrees about local (Self) or world axes.</summary>
+    public void Rotate(Vector3 eulerDegrees, Space space = Space.Self)
+    {
+        var q = MathUtil.Euler(eulerDegrees);
+        if (space == Space.Self) LocalRotation = localRotation * q;
+        else Rotation = q * Rotation;
+    }
+
+    /// <summary>Turns the forward axis towards a world point.</summary>
+    public void LookAt(Vector3 worldPoint, Vector3? up = null) => Rotation = MathUtil.LookRotation(worldPoint - Position, up ?? Vector3.UnitY);
+
+    /// <summary>Whether this transform is <paramref name="other"/> or below it.</summary>
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t.parent) if (t == other) return true;
+        return false;
+    }
+
+    internal void MarkDirty()
+    {
+        dirty = true;
+        version++;
+        foreach (var c in children) c.MarkDirty();
+    }
+
+    void Refresh()
+    {
+        if (!dirty) return;
+        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        if (parent == null) { world = local; worldRotation = localRotation; }
+        else { world = local * parent.LocalToWorldMatrix; worldRotation = Quaternion.Normalize(parent.Rotation * localRotation); }
+        dirty = false;
+    }
+
+    internal void CopyLocalFrom(Transform other)
+    {
+        localPosition = other.localPosition; localRotation = other.localRotation; localScale = other.localScale;
+        MarkDirty();
+    }
+}

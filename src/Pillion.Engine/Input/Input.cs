@@ -1,0 +1,295 @@
+using System.Numerics;
+
+namespace Pillion.Engine;
+
+/// <summary>Keyboard keys the game knows.</summary>
+public enum Key
+{
+    None,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    Space, Enter, Escape, Backspace, Tab, Up, Down, Left, Right,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    KeypadEnter, Minus, Equal, Comma, Period,
+}
+
+/// <summary>Gamepad buttons, named by their place on a standard pad.</summary>
+public enum GamepadButton
+{
+    A, B, X, Y, LeftBumper, RightBumper, Back, Start, Guide, LeftStick, RightStick, DPadUp, DPadDown, DPadLeft, DPadRight,
+}
+
+/// <summary>Gamepad axes: sticks in -1..1 (up is +1), triggers in 0..1.</summary>
+public enum GamepadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
+
+/// <summary>Phase of the single touch (the mouse's left button).</summary>
+public enum TouchPhase { Began, Moved, Stationary, Ended }
+
+/// <summary>The single touch: the mouse while its left button is held, and the frame it is released.</summary>
+public readonly record struct Touch(Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+/// <summary>One gamepad's state in a frame.</summary>
+public sealed class GamepadState
+{
+    public bool Connected;
+    public string Name = "";
+    public readonly bool[] Buttons = new bool[Enum.GetValues<GamepadButton>().Length];
+    public readonly float[] Axes = new float[Enum.GetValues<GamepadAxis>().Length];
+
+    internal void CopyFrom(GamepadState o)
+    {
+        Connected = o.Connected; Name = o.Name;
+        Array.Copy(o.Buttons, Buttons, Buttons.Length);
+        Array.Copy(o.Axes, Axes, Axes.Length);
+    }
+}
+
+/// <summary>Everything the devices say in one frame; the backend (or a script) fills it.</summary>
+public sealed class InputState
+{
+    public const int MaxGamepads = 4;
+    public readonly HashSet<Key> Keys = new();
+    /// <summary>Pointer position in window pixels (top-left is 0,0).</summary>
+    public Vector2 MousePosition;
+    public readonly bool[] MouseButtons = new bool[3];
+    public float MouseWheel;
+    public readonly GamepadState[] Gamepads = Enumerable.Range(0, MaxGamepads).Select(_ => new GamepadState()).ToArray();
+
+    internal void CopyFrom(InputState o)
+    {
+        Keys.Clear(); Keys.UnionWith(o.Keys);
+        MousePosition = o.MousePosition;
+        Array.Copy(o.MouseButtons, MouseButtons, MouseButtons.Length);
+        MouseWheel = o.MouseWheel;
+        for (int i = 0; i < MaxGamepads; i++) Gamepads[i].CopyFrom(o.Gamepads[i]);
+    }
+}
+
+/// <summary>Where input comes from: the window backend, or a script in tests.</summary>
+public interface IInputSource
+{
+    /// <summary>Fills <paramref name="state"/> with this frame's device state (called once per frame, step 1).</summary>
+    void Poll(InputState state);
+}
+
+/// <summary>Input held by a test: press and release keys, move the mouse, connect a pad.</summary>
+public sealed class ScriptedInput : IInputSource
+{
+    readonly InputState next = new();
+
+    public ScriptedInput Press(params Key[] keys) { foreach (var k in keys) next.Keys.Add(k); return this; }
+    public ScriptedInput Release(params Key[] keys) { foreach (var k in keys) next.Keys.Remove(k); return this; }
+    public ScriptedInput ReleaseAll() { next.Keys.Clear(); Array.Clear(next.MouseButtons); return this; }
+    public ScriptedInput MoveMouse(Vector2 position) { next.MousePosition = position; return this; }
+    public ScriptedInput MouseButton(int button, bool down) { next.MouseButtons[button] = down; return this; }
+    public ScriptedInput Gamepad(int index, bool connected) { next.Gamepads[index].Connected = connected; return this; }
+    public ScriptedInput PadButton(int index, GamepadButton button, bool down) { next.Gamepads[index].Buttons[(int)button] = down; return this; }
+    public ScriptedInput PadAxis(int index, GamepadAxis axis, float value) { next.Gamepads[index].Axes[(int)axis] = value; return this; }
+
+    public void Poll(InputState state) => state.CopyFrom(next);
+}
+
+/// <summary>One way of triggering an action.</summary>
+public abstract record InputBinding
+{
+    internal abstract float Value(InputSystem input);
+}
+
+/// <summary>A key: 1 while held.</summary>
+public sealed record KeyBinding(Key Key) : InputBinding
+{
+    internal override float Value(InputSystem input) => input.GetKey(Key) ? 1f : 0f;
+}
+
+/// <summary>Two keys forming an axis: negative and positive.</summary>
+public sealed record KeyAxisBinding(Key Negative, Key Positive) : InputBinding
+{
+    internal override float Value(InputSystem input) => (input.GetKey(Positive) ? 1f : 0f) - (input.GetKey(Negative) ? 1f : 0f);
+}
+
+/// <summary>A gamepad button on any connected pad.</summary>
+public sealed record PadButtonBinding(GamepadButton Button) : InputBinding
+{
+    internal override float Value(InputSystem input) => input.AnyPadButton(Button) ? 1f : 0f;
+}
+
+/// <summary>A gamepad axis on any connected pad (scaled; the dead zone applies).</summary>
+public sealed record PadAxisBinding(GamepadAxis Axis, float Scale = 1f) : InputBinding
+{
+    internal override float Value(InputSystem input) => input.AnyPadAxis(Axis) * Scale;
+}
+
+/// <summary>
+/// Keyboard, mouse (as a single touch), gamepads and named actions. Read during a frame; the
+/// state is polled once at the frame's start. Actions are named and later code adds its own.
+/// </summary>
+public sealed class InputSystem
+{
+    InputState now = new(), before = new();
+    readonly Dictionary<string, List<InputBinding>> actions = new(StringComparer.Ordinal);
+    readonly Dictionary<string, float> actionNow = new(), actionBefore = new();
+    bool touchActive;
+
+    /// <summary>Sticks below this magnitude read 0.</summary>
+    public float DeadZone { get; set; } = 0.15f;
+
+    /// <summary>Where input comes from (the backend, or a <see cref="ScriptedInput"/>); nothing means no input.</summary>
+    public IInputSource? Source { get; set; }
+
+    /// <summary>Raised on a pad's connection (true) or disconnection (false), with its index.</summary>
+    public event Action<int, bool>? GamepadChanged;
+
+    public InputSystem()
+    {
+        Define("Horizontal", new KeyAxisBinding(Key.Left, Key.Right), new KeyAxisBinding(Key.A, Key.D), new PadAxisBinding(GamepadAxis.LeftX));
+        Define("Vertical", new KeyAxisBinding(Key.Down, Key.Up), new KeyAxisBinding(Key.S, Key.W), new PadAxisBinding(GamepadAxis.LeftY));
+        Define("Submit", new KeyBinding(Key.Enter), new KeyBinding(Key.KeypadEnter), new PadButtonBinding(GamepadButton.A));
+        Define("Cancel", new KeyBinding(Key.Escape), new KeyBinding(Key.Backspace), new PadButtonBinding(GamepadButton.B));
+        Define("Back", new KeyBinding(Key.Escape), new PadButtonBinding(GamepadButton.B));
+        Define("NavigateUp", new KeyBinding(Key.Up), new PadButtonBinding(GamepadButton.DPadUp));
+        Define("NavigateDown", new KeyBinding(Key.Down), new PadButtonBinding(GamepadButton.DPadDown));
+        Define("NavigateLeft", new KeyBinding(Key.Left), new PadButtonBinding(GamepadButton.DPadLeft));
+        Define("NavigateRight", new KeyBinding(Key.Right), new PadButtonBinding(GamepadButton.DPadRight));
+        Define("NavigateNext", new KeyBinding(Key.Tab));
+    }
+
+    /// <summary>Defines (or replaces) an action bound to any of <paramref name="bindings"/>.</summary>
+    public void Define(string action, params InputBinding[] bindings) => actions[action] = bindings.ToList();
+
+    /// <summary>Adds bindings to an action (defining it when new).</summary>
+    public void Bind(string action, params InputBinding[] bindings)
+    {
+        if (!actions.TryGetValue(action, out var list)) actions[action] = list = new();
+        list.AddRange(bindings);
+    }
+
+    /// <summary>Frame step 1: polls the source and works out edges.</summary>
+    internal void BeginFrame()
+    {
+        (before, now) = (now, before);
+        if (Source != null) Source.Poll(now);
+        else now.CopyFrom(new InputState());
+        for (int i = 0; i < InputState.MaxGamepads; i++)
+            if (now.Gamepads[i].Connected != before.Gamepads[i].Connected)
+            {
+                Log.Debug(now.Gamepads[i].Connected ? $"Gamepad {i} connected: {now.Gamepads[i].Name}" : $"Gamepad {i} disconnected.");
+                GamepadChanged?.Invoke(i, now.Gamepads[i].Connected);
+            }
+        actionBefore.Clear();
+        foreach (var (k, v) in actionNow) actionBefore[k] = v;
+        actionNow.Clear();
+        touchActive = now.MouseButtons[0] || before.MouseButtons[0];
+    }
+
+    public bool GetKey(Key key) => now.Keys.Contains(key);
+    public bool GetKeyDown(Key key) => now.Keys.Contains(key) && !before.Keys.Contains(key);
+    public bool GetKeyUp(Key key) => !now.Keys.Contains(key) && before.Keys.Contains(key);
+
+    /// <summary>Pointer position in window pixels.</summary>
+    public Vector2 MousePosition => now.MousePosition;
+    /// <summary>Pointer movement since the last frame, in pixels.</summary>
+    public Vector2 MouseDelta => now.MousePosition - before.MousePosition;
+    public bool GetMouseButton(int button) => now.MouseButtons[button];
+    public bool GetMouseButtonDown(int button) => now.MouseButtons[button] && !before.MouseButtons[button];
+    public bool GetMouseButtonUp(int button) => !now.MouseButtons[button] && before.MouseButtons[button];
+    public float MouseWheel => now.MouseWheel;
+
+    /// <summary>1 while the mouse's left button is held (and the frame of its release), else 0.</summary>
+    public int TouchCount => touchActive ? 1 : 0;
+
+    /// <summary>The single touch (index 0).</summary>
+    public Touch GetTouch(int index)
+    {
+        if (index != 0 || !touchActive) throw new ArgumentOutOfRangeException(nameof(index), "Only one touch (the mouse) exists, and only while its button is held.");
+        var delta = MouseDelta;
+        var phase = GetMouseButtonDown(0) ? TouchPhase.Began
+            : GetMouseButtonUp(0) ? TouchPhase.Ended
+            : delta.LengthSquared() > 0 ? TouchPhase.Moved : TouchPhase.Stationary;
+        return new Touch(now.MousePosition, delta, phase);
+    }
+
+    public bool IsGamepadConnected(int index) => (uint)index < InputState.MaxGamepads && now.Gamepads[index].Connected;
+    public bool GetPadButton(int index, GamepadButton b) => IsGamepadConnected(index) && now.Gamepads[index].Buttons[(int)b];
+    public bool GetPadButtonDown(int index, GamepadButton b) => GetPadButton(index, b) && !before.Gamepads[index].Buttons[(int)b];
+
+    /// <summary>A pad axis with the dead zone applied.</summary>
+    public float GetPadAxis(int index, GamepadAxis axis)
+    {
+        if (!IsGamepadConnected(index)) return 0f;
+        float v = now.Gamepads[index].Axes[(int)axis];
+        if (axis is GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger) return Math.Clamp(v, 0f, 1f);
+        return MathF.Abs(v) < DeadZone ? 0f : Math.Clamp(v, -1f, 1f);
+    }
+
+    internal bool AnyPadButton(GamepadButton b)
+    {
+        for (int i = 0; i < InputState.MaxGamepads; i++) if (GetPadButton(i, b)) return true;
+        return false;
+    }
+
+    internal float AnyPadAxis(GamepadAxis a)
+    {
+        float best = 0f;
+        for (int i = 0; i < InputState.MaxGamepads; i++)
+        {
+            float v = GetPadAxis(i, a);
+            if (MathF.Abs(v) > MathF.Abs(best)) best = v;
+        }
+        return best;
+    }
+
+    /// <summary>An action's value this frame: the strongest of its bindings, in -1..1. Unknown actions read 0.</summary>
+    public float GetAxis(string action)
+    {
+        if (actionNow.TryGetValue(action, out var cached)) return cached;
+        float best = 0f;
+        if (actions.TryGetValue(action, out var list))
+            foreach (var b in list)
+            {
+                float v = b.Value(this);
+                if (MathF.Abs(v) > MathF.Abs(best)) best = v;
+            }
+        best = Math.Clamp(best, -1f, 1f);
+        actionNow[action] = best;
+        return best;
+    }
+
+    /// <summary>Whether an action is held.</summary>
+    public bool GetAction(string action) => MathF.Abs(GetAxis(action)) > 0.5f;
+
+    /// <summary>Whether an action was pressed this frame.</summary>
+    public bool GetActionDown(string action) => GetAction(action) && !WasHeld(action);
+
+    bool WasHeld(string action)
+    {
+        if (!actions.TryGetValue(action, out var list)) return false;
+        (now, before) = (before, now);
+        try
+        {
+            float best = 0f;
+            foreach (var b in list) { float v = b.Value(this); if (MathF.Abs(v) > MathF.Abs(best)) best = v; }
+            return MathF.Abs(best) > 0.5f;
+        }
+        finally { (now, before) = (before, now); }
+    }
+}
+
+/// <summary>The current world's input, for component code.</summary>
+public static class Input
+{
+    static InputSystem S => World.RequireCurrent().Input;
+    public static bool GetKey(Key key) => S.GetKey(key);
+    public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
+    public static bool GetKeyUp(Key key) => S.GetKeyUp(key);
+    public static float GetAxis(string action) => S.GetAxis(action);
+    public static bool GetAction(string action) => S.GetAction(action);
+    public static bool GetActionDown(string action) => S.GetActionDown(action);
+    public static Vector2 MousePosition => S.MousePosition;
+    public static bool GetMouseButton(int b) => S.GetMouseButton(b);
+    public static bool GetMouseButtonDown(int b) => S.GetMouseButtonDown(b);
+    public static int TouchCount => S.TouchCount;
+    public static Touch GetTouch(int i) => S.GetTouch(i);
+    /// <summary>The back key (Escape, or B on a pad) was pressed this frame.</summary>
+    public static bool BackPressed => S.GetActionDown("Back");
+}

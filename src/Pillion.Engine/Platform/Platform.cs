@@ -1,0 +1,89 @@
+using System.Diagnostics;
+
+namespace Pillion.Engine;
+
+/// <summary>Opens a link in the desktop's browser or mail program.</summary>
+public interface ILinkOpener
+{
+    void Open(Uri link);
+}
+
+/// <summary>Hands links to the desktop opener (xdg-open, open, or the Windows shell) as one argument, never through a command line.</summary>
+public sealed class DesktopLinkOpener : ILinkOpener
+{
+    public void Open(Uri link)
+    {
+        ProcessStartInfo info;
+        if (OperatingSystem.IsWindows()) info = new ProcessStartInfo(link.AbsoluteUri) { UseShellExecute = true };
+        else
+        {
+            info = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            info.ArgumentList.Add(link.AbsoluteUri);
+        }
+        try { using var _ = Process.Start(info); }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warning($"Could not open {link.Scheme} link: {ex.Message}");
+        }
+    }
+}
+
+/// <summary>Keeps the links it was asked to open (tests and headless runs).</summary>
+public sealed class RecordingLinkOpener : ILinkOpener
+{
+    public List<Uri> Opened { get; } = new();
+    public void Open(Uri link) => Opened.Add(link);
+}
+
+/// <summary>Facts about the machine and the game, and the link opener.</summary>
+public sealed class Platform
+{
+    /// <summary>Memory of the machine in megabytes.</summary>
+    public long SystemMemoryMB { get; set; } = ReadSystemMemoryMB();
+    public string ProductName { get; set; } = "Pillion";
+    public string Identifier { get; set; } = "games.pillion.desktop";
+    public string PlatformName { get; set; } =
+        OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : OperatingSystem.IsLinux() ? "Linux" : "Desktop";
+    public ILinkOpener Links { get; set; } = new RecordingLinkOpener();
+
+    /// <summary>
+    /// Opens an http, https or mailto link. Anything else (files, other schemes, malformed text)
+    /// is refused and logged. Returns whether the link was handed on.
+    /// </summary>
+    public bool OpenUrl(string url)
+    {
+        if (!IsOpenable(url, out var uri))
+        {
+            Log.Warning($"Refused to open link \"{url}\": only http, https and mailto links are opened.");
+            return false;
+        }
+        Links.Open(uri!);
+        return true;
+    }
+
+    /// <summary>Whether <paramref name="url"/> is an absolute http, https or mailto link without control characters.</summary>
+    public static bool IsOpenable(string? url, out Uri? uri)
+    {
+        uri = null;
+        if (string.IsNullOrWhiteSpace(url) || url.Any(char.IsControl)) return false;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var u)) return false;
+        if (u.Scheme is not ("http" or "https" or "mailto")) return false;
+        if (u.Scheme != "mailto" && string.IsNullOrEmpty(u.Host)) return false;
+        uri = u;
+        return true;
+    }
+
+    static long ReadSystemMemoryMB()
+    {
+        try
+        {
+            if (File.Exists("/proc/meminfo"))
+            {
+                var line = File.ReadLines("/proc/meminfo").FirstOrDefault(l => l.StartsWith("MemTotal:", StringComparison.Ordinal));
+                if (line != null && long.TryParse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], out var kb)) return kb / 1024;
+            }
+        }
+        catch (IOException) { }
+        return GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024);
+    }
+}

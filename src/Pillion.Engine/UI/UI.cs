@@ -1,0 +1,292 @@
+using System.Numerics;
+
+namespace Pillion.Engine;
+
+/// <summary>A rectangle in pixels (or canvas units): top-left corner and size, y down.</summary>
+public readonly record struct Rect(float X, float Y, float Width, float Height)
+{
+    public float Right => X + Width;
+    public float Bottom => Y + Height;
+    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
+    public bool Contains(Vector2 p) => p.X >= X && p.Y >= Y && p.X <= Right && p.Y <= Bottom;
+}
+
+/// <summary>
+/// Place of a UI element inside its parent's rectangle, in canvas units (y down, origin top-left).
+/// Anchors are fractions of the parent (0,0 top-left, 1,1 bottom-right); the pivot is a fraction
+/// of the element; <see cref="AnchoredPosition"/> moves the pivot from the anchor point; the size
+/// is the anchors' span plus <see cref="SizeDelta"/>.
+/// </summary>
+public sealed class UIRect : Component
+{
+    public Vector2 AnchorMin = new(0.5f, 0.5f);
+    public Vector2 AnchorMax = new(0.5f, 0.5f);
+    public Vector2 Pivot = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition;
+    public Vector2 SizeDelta = new(100, 100);
+
+    /// <summary>Rectangle inside a parent rectangle.</summary>
+    public Rect Resolve(Rect parent)
+    {
+        var min = new Vector2(parent.X + AnchorMin.X * parent.Width, parent.Y + AnchorMin.Y * parent.Height);
+        var max = new Vector2(parent.X + AnchorMax.X * parent.Width, parent.Y + AnchorMax.Y * parent.Height);
+        var size = max - min + SizeDelta;
+        var anchorPoint = Vector2.Lerp(min, max, Pivot);
+        var topLeft = anchorPoint + AnchoredPosition - Pivot * size;
+        return new Rect(topLeft.X, topLeft.Y, size.X, size.Y);
+    }
+
+    /// <summary>Stretches over the whole parent.</summary>
+    public UIRect Stretch() { AnchorMin = Vector2.Zero; AnchorMax = Vector2.One; SizeDelta = Vector2.Zero; AnchoredPosition = Vector2.Zero; return this; }
+
+    /// <summary>Fixed size at an anchor point of the parent (pivot at the same point).</summary>
+    public UIRect At(Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        AnchorMin = AnchorMax = Pivot = anchor; AnchoredPosition = position; SizeDelta = size;
+        return this;
+    }
+
+    /// <summary>The rectangle in canvas units as last laid out.</summary>
+    public Rect CanvasRect => GameObject.World?.UI.CanvasRectOf(this) ?? default;
+
+    /// <summary>The rectangle in window pixels as last laid out.</summary>
+    public Rect ScreenRect => GameObject.World?.UI.ScreenRectOf(this) ?? default;
+}
+
+/// <summary>Root of a UI tree: lays its children out at a reference resolution and scales to the window.</summary>
+public sealed class Canvas : Component
+{
+    public Vector2 ReferenceResolution = new(1280, 720);
+    /// <summary>0 scales with the width, 1 with the height, between blends them.</summary>
+    public float MatchWidthOrHeight = 0.5f;
+    /// <summary>Canvases draw in ascending order; higher ones take the pointer first.</summary>
+    public int SortOrder;
+
+    /// <summary>Pixels per canvas unit for a window size.</summary>
+    public float ScaleFor(Vector2 screen)
+    {
+        if (screen.X <= 0 || screen.Y <= 0) return 1f;
+        float lw = MathF.Log2(screen.X / ReferenceResolution.X), lh = MathF.Log2(screen.Y / ReferenceResolution.Y);
+        return MathF.Pow(2, lw + (lh - lw) * MatchWidthOrHeight);
+    }
+
+    protected internal override void OnEnable() => World.RequireCurrent().UI.Add(this);
+    protected internal override void OnDisable() => GameObject.World?.UI.Remove(this);
+}
+
+/// <summary>How an image is partly filled.</summary>
+public enum FillMethod { None, Horizontal, Vertical, Radial360 }
+
+/// <summary>A coloured or textured rectangle, optionally filled in part (bars and gauges).</summary>
+public sealed class UIImage : Component
+{
+    public Color Color = Color.White;
+    public Texture? Texture;
+    public FillMethod FillMethod;
+    /// <summary>Horizontal: 0 fills from the left, 1 from the right. Vertical: 0 from the bottom, 1 from the top. Radial: 0 starts at the top.</summary>
+    public int FillOrigin;
+    public bool FillClockwise = true;
+    /// <summary>Rounded corners, in canvas units.</summary>
+    public float CornerRadius;
+    /// <summary>Whether the image takes the pointer (blocks clicks behind it).</summary>
+    public bool RaycastTarget = true;
+    /// <summary>An outline drawn around the rectangle (0 for none).</summary>
+    public float OutlineWidth;
+    public Color OutlineColor = Color.Black;
+
+    [NonSerialized] float fillAmount = 1f;
+
+    /// <summary>Fraction shown, clamped to 0..1.</summary>
+    public float FillAmount { get => fillAmount; set => fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
+
+    /// <summary>Colour after the button tint (what is drawn).</summary>
+    public Color DrawColor => GetComponent<UIButton>() is { } b && b.TargetGraphic == this ? Color * b.CurrentTint : Color;
+}
+
+/// <summary>Horizontal alignment of text.</summary>
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>Vertical alignment of text.</summary>
+public enum TextVerticalAlign { Top, Middle, Bottom }
+
+/// <summary>A text in a rectangle.</summary>
+public sealed class UIText : Component
+{
+    public string Text = "";
+    public float FontSize = 24f;
+    public Color Color = Color.White;
+    public TextAlign Align = TextAlign.Center;
+    public TextVerticalAlign VerticalAlign = TextVerticalAlign.Middle;
+    public bool Bold;
+    /// <summary>Break long lines to fit the width.</summary>
+    public bool Wrap = true;
+    /// <summary>A drop shadow for readability over the 3D view.</summary>
+    public bool Shadow;
+}
+
+/// <summary>
+/// A clickable element: mouse, touch, and keyboard or gamepad focus (arrows or d-pad move it,
+/// Enter or A clicks). Its target graphic is tinted by state.
+/// </summary>
+public sealed class UIButton : Component
+{
+    public bool Interactable = true;
+    public UIImage? TargetGraphic;
+    public Color NormalTint = Color.White;
+    public Color HoverTint = new(0.92f, 0.92f, 0.92f);
+    public Color PressedTint = new(0.75f, 0.75f, 0.75f);
+    public Color DisabledTint = new(0.6f, 0.6f, 0.6f, 0.6f);
+    /// <summary>Handlers run in order when the button is clicked.</summary>
+    public List<Action> OnClick = new();
+
+    [NonSerialized] internal bool hovered, pressed;
+
+    public bool IsHovered => hovered;
+    public bool IsPressed => pressed;
+    /// <summary>Whether keyboard or gamepad focus is on this button.</summary>
+    public bool IsFocused => GameObject.World?.UI.Focused == this;
+
+    /// <summary>Tint for the current state.</summary>
+    public Color CurrentTint => !Interactable ? DisabledTint : pressed ? PressedTint : hovered || IsFocused ? HoverTint : NormalTint;
+
+    /// <summary>Runs the click handlers (when interactable); one that throws is logged.</summary>
+    public void Click()
+    {
+        if (!Interactable || !IsActiveAndEnabled) return;
+        foreach (var handler in OnClick.ToArray())
+        {
+            try { handler(); }
+            catch (Exception ex) { Log.Error($"Click handler failed on {this}: {ex}"); }
+        }
+    }
+
+    protected internal override void Awake()
+    {
+        TargetGraphic ??= GetComponent<UIImage>();
+    }
+}
+
+/// <summary>One thing for the backend to draw, in window pixels, in order.</summary>
+public readonly record struct UIDrawItem(Rect Rect, float Scale, UIImage? Image, UIText? Text);
+
+/// <summary>Lays out the canvases, feeds the pointer to buttons, moves focus and lists what to draw.</summary>
+public sealed class UISystem
+{
+    readonly World world;
+    readonly List<Canvas> canvases = new();
+    readonly Dictionary<UIRect, (Rect canvas, Rect screen)> layout = new();
+    readonly List<UIDrawItem> drawList = new();
+    readonly List<(UIButton button, Rect rect)> buttons = new();
+    UIButton? pressedButton;
+
+    internal UISystem(World world) => this.world = world;
+
+    /// <summary>Window size in pixels (the backend sets it; headless is 1280×720).</summary>
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    /// <summary>The button with keyboard or gamepad focus, if any.</summary>
+    public UIButton? Focused { get; set; }
+
+    /// <summary>Whether the pointer is over an element that takes it (the game ignores such clicks in the world).</summary>
+    public bool PointerOverUI { get; private set; }
+
+    internal void Add(Canvas c) => canvases.Add(c);
+    internal void Remove(Canvas c) => canvases.Remove(c);
+
+    internal Rect CanvasRectOf(UIRect r) { Layout(); return layout.TryGetValue(r, out var v) ? v.canvas : default; }
+    internal Rect ScreenRectOf(UIRect r) { Layout(); return layout.TryGetValue(r, out var v) ? v.screen : default; }
+
+    /// <summary>Lays out every active canvas and returns the draw list (canvases by sort order, each in hierarchy order).</summary>
+    public IReadOnlyList<UIDrawItem> Layout()
+    {
+        layout.Clear(); drawList.Clear(); buttons.Clear();
+        foreach (var canvas in canvases.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.SortOrder).ToArray())
+        {
+            float scale = canvas.ScaleFor(ScreenSize);
+            var root = new Rect(0, 0, ScreenSize.X / scale, ScreenSize.Y / scale);
+            Walk(canvas.Transform, root, scale, isCanvas: true);
+        }
+        return drawList;
+    }
+
+    void Walk(Transform t, Rect parent, float scale, bool isCanvas)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy) return;
+        var rect = parent;
+        var ui = go.GetComponent<UIRect>();
+        if (ui != null && !isCanvas) rect = ui.Resolve(parent);
+        var screen = new Rect(rect.X * scale, rect.Y * scale, rect.Width * scale, rect.Height * scale);
+        if (ui != null) layout[ui] = (rect, screen);
+        var image = go.GetComponent<UIImage>();
+        if (image is { Enabled: true }) drawList.Add(new UIDrawItem(screen, scale, image, null));
+        var text = go.GetComponent<UIText>();
+        if (text is { Enabled: true }) drawList.Add(new UIDrawItem(screen, scale, null, text));
+        var button = go.GetComponent<UIButton>();
+        if (button is { Enabled: true }) buttons.Add((button, screen));
+        foreach (var child in t.children.ToArray()) Walk(child, rect, scale, false);
+    }
+
+    /// <summary>Frame step 4 (before update): hover, press and click from the pointer; focus moves and submit from keys and pads.</summary>
+    internal void ProcessInput()
+    {
+        Layout();
+        var input = world.Input;
+        var pointer = input.MousePosition;
+        UIButton? over = null;
+        PointerOverUI = false;
+        // topmost first: last drawn wins
+        for (int i = drawList.Count - 1; i >= 0; i--)
+        {
+            var item = drawList[i];
+            if (item.Image is not { RaycastTarget: true } || !item.Rect.Contains(pointer)) continue;
+            PointerOverUI = true;
+            over = item.Image.GetComponent<UIButton>();
+            if (over == null)
+                foreach (var (b, r) in buttons) if (r.Contains(pointer) && item.Image.Transform.IsChildOf(b.Transform)) over = b;
+            break;
+        }
+        foreach (var (b, _) in buttons) { b.hovered = b == over && b.Interactable; }
+        if (input.GetMouseButtonDown(0) && over is { Interactable: true })
+        {
+            pressedButton = over; over.pressed = true;
+            Focused = null;
+        }
+        if (input.GetMouseButtonUp(0) && pressedButton != null)
+        {
+            var b = pressedButton;
+            b.pressed = false;
+            pressedButton = null;
+            if (b == over) b.Click();
+        }
+
+        // keyboard and gamepad focus
+        if (Focused != null && (!Focused.IsActiveAndEnabled || !Focused.Interactable || !buttons.Any(p => p.button == Focused))) Focused = null;
+        Vector2? dir = input.GetActionDown("NavigateUp") ? new(0, -1) : input.GetActionDown("NavigateDown") ? new(0, 1)
+            : input.GetActionDown("NavigateLeft") ? new(-1, 0) : input.GetActionDown("NavigateRight") ? new(1, 0) : null;
+        var candidates = buttons.Where(p => p.button.Interactable && p.button.IsActiveAndEnabled && p.rect.Width > 0).ToList();
+        if (input.GetKeyDown(Key.Tab) && candidates.Count > 0)
+        {
+            int i = Focused == null ? -1 : candidates.FindIndex(p => p.button == Focused);
+            Focused = candidates[(i + 1) % candidates.Count].button;
+        }
+        else if (dir.HasValue && candidates.Count > 0)
+        {
+            if (Focused == null) Focused = candidates.OrderBy(p => p.rect.Y).ThenBy(p => p.rect.X).First().button;
+            else
+            {
+                var from = candidates.First(p => p.button == Focused).rect.Center;
+                var next = candidates.Where(p => p.button != Focused)
+                    .Select(p => (p.button, d: p.rect.Center - from))
+                    .Where(p => Vector2.Dot(Vector2.Normalize(p.d), dir.Value) > 0.3f)
+                    .OrderBy(p => p.d.Length() * (2f - Vector2.Dot(Vector2.Normalize(p.d), dir.Value)))
+                    .Select(p => p.button).FirstOrDefault();
+                if (next != null) Focused = next;
+            }
+        }
+        else if (Focused != null && input.GetActionDown("Submit")) Focused.Click();
+    }
+
+    /// <summary>Moves focus to a button (a dialog focuses its main button when it opens).</summary>
+    public void Focus(UIButton? button) => Focused = button;
+}

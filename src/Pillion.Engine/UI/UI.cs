@@ -287,6 +287,24 @@ public sealed class UISystem
         else if (Focused != null && input.GetActionDown("Submit")) Focused.Click();
     }
 
+    readonly List<(string text, double until)> notices = new();
+
+    /// <summary>
+    /// Shows a message over everything for <paramref name="realSeconds"/> (a store moved aside,
+    /// a missing sound device). The backend draws the ones still due.
+    /// </summary>
+    public void ShowNotice(string text, float realSeconds = 10f) => notices.Add((text, world.Clock.RealTimeExact + realSeconds));
+
+    /// <summary>Notices to draw now, oldest first.</summary>
+    public IEnumerable<string> Notices
+    {
+        get
+        {
+            notices.RemoveAll(n => n.until < world.Clock.RealTimeExact);
+            return notices.Select(n => n.text).ToArray();
+        }
+    }
+
     /// <summary>Moves focus to a button (a dialog focuses its main button when it opens).</summary>
     public void Focus(UIButton? button) => Focused = button;
 }

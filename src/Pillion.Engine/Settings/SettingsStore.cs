@@ -9,7 +9,8 @@ namespace Pillion.Engine;
 /// <remarks>
 /// <para>
 /// Every <see cref="SetInt"/> and <see cref="DeleteKey"/> is its own committed transaction, so once the call
-/// returns the change survives the game being killed or the machine losing power, and a crash part-way through
+/// returns the change survives the game being killed or (as far as the disk honours flushes) the machine losing
+/// power, and a crash part-way through
 /// leaves the key with either its old or its new value. The file runs in WAL mode with <c>synchronous=FULL</c>:
 /// a commit appends to the log and syncs it once, which is cheaper than the rollback journal's several syncs and
 /// keeps readers from blocking the writer.
@@ -17,7 +18,9 @@ namespace Pillion.Engine;
 /// <para>
 /// Reads are served from a cache loaded at open and updated by this instance's own writes. Two running copies of
 /// the game may share a file without damaging it (SQLite's locking plus a busy timeout); each sees the other's
-/// writes only after reopening, and the last writer of a key wins.
+/// writes only after reopening, and the last writer of a key wins. SQLite's locks are not fair: a copy writing
+/// back to back without pause can hold off the other's write until the 10-second busy timeout runs out, when
+/// that write throws <see cref="SettingsStoreException"/> and changes nothing.
 /// </para>
 /// <para>
 /// A file that cannot be read as a store (not a database, wrong tables, failed integrity check, values that are
@@ -25,7 +28,7 @@ namespace Pillion.Engine;
 /// together with its <c>-wal</c>/<c>-shm</c>/<c>-journal</c> companions, <see cref="RecoveryNotice"/> explains
 /// this to the player, and a fresh, empty store takes its place.
 /// </para>
-/// Instances are safe to use from several threads.
+/// <para>Instances are safe to use from several threads.</para>
 /// </remarks>
 public sealed class SettingsStore : IDisposable
 {
@@ -278,6 +281,10 @@ public sealed class SettingsStore : IDisposable
             CheckHeader(path);
             connection.Open();
             Pragma(connection, $"busy_timeout = {BusyTimeoutMs}");
+            Pragma(connection, "synchronous = FULL");
+            // A no-op off macOS; there a plain fsync does not reach the disk platter.
+            Pragma(connection, "fullfsync = ON");
+            Pragma(connection, "checkpoint_fullfsync = ON");
 
             // Until the file is known to be ours, closing must not checkpoint: SQLite would fold a -wal into a
             // damaged file and then delete it, and we want to move the file aside exactly as we found it.
@@ -293,12 +300,9 @@ public sealed class SettingsStore : IDisposable
             }
             SetCheckpointOnClose(connection, true);
 
-            // Set only once the contents are known to be ours, so a foreign file is moved aside exactly as found.
+            // Switched only once the contents are known to be ours, since it rewrites the file's header. Where
+            // WAL is unavailable SQLite keeps the rollback journal, which with synchronous=FULL is just as safe.
             string journalMode = Pragma(connection, "journal_mode = WAL")?.ToString() ?? "";
-            Pragma(connection, "synchronous = FULL");
-            // A no-op off macOS; there a plain fsync does not reach the disk platter.
-            Pragma(connection, "fullfsync = ON");
-            Pragma(connection, "checkpoint_fullfsync = ON");
 
             var store = new SettingsStore(path, connection, cache, journalMode.ToLowerInvariant());
             connection = null;

@@ -1,0 +1,24 @@
+using Pillion.Engine;
+
+namespace Pillion.Game;
+
+/// <summary>A passenger figure in a level: says which seated model stands for it on the bike.</summary>
+public sealed class Passenger : Component
+{
+    /// <summary>The passenger enabled last, in any scene (survives scene loads).</summary>
+    public static Passenger? currentPassenger;
+
+    /// <summary>Index of the seated model on the vehicle.</summary>
+    public int passengerNumber;
+    /// <summary>The figure's animator, taken from its object on each enable.</summary>
+    public Animator? passengerAnimator;
+
+    protected override void OnEnable()
+    {
+        currentPassenger = this;
+        passengerAnimator = GetComponent<Animator>();
+    }
+
+    /// <summary>Sets the figure's "Walk" animation flag.</summary>
+    public void Walk(bool value) => passengerAnimator?.SetBool("Walk", value);
+}

@@ -1,37 +1,713 @@
 using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JitterWorld = Jitter2.World;
 
 namespace Pillion.Engine;
 
-/// <summary>Physics of the loaded scene over Jitter2 (to be filled in).</summary>
-public sealed class PhysicsWorld
+/// <summary>
+/// Physics of the loaded scene over Jitter2: rigid bodies, colliders, trigger volumes, contacts
+/// and queries. Each physics step of the frame runs, in order: <see cref="SyncFromTransforms"/>
+/// (moves made by code reach the bodies), the components' fixed update, <see cref="Step"/>
+/// (forces, <see cref="BeforeStep"/>, the Jitter step single-threaded, trigger overlap tests) and
+/// <see cref="DispatchReports"/>. After the frame's steps, <see cref="Interpolate"/> shows dynamic
+/// bodies between their last two physics poses. All times are game (scaled) time. Steps are
+/// deterministic: the same scene and inputs give the same positions.
+/// </summary>
+public sealed partial class PhysicsWorld
 {
     readonly World world;
-    internal PhysicsWorld(World world) => this.world = world;
+    JitterWorld? jitter;
+    readonly List<PhysicsBody> bodies = new();
+    readonly List<PhysicsBody> staticBodies = new();
+    readonly Dictionary<ulong, Collider> colliderOfShape = new();
+    readonly List<Rigidbody> queuedBodies = new();
+    readonly List<Collider> queuedColliders = new();
+    readonly List<PhysicsBody> massDirty = new();
+    readonly List<ConstantForce> constantForces = new();
+    readonly uint[] layerCollides = new uint[32];
+    int nextBodyId;
+    bool stepping;
+    float stepDt;
 
-    /// <summary>Gravity in m/s².</summary>
+    static readonly Comparison<Component> BySequence = static (a, b) => a.sequence.CompareTo(b.sequence);
+
+    internal PhysicsWorld(World world)
+    {
+        this.world = world;
+        Array.Fill(layerCollides, ~0u);
+        callTriggerEnter = c => c.OnTriggerEnter(dispatchOther!);
+        callTriggerStay = c => c.OnTriggerStay(dispatchOther!);
+        callTriggerExit = c => c.OnTriggerExit(dispatchOther!);
+        callCollisionEnter = c => c.OnCollisionEnter(dispatchCollision!);
+        callCollisionExit = c => c.OnCollisionExit(dispatchCollision!);
+    }
+
+    /// <summary>Gravity in m/s² (default 9.81 down). Takes effect at the next step.</summary>
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
-    internal void SyncFromTransforms() { }
-    internal void Step(float dt) { _ = world; }
-    internal void DispatchReports() { }
-    internal void Interpolate(float alpha) { }
-    internal void OnSceneUnloaded() { }
-}
+    /// <summary>
+    /// A kinematic body moved by its transform further than this in one step (metres) is placed
+    /// there instead of travelling, so a reset does not fling what it would sweep through.
+    /// </summary>
+    public float KinematicTeleportDistance { get; set; } = 2f;
 
-/// <summary>A collider (to be filled in).</summary>
-public abstract class Collider : Component
-{
-    /// <summary>Triggers report overlaps and do not push.</summary>
-    public bool IsTrigger;
-}
+    /// <summary>
+    /// Raised inside every physics step before contacts are solved (Jitter's pre-step), with the
+    /// step in seconds of game time. Forces added here act on this step; a vehicle applies its
+    /// suspension here. Do not add or remove bodies or colliders from a handler.
+    /// </summary>
+    public event Action<float>? BeforeStep;
 
-/// <summary>A contact report (to be filled in).</summary>
-public sealed class Collision
-{
-    /// <summary>The other object's collider.</summary>
-    public Collider Collider { get; init; } = null!;
-    /// <summary>Velocity of the other body relative to this one at the moment of contact.</summary>
-    public Vector3 RelativeVelocity { get; init; }
-    /// <summary>The other object.</summary>
-    public GameObject GameObject => Collider.GameObject;
+    /// <summary>True while <see cref="BeforeStep"/> handlers run.</summary>
+    internal bool InPreStep { get; private set; }
+
+    /// <summary>The step being run, in seconds of game time.</summary>
+    internal float StepDeltaTime => stepDt;
+
+    /// <summary>The step the next physics step will run.</summary>
+    internal float NextStepDeltaTime => world.Clock.FixedDeltaTime;
+
+    JitterWorld Jitter => jitter ??= CreateJitterWorld();
+
+    JitterWorld CreateJitterWorld()
+    {
+        // Gravity is ours, applied in the pre-step with the other forces: Jitter's own acts one step
+        // late, so a force that cancels it would win for a step and float the body away.
+        var j = new JitterWorld { Gravity = JVector.Zero, BroadPhaseFilter = new PairFilter(this) };
+        j.PreStep += OnPreStep;
+        return j;
+    }
+
+    // ---- layers ----
+
+    /// <summary>Makes objects of layers <paramref name="a"/> and <paramref name="b"/> pass through each other (or collide again). Applies from the next step; also filters triggers.</summary>
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        CheckLayer(a); CheckLayer(b);
+        if (ignore) { layerCollides[a] &= ~(1u << b); layerCollides[b] &= ~(1u << a); }
+        else { layerCollides[a] |= 1u << b; layerCollides[b] |= 1u << a; }
+    }
+
+    /// <summary>Whether layers <paramref name="a"/> and <paramref name="b"/> pass through each other.</summary>
+    public bool GetIgnoreLayerCollision(int a, int b)
+    {
+        CheckLayer(a); CheckLayer(b);
+        return (layerCollides[a] & (1u << b)) == 0;
+    }
+
+    static void CheckLayer(int layer)
+    {
+        if ((uint)layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layers are 0..31.");
+    }
+
+    internal bool LayersCollide(Collider a, Collider b) =>
+        (layerCollides[a.GameObject.Layer & 31] & (1u << (b.GameObject.Layer & 31))) != 0;
+
+    /// <summary>Keeps trigger shapes and ignored layer pairs out of contact generation.</summary>
+    sealed class PairFilter(PhysicsWorld physics) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            var map = physics.colliderOfShape;
+            if (!map.TryGetValue(a.ShapeId, out var ca) || !map.TryGetValue(b.ShapeId, out var cb)) return true;
+            if (ca.registeredAsTrigger || cb.registeredAsTrigger) return false;
+            return physics.LayersCollide(ca, cb);
+        }
+    }
+
+    // ---- registration ----
+
+    internal void Queue(Rigidbody rb)
+    {
+        if (rb.queued) return;
+        rb.queued = true;
+        queuedBodies.Add(rb);
+    }
+
+    internal void Queue(Collider c)
+    {
+        if (c.queued) return;
+        c.queued = true;
+        queuedColliders.Add(c);
+    }
+
+    internal void AddConstantForce(ConstantForce cf)
+    {
+        if (constantForces.Contains(cf)) return;
+        int i = constantForces.Count;
+        while (i > 0 && constantForces[i - 1].sequence > cf.sequence) i--;
+        constantForces.Insert(i, cf);
+    }
+
+    internal void RemoveConstantForce(ConstantForce cf) => constantForces.Remove(cf);
+
+    /// <summary>
+    /// Applies the registrations asked for since the last call (bodies and colliders enabled,
+    /// disabled or changed), in creation order. Runs before every step and query; not inside a step.
+    /// </summary>
+    internal void Flush()
+    {
+        if (stepping) return;
+        while (queuedBodies.Count > 0 || queuedColliders.Count > 0)
+        {
+            if (queuedBodies.Count > 0)
+            {
+                var rbs = queuedBodies.ToArray();
+                queuedBodies.Clear();
+                Array.Sort(rbs, BySequence);
+                foreach (var rb in rbs) { rb.queued = false; ApplyRigidbody(rb); }
+                continue;
+            }
+            var cs = queuedColliders.ToArray();
+            queuedColliders.Clear();
+            Array.Sort(cs, BySequence);
+            foreach (var c in cs) { c.queued = false; ApplyCollider(c); }
+        }
+        if (massDirty.Count > 0)
+        {
+            foreach (var b in massDirty) if (b.MassDirty) UpdateMass(b);
+            massDirty.Clear();
+        }
+    }
+
+    void ApplyRigidbody(Rigidbody rb)
+    {
+        bool wanted = rb.IsActiveAndEnabled;
+        if (wanted == (rb.body != null)) return;
+        if (wanted)
+        {
+            CreateBody(rb);
+            foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>()) Queue(c);
+        }
+        else
+        {
+            var body = rb.body!;
+            foreach (var c in body.Colliders.ToArray()) { Detach(c); Queue(c); }
+            RemoveBody(body);
+            rb.body = null;
+        }
+    }
+
+    void CreateBody(Rigidbody rb)
+    {
+        var t = rb.Transform;
+        var j = Jitter.CreateRigidBody();
+        j.MotionType = rb.WantedMotion;
+        j.Position = t.Position;
+        j.Orientation = t.Rotation;
+        j.AffectedByGravity = false;
+        var body = new PhysicsBody(++nextBodyId, j, rb, null, t) { AppliedGravity = rb.UseGravity };
+        j.BeginCollide += a => OnBeginCollide(body, a);
+        j.EndCollide += a => OnEndCollide(body, a);
+        var (v, w) = rb.TakePendingVelocity();
+        if (v != Vector3.Zero) body.SetVelocity(v);
+        if (w != Vector3.Zero) body.SetAngularVelocity(w);
+        bodies.Add(body);
+        rb.body = body;
+        MarkMass(body);
+    }
+
+    PhysicsBody CreateStaticBody(Collider c)
+    {
+        var t = c.Transform;
+        var j = Jitter.CreateRigidBody();
+        j.MotionType = MotionType.Static;
+        j.Position = t.Position;
+        j.Orientation = t.Rotation;
+        var body = new PhysicsBody(++nextBodyId, j, null, c, t);
+        staticBodies.Add(body);
+        return body;
+    }
+
+    void RemoveBody(PhysicsBody body)
+    {
+        WakeTouching(body);
+        foreach (var c in body.Colliders)
+            foreach (var s in c.shapes) colliderOfShape.Remove(s.ShapeId);
+        Jitter.Remove(body.Jitter);
+        (body.IsStatic ? staticBodies : bodies).Remove(body);
+    }
+
+    void ApplyCollider(Collider c)
+    {
+        bool active = c.IsActiveAndEnabled;
+        PhysicsBody? target = null;
+        if (active && c.FindRigidbody() is { body: { } rbBody }) target = rbBody;
+        bool wantStatic = active && target == null;
+        if (c.body != null && !c.shapeDirty && c.registeredAsTrigger == c.IsTrigger &&
+            (c.body == target || (wantStatic && c.body.IsStatic))) return;
+        if (c.body != null) Detach(c);
+        if (!active) { c.shapeDirty = false; return; }
+        Attach(c, target ?? CreateStaticBody(c));
+    }
+
+    void Attach(Collider c, PhysicsBody body)
+    {
+        var ct = c.Transform;
+        var scale = ct.LossyScale;
+        Vector3 position = Vector3.Zero;
+        var rotation = Quaternion.Identity;
+        if (!body.IsStatic) Relative(body.Transform, ct, out position, out rotation);
+        c.placedPosition = position;
+        c.placedRotation = rotation;
+        c.placedScale = scale;
+        c.placedVersion = ct.Version;
+        c.body = body;
+        c.shapeDirty = false;
+        c.registeredAsTrigger = c.IsTrigger;
+        InsertBySequence(body.Colliders, c);
+        if (c.registeredAsTrigger) InsertBySequence(triggers, c);
+        if (!body.IsStatic) MarkMass(body);
+        if (c.NeedsNonDynamicBody && body.IsDynamic)
+        {
+            Log.Error($"{c} is under the dynamic rigidbody {body.Owner}: mesh colliders work only on static geometry or kinematic bodies, so it is left out of physics.");
+            return;
+        }
+        try { c.BuildShapes(c.shapes, position, rotation, scale, movable: !body.IsStatic && ct != body.Transform); }
+        catch (ArgumentException ex)
+        {
+            Log.Error($"{c} could not be built: {ex.Message}");
+            c.shapes.Clear();
+            return;
+        }
+        foreach (var s in c.shapes)
+        {
+            body.Jitter.AddShape(s, MassInertiaUpdateMode.Preserve);
+            colliderOfShape[s.ShapeId] = c;
+        }
+    }
+
+    void Detach(Collider c)
+    {
+        var body = c.body!;
+        bool ownBody = body.IsStatic && body.StaticCollider == c;
+        if (c.shapes.Count > 0)
+        {
+            WakeTouching(body);
+            foreach (var s in c.shapes)
+            {
+                colliderOfShape.Remove(s.ShapeId);
+                if (!ownBody) body.Jitter.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            }
+            c.shapes.Clear();
+        }
+        body.Colliders.Remove(c);
+        if (c.registeredAsTrigger) triggers.Remove(c);
+        // A collider that is only rebuilt keeps its trigger pairs: the next overlap test decides.
+        if (!c.IsActiveAndEnabled) EndTriggerPairsOf(c);
+        if (ownBody) RemoveBody(body);
+        else MarkMass(body);
+        c.body = null;
+    }
+
+    static void InsertBySequence(List<Collider> list, Collider c)
+    {
+        int i = list.Count;
+        while (i > 0 && list[i - 1].sequence > c.sequence) i--;
+        list.Insert(i, c);
+    }
+
+    /// <summary>Wakes the body and the sleeping bodies touching it, before something of it goes away.</summary>
+    static void WakeTouching(PhysicsBody body)
+    {
+        if (!body.IsStatic && !body.Jitter.IsActive) body.Jitter.SetActivationState(true);
+        foreach (var a in body.Jitter.Contacts)
+        {
+            var other = a.Body1 == body.Jitter ? a.Body2 : a.Body1;
+            if (other.MotionType != MotionType.Static && !other.IsActive) other.SetActivationState(true);
+        }
+    }
+
+    void MarkMass(PhysicsBody body)
+    {
+        if (body.MassDirty && massDirty.Contains(body)) return;
+        body.MassDirty = true;
+        massDirty.Add(body);
+    }
+
+    /// <summary>Sets the body's mass and spreads it over its solid shapes (inertia about the body's origin).</summary>
+    static void UpdateMass(PhysicsBody body)
+    {
+        body.MassDirty = false;
+        var rb = body.Owner!;
+        body.AppliedMass = rb.Mass;
+        if (!body.IsDynamic) return;
+        float mass = float.IsFinite(rb.Mass) && rb.Mass > 1e-4f ? rb.Mass : 1e-4f;
+        var inertia = JSymmetricMatrix.Zero;
+        float volume = 0;
+        foreach (var c in body.Colliders)
+        {
+            if (c.registeredAsTrigger || c.NeedsNonDynamicBody) continue;
+            foreach (var s in c.shapes)
+            {
+                s.CalculateMassInertia(out var shapeInertia, out _, out float shapeVolume);
+                inertia += shapeInertia;
+                volume += shapeVolume;
+            }
+        }
+        inertia = volume > 1e-12f ? inertia * (mass / volume) : JSymmetricMatrix.Identity * mass;
+        try { body.Jitter.SetMassInertia(inertia, mass, false); }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            body.Jitter.SetMassInertia(JSymmetricMatrix.Identity * mass, mass, false);
+        }
+    }
+
+    /// <summary>The pose of <paramref name="child"/> in the frame of <paramref name="frame"/> (scale left out).</summary>
+    static void Relative(Transform frame, Transform child, out Vector3 position, out Quaternion rotation)
+    {
+        var inverse = Quaternion.Inverse(frame.Rotation);
+        position = Vector3.Transform(child.Position - frame.Position, inverse);
+        rotation = Quaternion.Normalize(inverse * child.Rotation);
+    }
+
+    // ---- the frame ----
+
+    /// <summary>
+    /// Frame step 3, before each physics step's fixed update: applies pending registrations and
+    /// takes over moves made by code. A dynamic body whose transform was moved is placed there
+    /// (velocity kept); a kinematic body travels there during the step. Bodies shown between steps
+    /// get their physics pose back, so fixed update reads it. Static colliders follow their
+    /// transforms in <see cref="Step"/>, after fixed update.
+    /// </summary>
+    internal void SyncFromTransforms() => Sync(restorePhysicsPose: true, staticColliders: false);
+
+    // Static colliders are compared once per step, right before it (after fixed update): they are
+    // many and nothing draws from their bodies.
+    void Sync(bool restorePhysicsPose, bool staticColliders)
+    {
+        Flush();
+        if (jitter == null) return;
+        foreach (var body in bodies)
+        {
+            var t = body.Transform;
+            if (t.Version != body.SyncedVersion) TakeCodeMove(body);
+            else if (body.ShowsInterpolated && restorePhysicsPose) body.WriteTransform(body.CurrentPosition, body.CurrentRotation, interpolated: false);
+            if (body.Colliders.Count > 1 || (body.Colliders.Count == 1 && body.Colliders[0].Transform != t)) FollowChildColliders(body);
+        }
+        if (staticColliders)
+            foreach (var body in staticBodies)
+            {
+                var t = body.Transform;
+                if (t.Version == body.SyncedVersion) continue;
+                body.SyncedVersion = t.Version;
+                var p = t.Position;
+                var q = t.Rotation;
+                if ((Vector3)body.Jitter.Position != p) body.Jitter.Position = p;
+                if ((Quaternion)body.Jitter.Orientation != q) body.Jitter.Orientation = q;
+            }
+        Flush();
+    }
+
+    static void TakeCodeMove(PhysicsBody body)
+    {
+        var t = body.Transform;
+        var p = t.Position;
+        var q = t.Rotation;
+        body.SyncedVersion = t.Version;
+        body.WrittenPosition = p;
+        body.WrittenRotation = q;
+        body.ShowsInterpolated = false;
+        if (body.IsKinematic)
+        {
+            body.TargetPosition = p;
+            body.TargetRotation = q;
+            body.TargetFromTransform = true;
+        }
+        else
+        {
+            body.Jitter.Position = p;
+            body.Jitter.Orientation = q;
+            body.PreviousPosition = body.CurrentPosition = p;
+            body.PreviousRotation = body.CurrentRotation = q;
+        }
+    }
+
+    /// <summary>Moves the shapes of child colliders that code moved relative to the body (a steered wheel).</summary>
+    void FollowChildColliders(PhysicsBody body)
+    {
+        foreach (var c in body.Colliders)
+        {
+            var ct = c.Transform;
+            if (ct == body.Transform || ct.Version == c.placedVersion) continue;
+            c.placedVersion = ct.Version;
+            Relative(body.Transform, ct, out var p, out var q);
+            var scale = ct.LossyScale;
+            if (scale == c.placedScale && Vector3.DistanceSquared(p, c.placedPosition) < 1e-10f &&
+                MathF.Abs(Quaternion.Dot(q, c.placedRotation)) > 1f - 1e-7f) continue;
+            if (c.TryMoveShapes(p, q, scale))
+            {
+                c.placedPosition = p;
+                c.placedRotation = q;
+                MarkMass(body);
+                if (!body.Jitter.IsActive) body.Jitter.SetActivationState(true);
+            }
+            else
+            {
+                c.shapeDirty = true;
+                Queue(c);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Frame step 3, after fixed update: one physics step of <paramref name="dt"/> seconds of game
+    /// time. Applies the rigidbodies' settings and moves, runs the Jitter step (forces and
+    /// <see cref="BeforeStep"/> in its pre-step), writes the new poses to the transforms, and finds
+    /// trigger overlaps and ended contacts for <see cref="DispatchReports"/>.
+    /// </summary>
+    internal void Step(float dt)
+    {
+        if (!(dt > 0)) return;
+        Sync(restorePhysicsPose: true, staticColliders: true);
+        if (jitter == null) return;
+        stepDt = dt;
+        foreach (var body in bodies) ApplySettings(body, dt);
+        Flush();
+        foreach (var body in bodies) PrepareMotion(body, dt);
+        stepping = true;
+        try { jitter.Step(dt, false); }
+        finally { stepping = false; }
+        foreach (var body in bodies) AfterStep(body);
+        ValidateContacts();
+        FindTriggerOverlaps();
+    }
+
+    void ApplySettings(PhysicsBody body, float dt)
+    {
+        var rb = body.Owner!;
+        var j = body.Jitter;
+        var motion = rb.WantedMotion;
+        if (motion != body.Motion)
+        {
+            j.MotionType = motion;
+            body.Motion = motion;
+            body.TargetFromTransform = false;
+            body.DrivenByTransform = false;
+            if (motion == MotionType.Kinematic)
+            {
+                j.Velocity = JVector.Zero;
+                j.AngularVelocity = JVector.Zero;
+                body.BaseVelocity = body.BaseAngularVelocity = Vector3.Zero;
+            }
+            else j.SetActivationState(true);
+            MarkMass(body);
+            foreach (var c in body.Colliders)
+                if (c.NeedsNonDynamicBody) { c.shapeDirty = true; Queue(c); }
+        }
+        if (rb.UseGravity != body.AppliedGravity)
+        {
+            body.AppliedGravity = rb.UseGravity;
+            if (body.IsDynamic && !j.IsActive) j.SetActivationState(true);
+        }
+        if (rb.Mass != body.AppliedMass && !float.IsNaN(rb.Mass)) MarkMass(body);
+        if (rb.Drag != body.AppliedDrag || rb.AngularDrag != body.AppliedAngularDrag || dt != body.AppliedStep)
+        {
+            body.AppliedDrag = rb.Drag;
+            body.AppliedAngularDrag = rb.AngularDrag;
+            body.AppliedStep = dt;
+            j.Damping = (StepDamping(rb.Drag, dt), StepDamping(rb.AngularDrag, dt));
+        }
+    }
+
+    /// <summary>Share of velocity lost in one step for a damping of <paramref name="perSecond"/>: v ← v / (1 + d·dt).</summary>
+    static float StepDamping(float perSecond, float dt) =>
+        float.IsFinite(perSecond) && perSecond > 0 ? Math.Clamp(1f - 1f / (1f + perSecond * dt), 0f, 1f) : 0f;
+
+    void PrepareMotion(PhysicsBody body, float dt)
+    {
+        var rb = body.Owner!;
+        var j = body.Jitter;
+        body.MovedToTarget = false;
+        bool hasTarget = body.TargetPosition.HasValue || body.TargetRotation.HasValue;
+        if (body.IsKinematic)
+        {
+            rb.ClearForces();
+            if (hasTarget)
+            {
+                Vector3 p = j.Position;
+                Quaternion q = j.Orientation;
+                var tp = body.TargetPosition ?? p;
+                var tq = body.TargetRotation ?? q;
+                if (body.TargetFromTransform && Vector3.Distance(tp, p) > KinematicTeleportDistance)
+                {
+                    j.Position = tp;
+                    j.Orientation = tq;
+                    body.PreviousPosition = body.CurrentPosition = tp;
+                    body.PreviousRotation = body.CurrentRotation = tq;
+                }
+                else
+                {
+                    j.Velocity = body.BaseVelocity + (tp - p) / dt;
+                    j.AngularVelocity = body.BaseAngularVelocity + AngularVelocityBetween(q, tq, dt);
+                    body.MovedToTarget = true;
+                }
+                body.DrivenByTransform = body.TargetFromTransform;
+            }
+            else if (body.BaseVelocity != Vector3.Zero || body.BaseAngularVelocity != Vector3.Zero) body.DrivenByTransform = false;
+        }
+        else
+        {
+            if (hasTarget)
+            {
+                var p = body.TargetPosition ?? (Vector3)j.Position;
+                var q = body.TargetRotation ?? (Quaternion)j.Orientation;
+                j.Position = p;
+                j.Orientation = q;
+                body.PreviousPosition = body.CurrentPosition = p;
+                body.PreviousRotation = body.CurrentRotation = q;
+            }
+            if (!j.IsActive && rb.HasPendingForces) j.SetActivationState(true);
+        }
+        body.TargetPosition = null;
+        body.TargetRotation = null;
+        body.TargetFromTransform = false;
+    }
+
+    /// <summary>World-space angular velocity that turns <paramref name="from"/> into <paramref name="to"/> in <paramref name="dt"/>.</summary>
+    static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
+    {
+        var d = Quaternion.Normalize(to * Quaternion.Conjugate(from));
+        if (d.W < 0) d = Quaternion.Negate(d);
+        var axis = new Vector3(d.X, d.Y, d.Z);
+        float s = axis.Length();
+        if (s < 1e-9f) return Vector3.Zero;
+        float angle = 2f * MathF.Atan2(s, d.W);
+        return axis / s * (angle / dt);
+    }
+
+    void OnPreStep(TimeStep step)
+    {
+        InPreStep = true;
+        try
+        {
+            float dt = stepDt;
+            JVector fall = Gravity * dt;
+            if (fall != JVector.Zero)
+                foreach (var body in bodies)
+                {
+                    // Sleeping bodies stay asleep (resting, gravity changes nothing). The raw write
+                    // keeps the body's sleep timer running, which the velocity setter would reset.
+                    if (!body.IsDynamic || !body.Owner!.UseGravity || !body.Jitter.IsActive) continue;
+                    ref var data = ref body.Jitter.Data;
+                    data.Velocity += fall;
+                }
+            foreach (var cf in constantForces)
+            {
+                if (!cf.IsActiveAndEnabled || cf.Target is not { body: { IsDynamic: true } body }) continue;
+                Quaternion q = body.Jitter.Orientation;
+                var f = cf.Force + Vector3.Transform(cf.RelativeForce, q);
+                var t = cf.Torque + Vector3.Transform(cf.RelativeTorque, q);
+                ApplyNow(body, f, Vector3.Zero, t * dt);
+            }
+            foreach (var body in bodies)
+            {
+                var rb = body.Owner!;
+                if (!rb.HasPendingForces) continue;
+                if (body.IsDynamic)
+                {
+                    ApplyNow(body, rb.force, rb.impulse, rb.torque * dt + rb.angularImpulse);
+                    body.AddAngularVelocity(rb.angularVelocityChange);
+                }
+                rb.ClearForces();
+            }
+            try { BeforeStep?.Invoke(dt); }
+            catch (Exception ex) { Log.Error($"BeforeStep failed: {ex}"); }
+        }
+        finally { InPreStep = false; }
+    }
+
+    /// <summary>Inside the pre-step: a force over this step (N), an impulse (N·s) and an angular impulse (N·m·s), all at once.</summary>
+    internal void ApplyNow(PhysicsBody body, Vector3 force, Vector3 impulse, Vector3 angularImpulse)
+    {
+        if (!body.IsDynamic) return;
+        var j = body.Jitter;
+        var linear = force * stepDt + impulse;
+        if (linear != Vector3.Zero)
+        {
+            JVector l = linear;
+            j.ApplyImpulse(l, true);
+        }
+        if (angularImpulse != Vector3.Zero)
+        {
+            var dw = JVector.Transform(angularImpulse, j.Data.InverseInertiaWorld);
+            body.AddAngularVelocity(dw);
+        }
+    }
+
+    void AfterStep(PhysicsBody body)
+    {
+        var j = body.Jitter;
+        if (body.MovedToTarget)
+        {
+            j.Velocity = body.BaseVelocity;
+            j.AngularVelocity = body.BaseAngularVelocity;
+        }
+        else if (body.IsDynamic && !j.IsActive)
+        {
+            // Fallen asleep this step before being solved: drop the gravity added in its pre-step.
+            ref var data = ref j.Data;
+            data.Velocity = JVector.Zero;
+            data.AngularVelocity = JVector.Zero;
+        }
+        body.PreviousPosition = body.CurrentPosition;
+        body.PreviousRotation = body.CurrentRotation;
+        body.CurrentPosition = j.Position;
+        body.CurrentRotation = j.Orientation;
+        if (!(body.IsKinematic && body.DrivenByTransform))
+            body.WriteTransform(body.CurrentPosition, body.CurrentRotation, interpolated: false);
+    }
+
+    /// <summary>
+    /// Frame step 3, after the frame's physics steps (also when none ran): shows each dynamic
+    /// body with <see cref="Rigidbody.Interpolate"/> at the pose <paramref name="alpha"/> (0..1) of
+    /// the way from its second-last to its last physics pose, so motion stays smooth when a frame
+    /// holds no step or several (slow motion). Moves made by code since the last step are taken
+    /// over first.
+    /// </summary>
+    internal void Interpolate(float alpha)
+    {
+        Sync(restorePhysicsPose: false, staticColliders: false);
+        alpha = Math.Clamp(alpha, 0f, 1f);
+        foreach (var body in bodies)
+        {
+            if (body.IsKinematic && body.DrivenByTransform) continue;
+            if (!body.Owner!.Interpolate)
+            {
+                body.WriteTransform(body.CurrentPosition, body.CurrentRotation, interpolated: false);
+                continue;
+            }
+            var p = Vector3.Lerp(body.PreviousPosition, body.CurrentPosition, alpha);
+            var q = Quaternion.Slerp(body.PreviousRotation, body.CurrentRotation, alpha);
+            body.WriteTransform(p, q, interpolated: p != body.CurrentPosition || q != body.CurrentRotation);
+        }
+    }
+
+    /// <summary>When the scene is unloaded (after its objects were destroyed): drops the whole physics world and every pending report.</summary>
+    internal void OnSceneUnloaded()
+    {
+        foreach (var list in new[] { bodies, staticBodies })
+            foreach (var body in list)
+            {
+                if (body.Owner != null) body.Owner.body = null;
+                foreach (var c in body.Colliders) { c.body = null; c.shapes.Clear(); }
+            }
+        bodies.Clear();
+        staticBodies.Clear();
+        colliderOfShape.Clear();
+        foreach (var rb in queuedBodies) rb.queued = false;
+        foreach (var c in queuedColliders) c.queued = false;
+        queuedBodies.Clear();
+        queuedColliders.Clear();
+        massDirty.Clear();
+        constantForces.Clear();
+        ClearReports();
+        jitter?.Dispose();
+        jitter = null;
+    }
 }

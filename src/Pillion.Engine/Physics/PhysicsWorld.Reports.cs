@@ -1,0 +1,386 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Pillion.Engine;
+
+// Trigger overlaps and contacts: found during and right after a step, queued, and handed to the
+// components in DispatchReports (never from inside a Jitter callback).
+public sealed partial class PhysicsWorld
+{
+    enum ReportKind : byte { TriggerEnter, TriggerStay, TriggerExit, CollisionEnter, CollisionExit }
+
+    /// <summary>
+    /// One report for both sides of a pair. For contacts, A is Jitter's body 1,
+    /// <see cref="RelativeVelocity"/> is B's minus A's and the contact normals point from A towards B.
+    /// </summary>
+    readonly record struct Report(
+        ReportKind Kind, Collider A, Collider B, Rigidbody? RigidbodyA, Rigidbody? RigidbodyB,
+        Vector3 RelativeVelocity, ContactPoint[]? Contacts);
+
+    sealed class TriggerPair(Collider a, Collider b, (long, long) key)
+    {
+        public readonly Collider A = a, B = b;
+        public readonly Rigidbody? RigidbodyA = a.body?.Owner, RigidbodyB = b.body?.Owner;
+        public readonly (long, long) Key = key;
+        public long Stamp;
+    }
+
+    /// <summary>Contacts between two bodies, counted over their shape pairs.</summary>
+    sealed class ObjectPair((int, int) key)
+    {
+        public readonly (int, int) Key = key;
+        public int Count;
+        public Collider A = null!, B = null!;
+        public Rigidbody? RigidbodyA, RigidbodyB;
+    }
+
+    readonly record struct ShapePair(Collider A, Collider B, ObjectPair Pair);
+
+    List<Report> reports = new();
+    List<Report> dispatching = new();
+    readonly List<Report> stepTriggerReports = new();
+    readonly List<Collider> triggers = new();
+    readonly Dictionary<(long, long), TriggerPair> triggerPairs = new();
+    readonly List<TriggerPair> endedTriggerPairs = new();
+    readonly Dictionary<(ulong, ulong), ShapePair> shapePairs = new();
+    readonly Dictionary<(int, int), ObjectPair> objectPairs = new();
+    readonly List<((ulong, ulong) key, ShapePair pair)> staleShapePairs = new();
+    readonly List<(RigidBodyShape shape, Collider collider, JBoundingBox box)> movingShapes = new();
+    readonly List<IDynamicTreeProxy> candidates = new();
+    readonly List<Component> receivers = new();
+    long triggerStamp;
+
+    Collider? dispatchOther;
+    Collision? dispatchCollision;
+    readonly Action<Component> callTriggerEnter, callTriggerStay, callTriggerExit, callCollisionEnter, callCollisionExit;
+
+    /// <summary>Collects tree query results without allocating.</summary>
+    readonly struct ProxySink(List<IDynamicTreeProxy> into) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item) => into.Add(item);
+    }
+
+    void QueryTree(in JBoundingBox box)
+    {
+        candidates.Clear();
+        var sink = new ProxySink(candidates);
+        Jitter.DynamicTree.Query(ref sink, in box);
+    }
+
+    // ---- contacts ----
+
+    // Jitter raises these on both bodies of a pair: the pair is handled by its body 1, or by body 2
+    // when body 1 is static (static bodies do not listen).
+    static bool Handles(PhysicsBody self, Arbiter a) =>
+        a.Body1 == self.Jitter || a.Body1.Tag is not PhysicsBody { IsStatic: false };
+
+    void OnBeginCollide(PhysicsBody self, Arbiter a)
+    {
+        if (!Handles(self, a)) return;
+        ref var data = ref a.Handle.Data;
+        var key = (data.Key.Key1, data.Key.Key2);
+        if (shapePairs.ContainsKey(key)) return;
+        if (!colliderOfShape.TryGetValue(key.Item1, out var c1) || !colliderOfShape.TryGetValue(key.Item2, out var c2)) return;
+        if (c1.body == null || c2.body == null) return;
+        if (c1.body.Jitter != a.Body1) (c1, c2) = (c2, c1);
+        var b1 = c1.body;
+        var b2 = c2.body;
+        var pairKey = b1.Id < b2.Id ? (b1.Id, b2.Id) : (b2.Id, b1.Id);
+        if (!objectPairs.TryGetValue(pairKey, out var pair)) objectPairs[pairKey] = pair = new ObjectPair(pairKey);
+        shapePairs[key] = new ShapePair(c1, c2, pair);
+        if (pair.Count++ > 0) return;
+        pair.A = c1;
+        pair.B = c2;
+        pair.RigidbodyA = b1.Owner;
+        pair.RigidbodyB = b2.Owner;
+        var contacts = ReadContacts(a, ref data, out var relative);
+        reports.Add(new Report(ReportKind.CollisionEnter, c1, c2, b1.Owner, b2.Owner, relative, contacts));
+    }
+
+    void OnEndCollide(PhysicsBody self, Arbiter a)
+    {
+        if (!Handles(self, a)) return;
+        ref var data = ref a.Handle.Data;
+        if (shapePairs.Remove((data.Key.Key1, data.Key.Key2), out var shapePair)) Release(shapePair);
+    }
+
+    /// <summary>The contact points of a new pair, and body 2's velocity minus body 1's at the first one (before the solver).</summary>
+    static ContactPoint[] ReadContacts(Arbiter a, ref ContactData data, out Vector3 relative)
+    {
+        var body1 = a.Body1;
+        var body2 = a.Body2;
+        Vector3 p1 = body1.Position, p2 = body2.Position;
+        Vector3 v1 = body1.Velocity, v2 = body2.Velocity;
+        Vector3 w1 = body1.AngularVelocity, w2 = body2.AngularVelocity;
+        relative = v2 - v1;
+        int used = (int)(data.UsageMask & 0xF);
+        var points = new ContactPoint[System.Numerics.BitOperations.PopCount((uint)used)];
+        int n = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            if ((used & (1 << i)) == 0) continue;
+            ref var c = ref ContactAt(ref data, i);
+            Vector3 r1 = c.RelativePosition1, r2 = c.RelativePosition2;
+            Vector3 normal = c.Normal;
+            Vector3 on1 = p1 + r1, on2 = p2 + r2;
+            if (n == 0) relative = v2 + Vector3.Cross(w2, r2) - (v1 + Vector3.Cross(w1, r1));
+            points[n++] = new ContactPoint((on1 + on2) * 0.5f, normal, Vector3.Dot(on2 - on1, normal));
+        }
+        return points;
+    }
+
+    static ref ContactData.Contact ContactAt(ref ContactData data, int i)
+    {
+        switch (i)
+        {
+            case 0: return ref data.Contact0;
+            case 1: return ref data.Contact1;
+            case 2: return ref data.Contact2;
+            default: return ref data.Contact3;
+        }
+    }
+
+    void Release(ShapePair shapePair)
+    {
+        var pair = shapePair.Pair;
+        if (--pair.Count > 0) return;
+        objectPairs.Remove(pair.Key);
+        var relative = VelocityOf(pair.B) - VelocityOf(pair.A);
+        reports.Add(new Report(ReportKind.CollisionExit, pair.A, pair.B, pair.RigidbodyA, pair.RigidbodyB, relative, null));
+    }
+
+    static Vector3 VelocityOf(Collider c) => c.body is { IsStatic: false } b ? b.Jitter.Velocity : Vector3.Zero;
+
+    /// <summary>After a step: contacts whose shapes or bodies were removed end without a Jitter report; end them here.</summary>
+    void ValidateContacts()
+    {
+        if (shapePairs.Count == 0) return;
+        staleShapePairs.Clear();
+        foreach (var (key, pair) in shapePairs)
+            if (!jitter!.GetArbiter(key.Item1, key.Item2, out _)) staleShapePairs.Add((key, pair));
+        if (staleShapePairs.Count == 0) return;
+        staleShapePairs.Sort(static (x, y) =>
+        {
+            int c = x.pair.A.sequence.CompareTo(y.pair.A.sequence);
+            return c != 0 ? c : x.pair.B.sequence.CompareTo(y.pair.B.sequence);
+        });
+        foreach (var (key, pair) in staleShapePairs)
+        {
+            shapePairs.Remove(key);
+            Release(pair);
+        }
+        staleShapePairs.Clear();
+    }
+
+    // ---- triggers ----
+
+    /// <summary>
+    /// After a step: every (trigger, other collider) pair that overlaps now, found by box queries of
+    /// the tree (static side) or of the moving shapes' current boxes, and confirmed by an exact
+    /// overlap test. New pairs report an enter, known ones a stay, pairs no longer found an exit.
+    /// </summary>
+    void FindTriggerOverlaps()
+    {
+        if (triggers.Count == 0 && triggerPairs.Count == 0) return;
+        triggerStamp++;
+        if (triggers.Count > 0)
+        {
+            bool anyStatic = false, anyMoving = false;
+            foreach (var t in triggers)
+                if (t.body!.IsStatic) anyStatic = true; else anyMoving = true;
+            movingShapes.Clear();
+            foreach (var body in bodies)
+            {
+                JQuaternion q = body.Jitter.Orientation;
+                JVector p = body.Jitter.Position;
+                foreach (var c in body.Colliders)
+                    foreach (var s in c.shapes)
+                    {
+                        s.CalculateBoundingBox(in q, in p, out var box);
+                        movingShapes.Add((s, c, box));
+                    }
+            }
+            if (anyMoving)
+                foreach (var (shape, trigger, box) in movingShapes)
+                {
+                    if (!trigger.registeredAsTrigger) continue;
+                    QueryTree(box);
+                    foreach (var proxy in candidates)
+                        if (proxy is RigidBodyShape other && colliderOfShape.TryGetValue(other.ShapeId, out var c) && c.body!.IsStatic)
+                            Consider(trigger, shape, c, other);
+                    foreach (var (otherShape, c, otherBox) in movingShapes)
+                        if (c.body != trigger.body && Overlap(box, otherBox)) Consider(trigger, shape, c, otherShape);
+                }
+            if (anyStatic)
+                foreach (var (shape, collider, box) in movingShapes)
+                {
+                    if (collider.registeredAsTrigger) continue; // moving triggers met the static ones above
+                    QueryTree(box);
+                    foreach (var proxy in candidates)
+                        if (proxy is RigidBodyShape triggerShape && colliderOfShape.TryGetValue(triggerShape.ShapeId, out var t) &&
+                            t.registeredAsTrigger && t.body!.IsStatic)
+                            Consider(t, triggerShape, collider, shape);
+                }
+        }
+        endedTriggerPairs.Clear();
+        foreach (var pair in triggerPairs.Values)
+            if (pair.Stamp != triggerStamp) endedTriggerPairs.Add(pair);
+        foreach (var pair in endedTriggerPairs)
+        {
+            triggerPairs.Remove(pair.Key);
+            stepTriggerReports.Add(TriggerReport(ReportKind.TriggerExit, pair));
+        }
+        endedTriggerPairs.Clear();
+        stepTriggerReports.Sort(static (x, y) =>
+        {
+            var kx = PairKey(x.A, x.B);
+            var ky = PairKey(y.A, y.B);
+            int c = kx.Item1.CompareTo(ky.Item1);
+            return c != 0 ? c : kx.Item2.CompareTo(ky.Item2);
+        });
+        reports.AddRange(stepTriggerReports);
+        stepTriggerReports.Clear();
+    }
+
+    static bool Overlap(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X &&
+        a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y &&
+        a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
+
+    static (long, long) PairKey(Collider a, Collider b) =>
+        a.sequence < b.sequence ? (a.sequence, b.sequence) : (b.sequence, a.sequence);
+
+    void Consider(Collider trigger, RigidBodyShape triggerShape, Collider other, RigidBodyShape otherShape)
+    {
+        if (other == trigger || other.body == trigger.body) return;
+        if (trigger.body!.IsStatic && other.body!.IsStatic) return;
+        if (!LayersCollide(trigger, other)) return;
+        var key = PairKey(trigger, other);
+        triggerPairs.TryGetValue(key, out var pair);
+        if (pair != null && pair.Stamp == triggerStamp) return;
+        if (!ShapesOverlap(triggerShape, trigger.body, otherShape, other.body!)) return;
+        if (pair == null)
+        {
+            triggerPairs[key] = pair = new TriggerPair(trigger, other, key);
+            stepTriggerReports.Add(TriggerReport(ReportKind.TriggerEnter, pair));
+        }
+        else stepTriggerReports.Add(TriggerReport(ReportKind.TriggerStay, pair));
+        pair.Stamp = triggerStamp;
+    }
+
+    static Report TriggerReport(ReportKind kind, TriggerPair pair) =>
+        new(kind, pair.A, pair.B, pair.RigidbodyA, pair.RigidbodyB, Vector3.Zero, null);
+
+    static bool ShapesOverlap(RigidBodyShape a, PhysicsBody bodyA, RigidBodyShape b, PhysicsBody bodyB)
+    {
+        JQuaternion qa = bodyA.Jitter.Orientation, qb = bodyB.Jitter.Orientation;
+        JVector pa = bodyA.Jitter.Position, pb = bodyB.Jitter.Position;
+        return NarrowPhase.Overlap(in a, in b, in qa, in qb, in pa, in pb);
+    }
+
+    /// <summary>A collider left the world while inside triggers: those pairs end now, reported to whichever side is still active.</summary>
+    void EndTriggerPairsOf(Collider c)
+    {
+        if (triggerPairs.Count == 0) return;
+        endedTriggerPairs.Clear();
+        foreach (var pair in triggerPairs.Values)
+            if (pair.A == c || pair.B == c) endedTriggerPairs.Add(pair);
+        endedTriggerPairs.Sort(static (x, y) => x.Key.CompareTo(y.Key));
+        foreach (var pair in endedTriggerPairs)
+        {
+            triggerPairs.Remove(pair.Key);
+            reports.Add(TriggerReport(ReportKind.TriggerExit, pair));
+        }
+        endedTriggerPairs.Clear();
+    }
+
+    // ---- dispatch ----
+
+    /// <summary>
+    /// Frame step 3, after each physics step: hands the queued trigger and collision reports to
+    /// the components of both sides' objects (and of their rigidbodies' objects, when those are
+    /// parents), in a fixed order. Only enabled components on active objects receive them; one that
+    /// throws is logged. Reports caused by the handlers wait for the next dispatch.
+    /// </summary>
+    internal void DispatchReports()
+    {
+        if (reports.Count == 0) return;
+        (reports, dispatching) = (dispatching, reports);
+        try
+        {
+            foreach (var r in dispatching) Deliver(r);
+        }
+        finally
+        {
+            dispatching.Clear();
+            dispatchOther = null;
+            dispatchCollision = null;
+        }
+    }
+
+    void Deliver(in Report r)
+    {
+        switch (r.Kind)
+        {
+            case ReportKind.TriggerEnter: DeliverTrigger(r, callTriggerEnter, nameof(Component.OnTriggerEnter)); break;
+            case ReportKind.TriggerStay: DeliverTrigger(r, callTriggerStay, nameof(Component.OnTriggerStay)); break;
+            case ReportKind.TriggerExit: DeliverTrigger(r, callTriggerExit, nameof(Component.OnTriggerExit)); break;
+            case ReportKind.CollisionEnter: DeliverCollision(r, callCollisionEnter, nameof(Component.OnCollisionEnter)); break;
+            case ReportKind.CollisionExit: DeliverCollision(r, callCollisionExit, nameof(Component.OnCollisionExit)); break;
+        }
+    }
+
+    void DeliverTrigger(in Report r, Action<Component> call, string name)
+    {
+        dispatchOther = r.B;
+        SendToSide(r.A, r.RigidbodyA, call, name);
+        dispatchOther = r.A;
+        SendToSide(r.B, r.RigidbodyB, call, name);
+    }
+
+    void DeliverCollision(in Report r, Action<Component> call, string name)
+    {
+        var contacts = r.Contacts ?? Array.Empty<ContactPoint>();
+        var towardsA = new ContactPoint[contacts.Length];
+        for (int i = 0; i < contacts.Length; i++) towardsA[i] = contacts[i] with { Normal = -contacts[i].Normal };
+        dispatchCollision = new Collision(r.B, r.RigidbodyB, r.RelativeVelocity, towardsA);
+        SendToSide(r.A, r.RigidbodyA, call, name);
+        dispatchCollision = new Collision(r.A, r.RigidbodyA, -r.RelativeVelocity, contacts);
+        SendToSide(r.B, r.RigidbodyB, call, name);
+    }
+
+    void SendToSide(Collider collider, Rigidbody? rigidbody, Action<Component> call, string name)
+    {
+        var own = collider.owner;
+        SendTo(own, call, name);
+        var bodyObject = rigidbody?.owner;
+        if (bodyObject != null && bodyObject != own) SendTo(bodyObject, call, name);
+    }
+
+    void SendTo(GameObject? go, Action<Component> call, string name)
+    {
+        if (go == null || !go.ActiveInHierarchy) return;
+        receivers.Clear();
+        receivers.AddRange(go.components);
+        foreach (var c in receivers)
+            if (c is not Transform && c.IsActiveAndEnabled) Lifecycle.Call(c, name, call);
+        receivers.Clear();
+    }
+
+    void ClearReports()
+    {
+        reports.Clear();
+        dispatching.Clear();
+        stepTriggerReports.Clear();
+        triggers.Clear();
+        triggerPairs.Clear();
+        shapePairs.Clear();
+        objectPairs.Clear();
+        movingShapes.Clear();
+        candidates.Clear();
+    }
+}

@@ -91,3 +91,14 @@ public static class GameConstants
     /// <summary>The settings key of the daily reward panel's first wake.</summary>
     public const string IsfirsttimeReward = SettingsKeys.IsfirsttimeReward;
 }
+
+/// <summary>
+/// The start order of a gameplay scene's coordinators: each later one relies on the
+/// subscriptions of the earlier ones (the level and the vehicle are announced to a game manager
+/// that already listens). The interface and sound controllers go first once they exist.
+/// </summary>
+public static class GameplayStartOrder
+{
+    /// <summary>Coordinator types in the order their start steps run.</summary>
+    public static Type[] Types => new[] { typeof(GameManagerController), typeof(LevelController) };
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Pillion.Content.Slice;
+using Pillion.Engine;
+using Pillion.Game;
+using static Pillion.Content.SceneKit;
+
+namespace Pillion.Content;
+
+/// <summary>
+/// "TaxiSlice": a whole taxi job on flat ground with a box for a bike (arrow keys or WASD):
+/// park in the green pick-up zone until its gauge fills, the customer boards, then park in the
+/// blue drop-off zone. Hub events are listed on screen.
+/// </summary>
+public static class TaxiSliceScene
+{
+    public const string Name = "TaxiSlice";
+
+    public static void Build(Scene scene)
+    {
+        scene.SetStartOrder(typeof(HubEventLog), typeof(SliceFlow), typeof(GameManagerController), typeof(LevelController), typeof(SliceVehicleAnnouncer));
+        scene.RenderSettings.FogStart = 80; scene.RenderSettings.FogEnd = 320;
+
+        var hubs = new GameObject("Hubs");
+        hubs.AddComponent<GameDelegates>();
+        hubs.AddComponent<LevelDelegates>();
+        hubs.AddComponent<VehicleDelegates>();
+        hubs.AddComponent<SoundDelegate>();
+
+        var sun = new GameObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(50, 30, 0);
+        sun.AddComponent<Light>();
+
+        // ground and a few blocks to ride around
+        var world = new GameObject("World");
+        StaticBox(world, "Ground", new Vector3(0, -0.5f, 0), new Vector3(160, 1, 160), new Color(0.36f, 0.42f, 0.36f));
+        StaticBox(world, "Road", new Vector3(0, 0.01f, 10), new Vector3(8, 0.02f, 110), new Color(0.22f, 0.22f, 0.24f)).GetComponent<BoxCollider>()!.Enabled = false;
+        var rng = new Random(7);
+        for (int i = 0; i < 14; i++)
+        {
+            float h = 4 + (float)rng.NextDouble() * 10;
+            float side = i % 2 == 0 ? -1 : 1;
+            var color = Color.Lerp(new Color(0.7f, 0.62f, 0.52f), new Color(0.55f, 0.6f, 0.7f), (float)rng.NextDouble());
+            StaticBox(world, "Block_" + i, new Vector3(side * (12 + (float)rng.NextDouble() * 6), h / 2, -40 + i * 7), new Vector3(7, h, 6), color);
+        }
+
+        var canvas = Canvas();
+        var log = Text(canvas, "EventLog", new Vector2(0, 0), new Vector2(16, 16), new Vector2(520, 330), "", 17, TextAlign.Left);
+        log.VerticalAlign = TextVerticalAlign.Top;
+        var objective = Text(canvas, "Objective", new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(640, 90), "", 26);
+        var timer = Text(canvas, "Timer", new Vector2(1, 0), new Vector2(-24, 20), new Vector2(160, 50), "", 34, TextAlign.Right);
+        Text(canvas, "Help", new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(900, 30), "Arrows or WASD to drive", 18);
+
+        var fade = UI(canvas, "Fade", Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        fade.GetComponent<UIRect>()!.Stretch();
+        fade.AddComponent<UIImage>().Color = new Color(0, 0, 0, 0.55f);
+        Text(fade, "FadeText", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 60), "...", 40);
+        fade.SetActive(false);
+
+        // the level container: Level_1 with start pose, pick-ups and drop-offs
+        var container = new GameObject("Levels");
+        var levels = container.AddComponent<LevelController>();
+        levels.fadeImage = fade;
+        var level = Child(container, "Level_1");
+        var model = level.AddComponent<LevelModel>();
+        model.isCustomer = true;
+        model.levelText = "A customer is waiting at the green zone. Take them to the blue zone.";
+        var start = Child(level, "StartPose", new Vector3(0, 0.7f, -30));
+        var pickups = Child(level, "PickUps");
+        var dropoffs = Child(level, "DropOffs");
+        var pick = Zone(pickups, "Pick_0", new Vector3(0, 0, 5), new Color(0.2f, 0.85f, 0.3f, 0.5f), canvas);
+        pick.AddComponent<PointModel>().numSec = 90;
+        var figure = Child(pick, "Customer", new Vector3(3.2f, 0, 0));
+        BoxMesh(figure, new Vector3(0.5f, 1.7f, 0.4f), new Color(0.9f, 0.55f, 0.2f), new Vector3(0, 0.85f, 0));
+        figure.AddComponent<Passenger>().passengerNumber = 0;
+        pick.SetActive(false);
+        Zone(dropoffs, "Drop_0", new Vector3(0, 0, 55), new Color(0.2f, 0.45f, 0.95f, 0.5f), canvas);
+        level.SetActive(false);
+
+        // the box bike with a pillion seat
+        var bike = new GameObject("Bike") { Tag = "Bike" };
+        bike.Transform.Position = start.Transform.Position;
+        BoxMesh(bike, new Vector3(0.8f, 1f, 2f), new Color(0.85f, 0.15f, 0.15f));
+        bike.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 1f, 2f);
+        var body = bike.AddComponent<Rigidbody>();
+        body.Mass = 180;
+        bike.AddComponent<BoxDriver>();
+        var rider = bike.AddComponent<RiderCharacterController>();
+        var seated = Child(bike, "SeatedCustomer", new Vector3(0, 0.9f, -0.5f));
+        BoxMesh(seated, new Vector3(0.45f, 0.8f, 0.35f), new Color(0.9f, 0.55f, 0.2f));
+        seated.SetActive(false);
+        rider.riderObjects = new[] { seated };
+
+        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+        cam.Transform.Position = bike.Transform.Position + new Vector3(0, 5, -10);
+        cam.AddComponent<Camera>().FieldOfView = 60;
+        cam.AddComponent<ChaseCamera>().Target = bike.Transform;
+
+        new GameObject("GameManager").AddComponent<GameManagerController>();
+        var flow = new GameObject("SliceFlow").AddComponent<SliceFlow>();
+        flow.Objective = objective; flow.Timer = timer; flow.Levels = levels;
+        new GameObject("HubEventLog").AddComponent<HubEventLog>().Text = log;
+        new GameObject("VehicleManager").AddComponent<SliceVehicleAnnouncer>().Vehicle = bike;
+    }
+
+    /// <summary>A parking zone: a flat marker, a trigger volume and its radial gauge on screen.</summary>
+    static GameObject Zone(GameObject parent, string name, Vector3 position, Color color, GameObject canvas)
+    {
+        var zone = Child(parent, name, position);
+        var marker = zone.AddComponent<MeshRenderer>();
+        marker.Mesh = Mesh.Box(new Vector3(6, 0.05f, 6), new Vector3(0, 0.03f, 0));
+        marker.Material = new Material(color) { Unlit = true };
+        var trigger = zone.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Size = new Vector3(6, 3, 6);
+        trigger.Center = new Vector3(0, 1.5f, 0);
+        // the gauge is one radial image (the zone shows and hides it) with a label on top
+        var gauge = UI(canvas, name + "Gauge", new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(110, 110));
+        var fill = gauge.AddComponent<UIImage>();
+        fill.Color = color.WithAlpha(0.95f);
+        fill.FillMethod = FillMethod.Radial360;
+        fill.CornerRadius = 55;
+        fill.OutlineWidth = 3;
+        fill.OutlineColor = new Color(1, 1, 1, 0.8f);
+        fill.FillAmount = 0;
+        Text(gauge, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 40), "PARK", 20);
+        gauge.SetActive(false);
+        zone.AddComponent<ParkingManagerController>().parkingFill = fill;
+        return zone;
+    }
+}
+
+/// <summary>Every scene this project provides, by name.</summary>
+public static class ContentScenes
+{
+    /// <summary>Registers the content scenes with a world's scene manager.</summary>
+    public static void RegisterAll(SceneManager scenes)
+    {
+        scenes.Register(TaxiSliceScene.Name, TaxiSliceScene.Build);
+    }
+}

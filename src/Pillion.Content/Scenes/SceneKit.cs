@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pillion.Content.Samples;
 using Pillion.Engine;
 
 namespace Pillion.Content;
@@ -35,27 +36,68 @@ public static class SceneKit
         return go;
     }
 
-    /// <summary>A UI element under a parent with a rect.</summary>
-    public static GameObject UI(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var go = Child(parent, name);
-        go.AddComponent<UIRect>().At(anchor, position, size);
-        return go;
-    }
-
-    /// <summary>A text element.</summary>
-    public static UIText Text(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text, float fontSize, TextAlign align = TextAlign.Center)
-    {
-        var t = UI(parent, name, anchor, position, size).AddComponent<UIText>();
-        t.Text = text; t.FontSize = fontSize; t.Align = align; t.Shadow = true;
-        return t;
-    }
-
     /// <summary>A screen-space canvas at 1280×720.</summary>
     public static GameObject Canvas(string name = "Canvas")
     {
         var go = new GameObject(name);
         go.AddComponent<Canvas>();
         return go;
+    }
+
+    /// <summary>A box of <paramref name="size"/> resting its centre at <paramref name="position"/>, with its own material.</summary>
+    public static GameObject Box(string name, Vector3 position, Vector3 size, Color color, bool isStatic, float yawDegrees = 0f)
+    {
+        var go = new GameObject(name) { IsStatic = isStatic };
+        go.Transform.Position = position;
+        go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.Box(size);
+        r.Material = new Material(color, name);
+        return go;
+    }
+
+    /// <summary>The sun: a light travelling along <paramref name="direction"/>.</summary>
+    public static Light Sun(Vector3 direction, ShadowMode shadows)
+    {
+        var go = new GameObject("Sun");
+        go.Transform.Forward = Vector3.Normalize(direction);
+        var light = go.AddComponent<Light>();
+        light.Color = new Color(1f, 0.96f, 0.9f);
+        light.Intensity = 0.9f;
+        light.Shadows = shadows;
+        return light;
+    }
+
+
+    /// <summary>A UI element under <paramref name="parent"/>, placed at a fixed size from an anchor of its parent.</summary>
+    public static GameObject Element(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.AddComponent<UIRect>().At(anchor, position, size);
+        return go;
+    }
+
+    /// <summary>A text element.</summary>
+    public static UIText Text(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string text, float fontSize,
+        TextAlign align = TextAlign.Left, bool bold = false)
+    {
+        var t = Element(name, parent, anchor, position, size).AddComponent<UIText>();
+        t.Text = text;
+        t.FontSize = fontSize;
+        t.Align = align;
+        t.VerticalAlign = TextVerticalAlign.Top;
+        t.Bold = bold;
+        t.Shadow = true;
+        return t;
+    }
+
+    /// <summary>A frame-rate readout in the top-right corner.</summary>
+    public static FpsCounter FpsReadout(Transform canvas)
+    {
+        var label = Text("Fps", canvas, new Vector2(1, 0), new Vector2(-32, 28), new Vector2(220, 30), "", 20, TextAlign.Right);
+        var counter = label.GameObject.AddComponent<FpsCounter>();
+        counter.Label = label;
+        return counter;
     }
 }

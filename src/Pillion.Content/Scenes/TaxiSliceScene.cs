@@ -44,16 +44,16 @@ public static class TaxiSliceScene
         }
 
         var canvas = Canvas();
-        var log = Text(canvas, "EventLog", new Vector2(0, 0), new Vector2(16, 16), new Vector2(520, 330), "", 17, TextAlign.Left);
+        var log = Text("EventLog", canvas.Transform, new Vector2(0, 0), new Vector2(16, 16), new Vector2(520, 330), "", 17, TextAlign.Left);
         log.VerticalAlign = TextVerticalAlign.Top;
-        var objective = Text(canvas, "Objective", new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(640, 90), "", 26);
-        var timer = Text(canvas, "Timer", new Vector2(1, 0), new Vector2(-24, 20), new Vector2(160, 50), "", 34, TextAlign.Right);
-        Text(canvas, "Help", new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(900, 30), "Arrows or WASD to drive", 18);
+        var objective = Text("Objective", canvas.Transform, new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(640, 90), "", 26, TextAlign.Center);
+        var timer = Text("Timer", canvas.Transform, new Vector2(1, 0), new Vector2(-24, 20), new Vector2(160, 50), "", 34, TextAlign.Right);
+        Text("Help", canvas.Transform, new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(900, 30), "Arrows or WASD to drive", 18, TextAlign.Center);
 
-        var fade = UI(canvas, "Fade", Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        var fade = Element("Fade", canvas.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         fade.GetComponent<UIRect>()!.Stretch();
         fade.AddComponent<UIImage>().Color = new Color(0, 0, 0, 0.55f);
-        Text(fade, "FadeText", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 60), "...", 40);
+        Text("FadeText", fade.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 60), "...", 40, TextAlign.Center);
         fade.SetActive(false);
 
         // the level container: Level_1 with start pose, pick-ups and drop-offs
@@ -114,7 +114,7 @@ public static class TaxiSliceScene
         trigger.Size = new Vector3(6, 3, 6);
         trigger.Center = new Vector3(0, 1.5f, 0);
         // the gauge is one radial image (the zone shows and hides it) with a label on top
-        var gauge = UI(canvas, name + "Gauge", new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(110, 110));
+        var gauge = Element(name + "Gauge", canvas.Transform, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(110, 110));
         var fill = gauge.AddComponent<UIImage>();
         fill.Color = color.WithAlpha(0.95f);
         fill.FillMethod = FillMethod.Radial360;
@@ -122,7 +122,7 @@ public static class TaxiSliceScene
         fill.OutlineWidth = 3;
         fill.OutlineColor = new Color(1, 1, 1, 0.8f);
         fill.FillAmount = 0;
-        Text(gauge, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 40), "PARK", 20);
+        Text("Label", gauge.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 40), "PARK", 20, TextAlign.Center);
         gauge.SetActive(false);
         zone.AddComponent<ParkingManagerController>().parkingFill = fill;
         return zone;
@@ -135,6 +135,9 @@ public static class ContentScenes
     /// <summary>Registers the content scenes with a world's scene manager.</summary>
     public static void RegisterAll(SceneManager scenes)
     {
+        Samples.PlaceholderScene.Register(scenes);
+        Samples.Boxes2000Scene.Register(scenes);
+        Samples.ShowcaseScene.Register(scenes);
         scenes.Register(TaxiSliceScene.Name, TaxiSliceScene.Build);
     }
 }

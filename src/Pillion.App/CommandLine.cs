@@ -1,0 +1,99 @@
+using System.Globalization;
+
+namespace Pillion.App;
+
+/// <summary>What the command line asked for.</summary>
+sealed class AppOptions
+{
+    public bool Help;
+    public bool Fullscreen;
+    public bool Headless;
+    public bool NoVSync;
+    public bool PrintSettings;
+    public int? Frames;
+    public string? DataDir;
+    public string? ScreenshotPath;
+    public string? Scene;
+    public string? CheckImage;
+    public readonly List<(string key, int value)> Sets = new();
+
+    /// <summary>Whether the game is to run (a window or headless) rather than only change or print settings.</summary>
+    public bool Runs => Headless || Fullscreen || NoVSync || Frames.HasValue || ScreenshotPath != null || Scene != null;
+}
+
+/// <summary>A command line the game cannot act on; the message says what is wrong.</summary>
+sealed class UsageException(string message) : Exception(message);
+
+static class CommandLine
+{
+    public const string Usage = """
+        Usage: Pillion [options]
+
+          --fullscreen            start in full screen (Alt+Enter or F11 toggles it)
+          --data-dir DIR          keep settings, the log and screenshots in DIR
+          --scene NAME            open the scene NAME instead of the first one
+          --frames N              stop after N frames (the frame rate is logged at exit)
+          --screenshot FILE       save frame N (--frames, default 60) to FILE and exit
+          --headless              run without a window (needs --frames N)
+          --no-vsync              draw as fast as possible (for measuring)
+          --check-image FILE      check that a saved screenshot is not blank (exit 0) and exit
+          --print-settings        print every stored setting as key=value and exit
+          --set KEY=VALUE         store an integer setting (may repeat); exits unless the game runs too
+          --help                  show this help
+        """;
+
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new AppOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--help" or "-h" or "-?": o.Help = true; break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--no-vsync": o.NoVSync = true; break;
+                case "--print-settings": o.PrintSettings = true; break;
+                case "--data-dir": o.DataDir = Value(args, ref i, a); break;
+                case "--scene": o.Scene = Value(args, ref i, a); break;
+                case "--screenshot": o.ScreenshotPath = Value(args, ref i, a); break;
+                case "--check-image": o.CheckImage = Value(args, ref i, a); break;
+                case "--frames":
+                    {
+                        var v = Value(args, ref i, a);
+                        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                            throw new UsageException($"--frames needs a positive whole number of frames, not \"{v}\".");
+                        o.Frames = n;
+                        break;
+                    }
+                case "--set": o.Sets.Add(ParseSet(Value(args, ref i, a))); break;
+                default:
+                    throw new UsageException(a.StartsWith('-') ? $"Unknown option \"{a}\"." : $"Unexpected argument \"{a}\".");
+            }
+        }
+        if (o.Headless && o.ScreenshotPath != null) throw new UsageException("--screenshot needs a window; it cannot be combined with --headless.");
+        if (o.Headless && o.Frames == null) throw new UsageException("--headless needs --frames N (how many frames to run).");
+        if (o.Headless && o.Fullscreen) throw new UsageException("--fullscreen needs a window; it cannot be combined with --headless.");
+        return o;
+    }
+
+    static string Value(IReadOnlyList<string> args, ref int i, string option)
+    {
+        if (i + 1 >= args.Count || (args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1].Length > 2))
+            throw new UsageException($"{option} needs a value.");
+        return args[++i];
+    }
+
+    static (string, int) ParseSet(string text)
+    {
+        int eq = text.IndexOf('=');
+        if (eq <= 0) throw new UsageException($"--set needs KEY=VALUE, not \"{text}\".");
+        string key = text[..eq].Trim();
+        string value = text[(eq + 1)..].Trim();
+        if (key.Length == 0) throw new UsageException($"--set needs a key before '=' in \"{text}\".");
+        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+            throw new UsageException($"--set {key}: settings are whole numbers from {int.MinValue} to {int.MaxValue}, not \"{value}\".");
+        return (key, n);
+    }
+}

@@ -1,0 +1,178 @@
+using Pillion.App;
+using Pillion.Content;
+using Pillion.Content.Samples;
+using Pillion.Engine;
+using Pillion.Engine.Raylib;
+
+return Game.Run(args);
+
+namespace Pillion.App
+{
+    /// <summary>Start-up: the command line, the data folder, the log, the settings store, the world and its host.</summary>
+    static class Game
+    {
+        const string DefaultScene = PlaceholderScene.Name;
+
+        public static int Run(string[] args)
+        {
+            AppOptions options;
+            try { options = CommandLine.Parse(args); }
+            catch (UsageException ex)
+            {
+                Console.Error.WriteLine(ex.Message);
+                Console.Error.WriteLine();
+                Console.Error.WriteLine(CommandLine.Usage);
+                return 2;
+            }
+            if (options.Help)
+            {
+                Console.WriteLine(CommandLine.Usage);
+                return 0;
+            }
+            if (options.CheckImage != null) return ImageCheck.Run(options.CheckImage);
+
+            string dataDir;
+            try { dataDir = DataPaths.Resolve(options.DataDir); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"Cannot use the data folder: {ex.Message}");
+                return 2;
+            }
+
+            Log.ToConsole = true;
+            try { Log.OpenFile(Path.Combine(dataDir, "pillion.log")); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Cannot write the log file in {dataDir}: {ex.Message}");
+                return 2;
+            }
+
+            try { return RunWithLog(options, dataDir); }
+            finally { Log.CloseFile(); }
+        }
+
+        static int RunWithLog(AppOptions options, string dataDir)
+        {
+            SettingsStore store;
+            try { store = SettingsStore.Open(Path.Combine(dataDir, "settings.db"), Log.Warning); }
+            catch (SettingsStoreException ex)
+            {
+                Console.Error.WriteLine(ex.Message);
+                return 2;
+            }
+
+            bool storeOwned = true;
+            try
+            {
+                foreach (var (key, value) in options.Sets)
+                {
+                    store.SetInt(key, value);
+                    Log.Debug($"Setting {key} = {value}");
+                }
+                if (options.PrintSettings)
+                {
+                    foreach (var (key, value) in store.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal))
+                        Console.WriteLine($"{key}={value}");
+                    return 0;
+                }
+                if (options.Sets.Count > 0 && !options.Runs) return 0;
+
+                if (!options.Headless && RaylibHost.DisplayMissing())
+                {
+                    Console.Error.WriteLine(RaylibHost.DisplayHelp);
+                    return 2;
+                }
+
+                storeOwned = false;   // the world closes it from here on
+                return options.Headless ? RunHeadless(options, store) : RunWindow(options, store, dataDir);
+            }
+            finally
+            {
+                if (storeOwned) store.Dispose();
+            }
+        }
+
+        static void Prepare(World world, AppOptions options, SettingsStore store)
+        {
+            ContentScenes.RegisterAll(world.Scenes);
+            if (store.RecoveryNotice is { } notice) world.UI.ShowNotice(notice, 15);
+        }
+
+        /// <summary>Loads the scene asked for; false (after one line naming the scenes there are) when it is unknown.</summary>
+        static bool LoadFirstScene(World world, AppOptions options)
+        {
+            string name = options.Scene ?? DefaultScene;
+            if (!world.Scenes.IsRegistered(name))
+            {
+                Console.Error.WriteLine($"Unknown scene \"{name}\". Registered scenes: {string.Join(", ", world.Scenes.RegisteredNames)}.");
+                return false;
+            }
+            world.Scenes.LoadScene(name);
+            return true;
+        }
+
+        static int RunHeadless(AppOptions options, SettingsStore store)
+        {
+            using var host = new HeadlessHost(new WorldOptions
+            {
+                Settings = store,
+                Audio = new HeadlessAudioBackend(),
+                Platform = new Platform { Links = new DesktopLinkOpener() },
+            });
+            Prepare(host.World, options, store);
+            if (!LoadFirstScene(host.World, options)) return 2;
+            try
+            {
+                host.RunFrames(options.Frames!.Value);
+                return 0;
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"The game stopped on an unexpected error: {ex}");
+                return 1;
+            }
+        }
+
+        static int RunWindow(AppOptions options, SettingsStore store, string dataDir)
+        {
+            var world = new World(new WorldOptions
+            {
+                Settings = store,
+                Audio = new RaylibAudio(),
+                Platform = new Platform { Links = new DesktopLinkOpener() },
+            });
+            try
+            {
+                Prepare(world, options, store);
+                if (!LoadFirstScene(world, options)) return 2;
+                var result = RaylibHost.Run(world, new RaylibHostOptions
+                {
+                    DataDirectory = dataDir,
+                    Fullscreen = options.Fullscreen,
+                    VSync = !options.NoVSync,
+                    Frames = options.Frames,
+                    ScreenshotPath = options.ScreenshotPath,
+                });
+                if (options.Frames.HasValue && result.MeasuredFrames > 0)
+                    Log.Debug(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"fps: {result.AverageFps:0.0} over {result.MeasuredFrames} frames"));
+                if (result.ScreenshotSaved) Log.Debug($"Screenshot saved to {Path.GetFullPath(options.ScreenshotPath!)}");
+                else if (options.ScreenshotPath != null) Log.Warning("The window was closed before the screenshot frame; nothing was saved.");
+                return 0;
+            }
+            catch (DisplayUnavailableException ex)
+            {
+                Console.Error.WriteLine(ex.Message);
+                return 2;
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"The game stopped on an unexpected error: {ex}");
+                return 1;
+            }
+            finally
+            {
+                world.Dispose();
+            }
+        }
+    }
+}

@@ -1,0 +1,21 @@
+namespace Pillion.Engine.Raylib;
+
+/// <summary>Settings-store keys the window backend reads (integers, like every stored setting).</summary>
+public static class GraphicsSettings
+{
+    /// <summary>1 draws the sun's shadows (the default), 0 turns them off; read every frame.</summary>
+    public const string Shadows = "graphics.shadows";
+
+    /// <summary>
+    /// Shadow map resolution in texels (default 1024; 256..4096); read when the window opens. 2048
+    /// gives crisper shadow edges and costs about a fifth of the frame rate on a software renderer.
+    /// </summary>
+    public const string ShadowMapSize = "graphics.shadowMapSize";
+
+    /// <summary>1 asks for 4× multisampling (smoother edges, about three times the drawing cost on software drivers); read when the window opens.</summary>
+    public const string Msaa = "graphics.msaa";
+
+    public const int DefaultShadows = 1;
+    public const int DefaultShadowMapSize = 1024;
+    public const int DefaultMsaa = 0;
+}

@@ -1,0 +1,232 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Pillion.Engine.Raylib;
+
+/// <summary>How the window is opened and how long it runs.</summary>
+public sealed class RaylibHostOptions
+{
+    /// <summary>The player's data folder (screenshots go to its "screenshots" folder).</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>Start in borderless full screen.</summary>
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Wait for the display's refresh; off draws as fast as possible (for measuring).</summary>
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Stop after this many frames (null runs until the window is closed).</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Save the last frame to this file and stop (with <see cref="Frames"/>, default 60 frames).</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+}
+
+/// <summary>What a run did: frames drawn and the frame rate over the last half of them.</summary>
+public sealed record RaylibRunResult(int Frames, int MeasuredFrames, double AverageFps, bool ScreenshotSaved);
+
+/// <summary>No display to open a window on.</summary>
+public sealed class DisplayUnavailableException(string message) : Exception(message);
+
+/// <summary>
+/// Runs a world in a Raylib window: each frame polls the devices (through the world's input
+/// source), runs the world's frame on the real clock, then draws the cameras and the UI.
+/// Alt+Enter and F11 toggle full screen; F12 saves a screenshot to the data folder.
+/// </summary>
+public static class RaylibHost
+{
+    /// <summary>The one line shown when there is no display.</summary>
+    public const string DisplayHelp =
+        "Pillion needs a display to open its window. On a server, run it under Xvfb: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run --project src/Pillion.App";
+
+    /// <summary>
+    /// Whether there is no display to open a window on. On Linux and BSD: neither DISPLAY nor
+    /// WAYLAND_DISPLAY is set, or the X server cannot be reached (Raylib's window library speaks X11
+    /// only, also under Wayland, and it crashes rather than failing when the server is not there).
+    /// </summary>
+    public static bool DisplayMissing()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return false;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        return !X11.CanOpenDisplay();
+    }
+
+    static class X11
+    {
+        [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
+        [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
+
+        public static bool CanOpenDisplay()
+        {
+            try
+            {
+                var display = XOpenDisplay(IntPtr.Zero);
+                if (display == IntPtr.Zero) return false;
+                XCloseDisplay(display);
+                return true;
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+            {
+                return false;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Opens the window and runs until it is closed (or the frame count is reached). Throws
+    /// <see cref="DisplayUnavailableException"/> when no window can be opened; an exception from a
+    /// frame closes the window and is passed on. The caller disposes the world.
+    /// </summary>
+    public static RaylibRunResult Run(World world, RaylibHostOptions options)
+    {
+        if (DisplayMissing()) throw new DisplayUnavailableException(DisplayHelp);
+        RaylibLog.Install();
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (world.Settings.GetInt(GraphicsSettings.Msaa, GraphicsSettings.DefaultMsaa) != 0) flags |= ConfigFlags.Msaa4xHint;
+        SetConfigFlags(flags);
+
+        RaylibLog.Hold();
+        InitWindow(options.Width, options.Height, "Pillion");
+        bool ready = IsWindowReady();
+        RaylibLog.Release(toConsole: ready);
+        if (!ready) throw new DisplayUnavailableException(DisplayHelp);
+
+        try
+        {
+            SetExitKey(KeyboardKey.Null);   // Escape belongs to the game
+            SetWindowMinSize(640, 360);
+            if (!options.VSync) SetTargetFPS(0);
+            if (options.Fullscreen) ToggleBorderlessWindowed();
+            using var session = new Session(world);
+            return session.Loop(options);
+        }
+        finally
+        {
+            CloseWindow();
+        }
+    }
+
+    sealed class Session : IDisposable
+    {
+        readonly World world;
+        readonly GpuResources gpu = new();
+        readonly FontCache fonts = new();
+        readonly SceneRenderer scene;
+        readonly UIRenderer ui;
+        readonly RaylibInput input = new();
+
+        public Session(World world)
+        {
+            this.world = world;
+            int shadowSize = world.Settings.GetInt(GraphicsSettings.ShadowMapSize, GraphicsSettings.DefaultShadowMapSize);
+            scene = new SceneRenderer(gpu, true, shadowSize);
+            ui = new UIRenderer(gpu, fonts);
+            world.Input.Source = input;
+        }
+
+        public RaylibRunResult Loop(RaylibHostOptions options)
+        {
+            int target = options.Frames ?? (options.ScreenshotPath != null ? 60 : int.MaxValue);
+            // Screenshots step a fixed 1/60 s per frame so the picture does not depend on how fast this machine draws.
+            bool fixedStep = options.ScreenshotPath != null;
+            int measureFrom = target == int.MaxValue ? 0 : target / 2;
+            var clock = Stopwatch.StartNew();
+            double measureStart = 0;
+            int frames = 0;
+            bool saved = false;
+
+            while (!WindowShouldClose())
+            {
+                world.UI.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
+                if (fixedStep) world.Frame(1.0 / 60.0);
+                else world.Frame();
+                bool capture = HandleHotkeys();
+
+                scene.ShadowsEnabled = world.Settings.GetInt(GraphicsSettings.Shadows, GraphicsSettings.DefaultShadows) != 0;
+                BeginDrawing();
+                scene.Render(world);
+                ui.Render(world);
+                frames++;
+                bool last = frames >= target;
+                if (last && options.ScreenshotPath != null)
+                {
+                    if (!SaveScreen(options.ScreenshotPath)) throw new IOException($"Could not write the screenshot to {options.ScreenshotPath}.");
+                    saved = true;
+                }
+                if (capture) SaveScreenshot(options.DataDirectory);
+                EndDrawing();
+
+                if (frames == measureFrom) measureStart = clock.Elapsed.TotalSeconds;
+                if (last) break;
+            }
+
+            int measured = frames - measureFrom;
+            double seconds = clock.Elapsed.TotalSeconds - measureStart;
+            return new RaylibRunResult(frames, measured, measured > 0 && seconds > 0 ? measured / seconds : 0, saved);
+        }
+
+        /// <summary>Full screen and screenshot keys (seen by this frame's poll); returns whether this frame is to be saved.</summary>
+        bool HandleHotkeys()
+        {
+            if (input.FullscreenToggleRequested)
+            {
+                input.FullscreenToggleRequested = false;
+                ToggleBorderlessWindowed();
+            }
+            bool capture = input.ScreenshotRequested;
+            input.ScreenshotRequested = false;
+            return capture;
+        }
+
+        void SaveScreenshot(string dataDirectory)
+        {
+            var path = Path.Combine(dataDirectory, "screenshots", $"pillion-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+            if (SaveScreen(path))
+            {
+                Log.Debug($"Screenshot saved to {path}");
+                world.UI.ShowNotice($"Screenshot saved to {path}", 4f);
+            }
+            else
+            {
+                Log.Warning($"Could not save a screenshot to {path}.");
+                world.UI.ShowNotice("The screenshot could not be saved.", 4f);
+            }
+        }
+
+        /// <summary>Writes what has been drawn this frame to <paramref name="path"/> (the format follows the extension).</summary>
+        static bool SaveScreen(string path)
+        {
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Could not create the folder for {path}: {ex.Message}");
+                return false;
+            }
+            Rlgl.DrawRenderBatchActive();
+            var image = LoadImageFromScreen();
+            try { return ExportImage(image, Path.GetFullPath(path)); }
+            finally { UnloadImage(image); }
+        }
+
+        public void Dispose()
+        {
+            if (world.Input.Source == input) world.Input.Source = null;
+            ui.Dispose();
+            scene.Dispose();
+            fonts.Dispose();
+            gpu.Dispose();
+        }
+    }
+}

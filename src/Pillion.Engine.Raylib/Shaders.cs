@@ -1,0 +1,193 @@
+namespace Pillion.Engine.Raylib;
+
+/// <summary>GLSL 330 sources of the scene, shadow and UI shaders.</summary>
+static class Shaders
+{
+    /// <summary>Scene surfaces: sun, ambient, shadow map, fog, material × vertex colour × texture.</summary>
+    public const string SceneVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 lightVP;
+        uniform vec2 uvOffset;
+        uniform vec2 uvScale;
+        uniform float shadowNormalOffset;
+        out vec3 fragWorld;
+        out vec2 fragUV;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec4 fragLight;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragWorld = world.xyz;
+            fragUV = vertexTexCoord * uvScale + uvOffset;
+            fragNormal = n;
+            fragColor = vertexColor;
+            fragLight = lightVP * vec4(world.xyz + n * shadowNormalOffset, 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SceneFragment = """
+        #version 330
+        in vec3 fragWorld;
+        in vec2 fragUV;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec4 fragLight;
+        uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform int fogOn;
+        uniform int unlit;
+        uniform int shadowMode;
+        uniform float shadowTexel;
+        uniform float shadowBias;
+        out vec4 finalColor;
+
+        float lit(vec2 uv, float depth)
+        {
+            return texture(shadowMap, uv).r + shadowBias < depth ? 0.0 : 1.0;
+        }
+
+        // Comparisons weighted by where the point falls between texels, so shadow edges are smooth
+        // rather than stepped: hard shadows blend the 2x2 texels around the point, soft ones a 3x3
+        // box of such blends (a 4x4 footprint).
+        float shadowFactor()
+        {
+            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            vec2 t = p.xy / shadowTexel - 0.5;
+            vec2 base = floor(t);
+            vec2 f = t - base;
+            if (shadowMode == 1)
+            {
+                vec2 uv = (base + 0.5) * shadowTexel;
+                float a = lit(uv, p.z), b = lit(uv + vec2(shadowTexel, 0.0), p.z);
+                float c = lit(uv + vec2(0.0, shadowTexel), p.z), d = lit(uv + vec2(shadowTexel), p.z);
+                return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+            }
+            float sum = 0.0;
+            for (int y = -1; y <= 2; y++)
+            {
+                float wy = y == -1 ? 1.0 - f.y : (y == 2 ? f.y : 1.0);
+                for (int x = -1; x <= 2; x++)
+                {
+                    float wx = x == -1 ? 1.0 - f.x : (x == 2 ? f.x : 1.0);
+                    sum += wx * wy * lit((base + vec2(x, y) + 0.5) * shadowTexel, p.z);
+                }
+            }
+            return sum / 9.0;
+        }
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragUV) * colDiffuse * fragColor;
+            vec3 color = base.rgb;
+            if (unlit == 0)
+            {
+                vec3 n = normalize(fragNormal);
+                float ndl = max(dot(n, -lightDir), 0.0);
+                float shade = (shadowMode > 0 && ndl > 0.0) ? shadowFactor() : 1.0;
+                vec3 sky = ambient * (0.85 + 0.15 * n.y);
+                color = base.rgb * (sky + lightColor * ndl * shade);
+            }
+            if (fogOn == 1)
+            {
+                float d = length(fragWorld - viewPos);
+                float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+                color = mix(color, fogColor, f);
+            }
+            finalColor = vec4(color, base.a);
+        }
+        """;
+
+    /// <summary>Depth only, for the shadow map.</summary>
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    /// <summary>
+    /// UI rectangles: rounded corners and the outline as a distance field (smooth edges without
+    /// multisampling), partial fills, an optional texture. The quad is the rectangle grown by
+    /// <c>pad</c> on every side so the outline can sit outside it.
+    /// </summary>
+    public const string UIFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 size;
+        uniform float pad;
+        uniform float radius;
+        uniform float outline;
+        uniform vec4 outlineColor;
+        uniform int fillMethod;
+        uniform int fillOrigin;
+        uniform int fillClockwise;
+        uniform float fillAmount;
+        uniform int flipY;
+        out vec4 finalColor;
+
+        float roundBox(vec2 p, vec2 halfSize, float r)
+        {
+            vec2 q = abs(p) - halfSize + r;
+            return length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
+        }
+
+        bool filled(vec2 f)
+        {
+            if (fillMethod == 1) return fillOrigin == 0 ? f.x <= fillAmount : f.x >= 1.0 - fillAmount;
+            if (fillMethod == 2) return fillOrigin == 0 ? 1.0 - f.y <= fillAmount : f.y <= fillAmount;
+            if (fillMethod == 3)
+            {
+                vec2 v = f - 0.5;
+                float a = atan(v.x, -v.y);
+                a = mod(a - float(fillOrigin) * 1.5707963, 6.2831853);
+                if (fillClockwise == 0) a = mod(6.2831853 - a, 6.2831853);
+                return a <= fillAmount * 6.2831853;
+            }
+            return true;
+        }
+
+        void main()
+        {
+            vec2 local = fragTexCoord * (size + 2.0 * pad) - pad;
+            vec2 f = local / max(size, vec2(1.0));
+            float r = min(radius, 0.5 * min(size.x, size.y));
+            float d = roundBox(local - 0.5 * size, 0.5 * size, r);
+            vec2 uv = clamp(f, 0.0, 1.0);
+            if (flipY == 1) uv.y = 1.0 - uv.y;
+            vec4 fill = texture(texture0, uv) * fragColor;
+            float fa = clamp(0.5 - d, 0.0, 1.0) * fill.a;
+            if (!filled(f)) fa = 0.0;
+            float oa = outline > 0.0 ? clamp(0.5 - (d - outline), 0.0, 1.0) * (1.0 - clamp(0.5 - d, 0.0, 1.0)) * outlineColor.a : 0.0;
+            float a = fa + oa * (1.0 - fa);
+            if (a <= 0.0) discard;
+            vec3 rgb = (fill.rgb * fa + outlineColor.rgb * oa * (1.0 - fa)) / a;
+            finalColor = vec4(rgb, a);
+        }
+        """;
+}

@@ -1,0 +1,222 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+
+namespace Pillion.Engine.Raylib;
+
+/// <summary>
+/// Draws the UI draw list in window pixels: images (solid or textured, rounded, outlined, partly
+/// filled) and texts (DejaVu Sans, aligned, wrapped, with an optional shadow), then the notices as
+/// banners at the top.
+/// </summary>
+sealed unsafe class UIRenderer : IDisposable
+{
+    const float LineSpacing = 1.12f;
+
+    readonly GpuResources gpu;
+    readonly FontCache fonts;
+    readonly Shader shader;
+    readonly int locSize, locPad, locRadius, locOutline, locOutlineColor, locFillMethod, locFillOrigin, locFillClockwise, locFillAmount, locFlipY;
+    // Kept per text while the text lives: laying out and measuring again only when it changes.
+    readonly ConditionalWeakTable<UIText, CachedLines> layouts = new();
+    readonly List<string> scratch = new();
+
+    sealed class CachedLines
+    {
+        public string Text = "";
+        public float Size, Width;
+        public bool Bold, Wrap;
+        public readonly List<string> Lines = new();
+        public readonly List<float> Widths = new();
+    }
+
+    public UIRenderer(GpuResources gpu, FontCache fonts)
+    {
+        this.gpu = gpu;
+        this.fonts = fonts;
+        // No vertex source: Raylib's own vertex shader passes the texture coordinates through.
+        var fs = Encoding.UTF8.GetBytes(Shaders.UIFragment + "\0");
+        fixed (byte* p = fs) shader = LoadShaderFromMemory((sbyte*)null, (sbyte*)p);
+        if (!IsShaderValid(shader)) throw new InvalidOperationException("The UI shader did not compile; see the log for the driver's message.");
+        locSize = GetShaderLocation(shader, "size");
+        locPad = GetShaderLocation(shader, "pad");
+        locRadius = GetShaderLocation(shader, "radius");
+        locOutline = GetShaderLocation(shader, "outline");
+        locOutlineColor = GetShaderLocation(shader, "outlineColor");
+        locFillMethod = GetShaderLocation(shader, "fillMethod");
+        locFillOrigin = GetShaderLocation(shader, "fillOrigin");
+        locFillClockwise = GetShaderLocation(shader, "fillClockwise");
+        locFillAmount = GetShaderLocation(shader, "fillAmount");
+        locFlipY = GetShaderLocation(shader, "flipY");
+    }
+
+    /// <summary>Draws the world's UI and notices; call after the scene, before EndDrawing.</summary>
+    public void Render(World world)
+    {
+        var items = world.UI.Layout();
+        foreach (var item in items)
+        {
+            if (item.Image != null) DrawImage(item.Image, item.Rect, item.Scale);
+            else if (item.Text != null) DrawText(item.Text, item.Rect, item.Scale);
+        }
+        DrawNotices(world.UI.Notices, world.UI.ScreenSize);
+    }
+
+    void DrawImage(UIImage image, Rect r, float scale)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        var color = image.DrawColor;
+        float radius = Math.Max(0, image.CornerRadius * scale);
+        float outline = Math.Max(0, image.OutlineWidth * scale);
+        if (color.A <= 0 && (outline <= 0 || image.OutlineColor.A <= 0)) return;
+
+        Texture2D tex = gpu.White;
+        bool flip = false;
+        if (image.Texture is RenderTexture rt) { tex = gpu.GetTarget(rt).Target.Texture; flip = true; }
+        else if (image.Texture != null) tex = gpu.Get(image.Texture);
+
+        bool partial = image.FillMethod != FillMethod.None && image.FillAmount < 1f;
+        var source = new Rectangle(0, 0, tex.Width, tex.Height);
+        if (radius <= 0 && outline <= 0 && !partial && !flip)
+        {
+            DrawTexturePro(tex, source, new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, Conv.ToRl(color));
+            return;
+        }
+        DrawShaped(tex, new Vector4(r.X, r.Y, r.Width, r.Height), radius, outline, image.OutlineColor, color,
+            partial ? image.FillMethod : FillMethod.None, image.FillOrigin, image.FillClockwise, image.FillAmount, flip);
+    }
+
+    void DrawShaped(Texture2D tex, Vector4 rect, float radius, float outline, Color outlineColor, Color color,
+        FillMethod fill, int origin, bool clockwise, float amount, bool flip)
+    {
+        float pad = outline + 1f;
+        BeginShaderMode(shader);
+        SetShaderValue(shader, locSize, new Vector2(rect.Z, rect.W), ShaderUniformDataType.Vec2);
+        SetShaderValue(shader, locPad, pad, ShaderUniformDataType.Float);
+        SetShaderValue(shader, locRadius, radius, ShaderUniformDataType.Float);
+        SetShaderValue(shader, locOutline, outline, ShaderUniformDataType.Float);
+        SetShaderValue(shader, locOutlineColor, Conv.Rgba(outlineColor), ShaderUniformDataType.Vec4);
+        SetShaderValue(shader, locFillMethod, (int)fill, ShaderUniformDataType.Int);
+        SetShaderValue(shader, locFillOrigin, origin, ShaderUniformDataType.Int);
+        SetShaderValue(shader, locFillClockwise, clockwise ? 1 : 0, ShaderUniformDataType.Int);
+        SetShaderValue(shader, locFillAmount, amount, ShaderUniformDataType.Float);
+        SetShaderValue(shader, locFlipY, flip ? 1 : 0, ShaderUniformDataType.Int);
+        DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height),
+            new Rectangle(rect.X - pad, rect.Y - pad, rect.Z + 2 * pad, rect.W + 2 * pad), Vector2.Zero, 0, Conv.ToRl(color));
+        EndShaderMode();
+    }
+
+    void DrawText(UIText text, Rect r, float scale)
+    {
+        if (string.IsNullOrEmpty(text.Text) || text.Color.A <= 0) return;
+        float size = text.FontSize * scale;
+        if (size < 1f) return;
+        var face = fonts.Get(text.Bold, size);
+        var lines = LinesOf(text, face, size, r.Width);
+        DrawLines(face, lines.Lines, lines.Widths, r, size, text.Align, text.VerticalAlign, text.Color, text.Shadow);
+    }
+
+    static void DrawLines(FontFace face, List<string> lines, List<float> widths, Rect r, float size, TextAlign align, TextVerticalAlign valign, Color color, bool shadow)
+    {
+        float lineHeight = size * LineSpacing;
+        float blockHeight = size + (lines.Count - 1) * lineHeight;
+        float y = valign switch
+        {
+            TextVerticalAlign.Top => r.Y,
+            TextVerticalAlign.Bottom => r.Bottom - blockHeight,
+            _ => r.Y + (r.Height - blockHeight) / 2,
+        };
+        var tint = Conv.ToRl(color);
+        var shade = new RColor((byte)0, (byte)0, (byte)0, Conv.Byte(0.6f * color.A));
+        float shadowOffset = MathF.Max(1f, MathF.Round(size * 0.06f));
+        for (int i = 0; i < lines.Count; i++, y += lineHeight)
+        {
+            if (lines[i].Length == 0) continue;
+            float w = widths[i];
+            float x = align switch
+            {
+                TextAlign.Left => r.X,
+                TextAlign.Right => r.Right - w,
+                _ => r.X + (r.Width - w) / 2,
+            };
+            // Whole pixels keep the glyphs sharp.
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (shadow) face.Draw(lines[i], pos + new Vector2(shadowOffset), size, shade);
+            face.Draw(lines[i], pos, size, tint);
+        }
+    }
+
+    CachedLines LinesOf(UIText text, FontFace face, float size, float width)
+    {
+        var c = layouts.GetOrCreateValue(text);
+        if (c.Lines.Count > 0 && c.Text == text.Text && c.Size == size && c.Width == width && c.Bold == text.Bold && c.Wrap == text.Wrap) return c;
+        c.Text = text.Text; c.Size = size; c.Width = width; c.Bold = text.Bold; c.Wrap = text.Wrap;
+        c.Lines.Clear(); c.Widths.Clear();
+        Wrap(text.Text, face, size, text.Wrap ? width : float.PositiveInfinity, c.Lines);
+        foreach (var line in c.Lines) c.Widths.Add(face.Measure(line, size));
+        return c;
+    }
+
+    /// <summary>Breaks text into lines no wider than <paramref name="width"/>: at spaces, and inside words too long for a line.</summary>
+    static void Wrap(string text, FontFace face, float size, float width, List<string> output)
+    {
+        foreach (var raw in text.Split('\n'))
+        {
+            var paragraph = raw.TrimEnd('\r');
+            if (face.Measure(paragraph, size) <= width) { output.Add(paragraph); continue; }
+            var line = new StringBuilder();
+            foreach (var word in paragraph.Split(' '))
+            {
+                string candidate = line.Length == 0 ? word : line + " " + word;
+                if (face.Measure(candidate, size) <= width) { line.Clear().Append(candidate); continue; }
+                if (line.Length > 0) { output.Add(line.ToString()); line.Clear(); }
+                if (face.Measure(word, size) <= width) { line.Append(word); continue; }
+                // a word wider than the line: cut it where it runs out of room
+                int start = 0;
+                for (int i = 1; i <= word.Length; i++)
+                {
+                    if (i < word.Length && char.IsLowSurrogate(word[i])) continue;
+                    if (face.Measure(word.AsSpan(start, i - start), size) > width && i - 1 > start)
+                    {
+                        output.Add(word[start..(i - 1)]);
+                        start = i - 1;
+                    }
+                }
+                line.Append(word[start..]);
+            }
+            output.Add(line.ToString());
+        }
+    }
+
+    void DrawNotices(IEnumerable<string> notices, Vector2 screen)
+    {
+        float ui = Math.Clamp(screen.Y / 720f, 0.75f, 3f);
+        float width = MathF.Min(screen.X - 32f * ui, 860f * ui);
+        float size = 20f * ui;
+        float pad = 14f * ui;
+        float y = 16f * ui;
+        foreach (var notice in notices)
+        {
+            var face = fonts.Get(false, size);
+            scratch.Clear();
+            Wrap(notice, face, size, width - 2 * pad, scratch);
+            var widths = scratch.Select(l => face.Measure(l, size)).ToList();
+            float textHeight = size + (scratch.Count - 1) * size * LineSpacing;
+            float height = textHeight + 2 * pad;
+            var rect = new Vector4((screen.X - width) / 2, y, width, height);
+            DrawShaped(gpu.White, rect, 10f * ui, 1.5f * ui, new Color(1f, 0.82f, 0.3f, 0.9f), new Color(0.08f, 0.09f, 0.12f, 0.9f),
+                FillMethod.None, 0, true, 1f, false);
+            DrawLines(face, scratch, widths, new Rect(rect.X + pad, rect.Y + pad, rect.Z - 2 * pad, textHeight), size,
+                TextAlign.Center, TextVerticalAlign.Middle, Color.White, false);
+            y += height + 10f * ui;
+        }
+    }
+
+    public void Dispose()
+    {
+        UnloadShader(shader);
+    }
+}

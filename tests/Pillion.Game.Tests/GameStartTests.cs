@@ -96,6 +96,20 @@ public class GameStartTests
         Assert.Equal(2, LevelDelegates.Instance.ReachedCustomer.GetInvocationList().Length); // the recorder and the level controller
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void The_Minimap_Follows_The_Vehicle_In_City_Mode_Only(int mode, bool follows)
+    {
+        using var f = City(1, mode: mode).Load();
+        var map = new GameObject("Map").AddComponent<Pillion.Packages.Minimap.MiniMap>();
+        var before = new GameObject("Somewhere");
+        map.SetTarget(before);
+        f.Manager.miniMap = map;
+        f.Manager.VehicleSet(f.Manager.currentVehicleGO!);
+        Assert.Same(follows ? f.Manager.currentVehicleGO : before, map.FollowTarget);
+    }
+
     [Fact]
     public void A_Scene_Without_Hubs_Raises_Nothing_And_Goes_On()
     {

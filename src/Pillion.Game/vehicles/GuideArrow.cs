@@ -1,0 +1,55 @@
+using System.Numerics;
+using Pillion.Engine;
+
+namespace Pillion.Game;
+
+/// <summary>
+/// The guiding arrow: floats above the player's bike and turns to point at the nearest parking
+/// zone still to be completed (the shown pick-up or drop-off point). The vehicle manager shows
+/// and hides it; here it only follows and aims.
+/// </summary>
+public sealed class GuideArrow : Component
+{
+    /// <summary>Height above the bike, in metres.</summary>
+    public float Height = 2.4f;
+    /// <summary>How quickly it turns to a new heading.</summary>
+    public float TurnRate = 8f;
+
+    [NonSerialized] ParkingManagerController? target;
+    [NonSerialized] float nextSearch;
+
+    /// <summary>The zone the arrow points at, if any.</summary>
+    public ParkingManagerController? Target => target;
+
+    protected override void LateUpdate()
+    {
+        var bike = VehicleManagerController.vmc?.currentTaxiGO;
+        if (bike == null) return;
+        if (Time.RealTime >= nextSearch || target is not { IsActiveAndEnabled: true, isReached: false })
+        {
+            target = Nearest(bike.Transform.Position);
+            nextSearch = Time.RealTime + 0.5f;
+        }
+        Transform.Position = bike.Transform.Position + Vector3.UnitY * Height;
+        if (target == null) return;
+        var to = target.Transform.Position - Transform.Position;
+        to.Y = 0;
+        if (to.LengthSquared() < 1e-4f) return;
+        var wanted = MathUtil.LookRotation(to, Vector3.UnitY);
+        float k = 1f - MathF.Exp(-TurnRate * Time.UnscaledDeltaTime);
+        Transform.Rotation = Quaternion.Slerp(Transform.Rotation, wanted, k);
+    }
+
+    static ParkingManagerController? Nearest(Vector3 from)
+    {
+        ParkingManagerController? best = null;
+        float bestDistance = float.MaxValue;
+        foreach (var zone in GameObject.FindObjectsOfType<ParkingManagerController>())
+        {
+            if (zone.isReached) continue;
+            float d = Vector3.DistanceSquared(zone.Transform.Position, from);
+            if (d < bestDistance) { bestDistance = d; best = zone; }
+        }
+        return best;
+    }
+}

@@ -1,0 +1,46 @@
+using System.Collections;
+using Pillion.Engine;
+using Pillion.Packages.Vehicles;
+
+namespace Pillion.Game;
+
+/// <summary>
+/// Watches the bike for jumps in city mode: a rise of the rear wheel of more than 1.1 m between
+/// two samples (0.25 s of real time apart) with the wheel off the ground plays 2 s of real time
+/// at a third of the speed through the cinematic camera, then returns to normal.
+/// </summary>
+public sealed class JumpSlowMotion : Component
+{
+    public VehicleController? controller;
+    /// <summary>A rise above this between samples counts as a jump.</summary>
+    public const float JumpRise = 1.1f;
+
+    protected override void Start()
+    {
+        controller ??= GetComponent<VehicleController>();
+        StartRoutine(Watch());
+    }
+
+    IEnumerator Watch()
+    {
+        var cam = GameObject.FindObjectOfType<DrivingCamera>();
+        if (controller == null) yield break;
+        float last = controller.RearWheel.WorldHeight;
+        while (true)
+        {
+            var wheel = controller.RearWheel;
+            if (Settings.GetInt(SettingsKeys.ModeSelection) == 0 && wheel.WorldHeight - last > JumpRise && !wheel.IsGrounded)
+            {
+                RiderCharacterController.SetTime(0.3f, 0.004f);
+                var saved = cam?.Mode ?? CameraMode.Chase;
+                if (cam != null) cam.Mode = CameraMode.Cinematic;
+                yield return new WaitForRealSeconds(2f);
+                RiderCharacterController.SetTime(1f, 0.02f);
+                while (!controller.RearWheel.IsGrounded) yield return null;
+                if (cam != null) cam.Mode = saved;
+            }
+            last = controller.RearWheel.WorldHeight;
+            yield return new WaitForRealSeconds(0.25f);
+        }
+    }
+}

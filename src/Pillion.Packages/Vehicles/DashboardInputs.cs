@@ -1,0 +1,140 @@
+using Pillion.Engine;
+
+namespace Pillion.Packages.Vehicles;
+
+/// <summary>What an on-screen dashboard button does.</summary>
+public enum DashboardAction
+{
+    /// <summary>Full throttle while held.</summary>
+    Throttle,
+    /// <summary>Full brake while held (reverse at a standstill).</summary>
+    Brake,
+    /// <summary>Full steer left while held.</summary>
+    Left,
+    /// <summary>Full steer right while held.</summary>
+    Right,
+    /// <summary>Puts the bike back on its wheels when pressed.</summary>
+    Reset,
+    /// <summary>Next camera view when pressed.</summary>
+    Camera,
+}
+
+/// <summary>
+/// An on-screen control of the dashboard: put it on an object with a <see cref="UIButton"/> below
+/// the <see cref="DashboardInputs"/>. It is held while the mouse (or touch) that pressed it stays down.
+/// </summary>
+public sealed class DashboardButton : Component
+{
+    /// <summary>What the button does.</summary>
+    public DashboardAction Action;
+
+    [NonSerialized] UIButton? button;
+
+    /// <summary>True while the button is pressed and the pointer is still down (read in update).</summary>
+    public bool IsHeld
+    {
+        get
+        {
+            button ??= GetComponent<UIButton>();
+            return button is { IsActiveAndEnabled: true, Interactable: true, IsPressed: true } &&
+                   IsActiveAndEnabled && GameObject.World is { } world && world.Input.GetMouseButton(0);
+        }
+    }
+
+    protected override void Awake()
+    {
+        button = GetComponent<UIButton>();
+        if (button == null) Log.Warning($"{this}: a dashboard button needs a UIButton on the same object.");
+    }
+}
+
+/// <summary>
+/// Turns the player's keyboard, gamepad and on-screen buttons into the bike's controls, each
+/// frame in update. Keyboard: arrows or WASD to ride, Space for the handbrake, R to reset, C for
+/// the next camera view, P or Escape to pause. Gamepad: left stick steers, right trigger is the
+/// throttle, left trigger the brake, A the handbrake, Y resets, X changes the view, Start pauses.
+/// On-screen: the <see cref="DashboardButton"/>s below this object. Nothing happens while
+/// <see cref="Controller"/> is null.
+/// </summary>
+public sealed class DashboardInputs : Component
+{
+    /// <summary>Input action names this dashboard defines on <see cref="World.Input"/>.</summary>
+    public const string ThrottleAction = "Throttle", BrakeAction = "Brake", SteerAction = "Steer", HandbrakeAction = "Handbrake",
+        ResetAction = "ResetVehicle", CameraAction = "NextCamera", PauseAction = "Pause";
+
+    /// <summary>The ridden bike (the game's vehicle manager sets it).</summary>
+    public VehicleController? Controller;
+
+    /// <summary>The camera whose view the camera control changes.</summary>
+    public DrivingCamera? Camera;
+
+    /// <summary>Raised in update when the pause control is pressed.</summary>
+    public event Action? PausePressed;
+
+    [NonSerialized] readonly HashSet<DashboardButton> held = new();
+
+    /// <summary>Defines the dashboard's actions and their default keys and pad controls on <paramref name="input"/> (replacing earlier ones of the same names).</summary>
+    public static void RegisterActions(InputSystem input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        input.Define(ThrottleAction, new KeyBinding(Key.Up), new KeyBinding(Key.W));
+        input.Bind(ThrottleAction, new PadAxisBinding(GamepadAxis.RightTrigger));
+        input.Define(BrakeAction, new KeyBinding(Key.Down), new KeyBinding(Key.S));
+        input.Bind(BrakeAction, new PadAxisBinding(GamepadAxis.LeftTrigger));
+        input.Define(SteerAction, new KeyAxisBinding(Key.Left, Key.Right), new KeyAxisBinding(Key.A, Key.D));
+        input.Bind(SteerAction, new PadAxisBinding(GamepadAxis.LeftX));
+        input.Define(HandbrakeAction, new KeyBinding(Key.Space));
+        input.Bind(HandbrakeAction, new PadButtonBinding(GamepadButton.A));
+        input.Define(ResetAction, new KeyBinding(Key.R));
+        input.Bind(ResetAction, new PadButtonBinding(GamepadButton.Y));
+        input.Define(CameraAction, new KeyBinding(Key.C));
+        input.Bind(CameraAction, new PadButtonBinding(GamepadButton.X));
+        input.Define(PauseAction, new KeyBinding(Key.P), new KeyBinding(Key.Escape));
+        input.Bind(PauseAction, new PadButtonBinding(GamepadButton.Start));
+    }
+
+    protected override void Awake()
+    {
+        if (GameObject.World is { } world) RegisterActions(world.Input);
+    }
+
+    protected override void Update()
+    {
+        var controller = Controller;
+        var world = GameObject.World;
+        if (controller == null || controller.IsDestroyed || world == null) return;
+        var input = world.Input;
+
+        float throttle = MathF.Max(0f, input.GetAxis(ThrottleAction));
+        float brake = MathF.Max(0f, input.GetAxis(BrakeAction));
+        float steer = input.GetAxis(SteerAction);
+        bool reset = input.GetActionDown(ResetAction);
+        bool nextView = input.GetActionDown(CameraAction);
+
+        foreach (var button in GetComponentsInChildren<DashboardButton>())
+        {
+            bool down = button.IsHeld;
+            bool pressed = down && !held.Contains(button);
+            if (down) held.Add(button); else held.Remove(button);
+            if (!down) continue;
+            switch (button.Action)
+            {
+                case DashboardAction.Throttle: throttle = 1f; break;
+                case DashboardAction.Brake: brake = 1f; break;
+                case DashboardAction.Left: steer -= 1f; break;
+                case DashboardAction.Right: steer += 1f; break;
+                case DashboardAction.Reset: reset |= pressed; break;
+                case DashboardAction.Camera: nextView |= pressed; break;
+            }
+        }
+        held.RemoveWhere(static b => b.IsDestroyed || !b.IsActiveAndEnabled);
+
+        controller.Throttle = throttle;
+        controller.Brake = brake;
+        controller.Steer = Math.Clamp(steer, -1f, 1f);
+        controller.Handbrake = input.GetAction(HandbrakeAction);
+        if (reset) controller.Reset();
+        if (nextView) Camera?.NextView();
+        if (input.GetActionDown(PauseAction)) PausePressed?.Invoke();
+    }
+}

@@ -1,0 +1,239 @@
+using System.Numerics;
+using Pillion.Engine;
+
+namespace Pillion.Packages.Vehicles;
+
+/// <summary>The driving camera's views.</summary>
+public enum CameraMode
+{
+    /// <summary>Behind and above the bike at <see cref="DrivingCamera.TPSDistance"/> and <see cref="DrivingCamera.TPSHeight"/>.</summary>
+    Chase,
+    /// <summary>Closer and lower than the chase view.</summary>
+    NearChase,
+    /// <summary>Further back and higher than the chase view.</summary>
+    FarChase,
+    /// <summary>From the rider's eyes.</summary>
+    FirstPerson,
+    /// <summary>A slow side shot from a fixed point beside the bike's path (set by code, not cycled to).</summary>
+    Cinematic,
+}
+
+/// <summary>
+/// Follows the player's vehicle in late update, after the physics have placed it. The chase views
+/// trail it with a little lag, aim a little ahead with its speed, and pull in when a wall comes
+/// between the bike and the camera. All smoothing runs in real time, so the camera keeps up (and
+/// stays smooth) in slow motion.
+/// </summary>
+public sealed class DrivingCamera : Component
+{
+    /// <summary>The vehicle followed; nothing moves while it is null.</summary>
+    public GameObject? Target;
+
+    /// <summary>Chase view: distance behind the vehicle, in metres.</summary>
+    public float TPSDistance = 6f;
+    /// <summary>Chase view: height above the vehicle, in metres.</summary>
+    public float TPSHeight = 2.2f;
+
+    /// <summary>How quickly the camera closes on its place, per second of real time.</summary>
+    public float PositionSmoothing = 8f;
+    /// <summary>How quickly the chase views swing round behind a turning vehicle, per second of real time.</summary>
+    public float HeadingSmoothing = 5f;
+    /// <summary>How quickly the view turns to its aim, per second of real time.</summary>
+    public float AimSmoothing = 12f;
+    /// <summary>Height above the vehicle's origin the chase views aim at, in metres.</summary>
+    public float AimHeight = 1f;
+    /// <summary>How far ahead the aim leads, in seconds of the vehicle's travel.</summary>
+    public float LookAhead = 0.15f;
+    /// <summary>The longest lead of the aim, in metres.</summary>
+    public float MaxLookAhead = 4f;
+
+    /// <summary>Radius of the sphere swept from the vehicle to the camera to keep it out of walls.</summary>
+    public float CollisionRadius = 0.3f;
+    /// <summary>Layers that block the camera.</summary>
+    public int CollisionLayers = PhysicsWorld.AllLayers;
+
+    /// <summary>Near chase: share of the chase distance and height.</summary>
+    public Vector2 NearChaseScale = new(0.6f, 0.7f);
+    /// <summary>Far chase: share of the chase distance and height.</summary>
+    public Vector2 FarChaseScale = new(1.6f, 1.5f);
+    /// <summary>First person: the rider's eyes in the vehicle's own space.</summary>
+    public Vector3 FirstPersonOffset = new(0f, 0.95f, 0.1f);
+
+    /// <summary>Cinematic: how far beside the path the camera stands, in metres.</summary>
+    public float CinematicSide = 7f;
+    /// <summary>Cinematic: camera height above the vehicle, in metres.</summary>
+    public float CinematicHeight = 1.5f;
+    /// <summary>Cinematic: how far ahead along the path a new standpoint is chosen, in metres.</summary>
+    public float CinematicLead = 22f;
+    /// <summary>Cinematic: a new standpoint is chosen when the vehicle is further than this, in metres.</summary>
+    public float CinematicRange = 32f;
+    /// <summary>Cinematic: how quickly the camera pans to keep the vehicle in view, per second of real time.</summary>
+    public float CinematicPan = 2.5f;
+
+    [NonSerialized] CameraMode mode = CameraMode.Chase;
+    [NonSerialized] bool placed;
+    [NonSerialized] Vector3 smoothPosition;
+    [NonSerialized] Vector3 heading = Vector3.UnitZ;
+    [NonSerialized] Vector3? cinematicPoint;
+    [NonSerialized] int cinematicSide = 1;
+    [NonSerialized] GameObject? bodyOf;
+    [NonSerialized] Rigidbody? targetBody;
+
+    /// <summary>The view in use. Changing it moves the camera straight to the new view.</summary>
+    public CameraMode Mode
+    {
+        get => mode;
+        set
+        {
+            if (mode == value) return;
+            mode = value;
+            cinematicPoint = null;
+            placed = false;
+        }
+    }
+
+    /// <summary>Follows <paramref name="target"/> (null stops following); the camera jumps to it.</summary>
+    public void SetTarget(GameObject? target)
+    {
+        Target = target;
+        placed = false;
+        cinematicPoint = null;
+    }
+
+    /// <summary>Stops following.</summary>
+    public void ClearTarget() => SetTarget(null);
+
+    /// <summary>Cycles chase, near chase, far chase, first person, and back to chase (from cinematic too).</summary>
+    public void NextView() => Mode = mode switch
+    {
+        CameraMode.Chase => CameraMode.NearChase,
+        CameraMode.NearChase => CameraMode.FarChase,
+        CameraMode.FarChase => CameraMode.FirstPerson,
+        _ => CameraMode.Chase,
+    };
+
+    /// <summary>Puts the camera at its place at the next late update, without smoothing.</summary>
+    public void Snap() => placed = false;
+
+    protected override void LateUpdate()
+    {
+        var target = Target;
+        if (target == null || target.IsDestroyed) return;
+        float dt = Time.UnscaledDeltaTime;
+        var t = target.Transform;
+        var position = t.Position;
+        var velocity = BodyOf(target)?.Velocity ?? Vector3.Zero;
+        var flatForward = t.Forward;
+        flatForward.Y = 0f;
+        flatForward = flatForward.LengthSquared() > 1e-6f ? Vector3.Normalize(flatForward) : heading;
+
+        if (!placed)
+        {
+            heading = flatForward;
+            cinematicPoint = null;
+        }
+        else heading = TurnTowards(heading, flatForward, Blend(HeadingSmoothing, dt));
+
+        switch (mode)
+        {
+            case CameraMode.FirstPerson: FirstPerson(t, dt); break;
+            case CameraMode.Cinematic: Cinematic(position, velocity, dt); break;
+            default: Chase(position, velocity, dt); break;
+        }
+        placed = true;
+    }
+
+    void Chase(Vector3 position, Vector3 velocity, float dt)
+    {
+        var (distance, height) = mode switch
+        {
+            CameraMode.NearChase => (TPSDistance * NearChaseScale.X, TPSHeight * NearChaseScale.Y),
+            CameraMode.FarChase => (TPSDistance * FarChaseScale.X, TPSHeight * FarChaseScale.Y),
+            _ => (TPSDistance, TPSHeight),
+        };
+        var wanted = position - heading * distance + Vector3.UnitY * height;
+        smoothPosition = placed ? Vector3.Lerp(smoothPosition, wanted, Blend(PositionSmoothing, dt)) : wanted;
+        // the lag trails; a wall between the bike and the camera pulls it in at once
+        var pivot = position + Vector3.UnitY * AimHeight;
+        var at = Unblocked(pivot, smoothPosition);
+        var lead = velocity * LookAhead;
+        if (lead.LengthSquared() > MaxLookAhead * MaxLookAhead) lead = Vector3.Normalize(lead) * MaxLookAhead;
+        Aim(at, pivot + lead, dt, smooth: placed);
+    }
+
+    void FirstPerson(Transform t, float dt)
+    {
+        var eye = t.TransformPoint(FirstPersonOffset);
+        // the rider's view pitches with the bike but stays level through the lean
+        var look = t.Forward;
+        Transform.Position = eye;
+        var wanted = MathUtil.LookRotation(look, Vector3.UnitY);
+        Transform.Rotation = placed ? Quaternion.Slerp(Transform.Rotation, wanted, Blend(AimSmoothing * 2f, dt)) : wanted;
+        smoothPosition = eye;
+    }
+
+    void Cinematic(Vector3 position, Vector3 velocity, float dt)
+    {
+        var travel = velocity;
+        travel.Y = 0f;
+        var along = travel.LengthSquared() > 1f ? Vector3.Normalize(travel) : heading;
+        if (cinematicPoint is not { } point || Vector3.Distance(point, position) > CinematicRange)
+        {
+            // a new standpoint ahead along the path, beside it (sides taking turns), clear of walls
+            cinematicSide = -cinematicSide;
+            var side = Vector3.Cross(Vector3.UnitY, along) * cinematicSide;
+            var ahead = position + along * CinematicLead;
+            var wanted = ahead + side * CinematicSide + Vector3.UnitY * CinematicHeight;
+            var from = position + Vector3.UnitY * CinematicHeight;
+            point = Unblocked(from, wanted);
+            cinematicPoint = point;
+            Transform.Position = point;
+            Transform.Rotation = MathUtil.LookRotation(position - point, Vector3.UnitY);
+            placed = false;
+        }
+        smoothPosition = point;
+        Aim(point, position + Vector3.UnitY * (AimHeight * 0.7f), dt, smooth: placed, rate: CinematicPan);
+    }
+
+    void Aim(Vector3 at, Vector3 lookAt, float dt, bool smooth, float rate = -1f)
+    {
+        Transform.Position = at;
+        var direction = lookAt - at;
+        if (direction.LengthSquared() < 1e-6f) return;
+        var wanted = MathUtil.LookRotation(direction, Vector3.UnitY);
+        Transform.Rotation = smooth ? Quaternion.Slerp(Transform.Rotation, wanted, Blend(rate > 0 ? rate : AimSmoothing, dt)) : wanted;
+    }
+
+    /// <summary>The wanted point, or where a sphere swept towards it from <paramref name="from"/> first meets a wall.</summary>
+    Vector3 Unblocked(Vector3 from, Vector3 to)
+    {
+        var world = GameObject.World;
+        var offset = to - from;
+        float length = offset.Length();
+        if (world == null || length < 1e-4f) return to;
+        var direction = offset / length;
+        if (!world.Physics.SphereCast(from, CollisionRadius, direction, out var hit, length, CollisionLayers, targetBody))
+            return to;
+        return from + direction * MathF.Max(hit.Distance - 0.05f, 0f);
+    }
+
+    Rigidbody? BodyOf(GameObject target)
+    {
+        if (!ReferenceEquals(bodyOf, target) || targetBody is { IsDestroyed: true })
+        {
+            bodyOf = target;
+            targetBody = target.GetComponent<Rigidbody>();
+        }
+        return targetBody;
+    }
+
+    static float Blend(float rate, float dt) => rate <= 0f ? 1f : 1f - MathF.Exp(-rate * MathF.Max(dt, 0f));
+
+    static Vector3 TurnTowards(Vector3 from, Vector3 to, float share)
+    {
+        var mixed = Vector3.Lerp(from, to, share);
+        // turning right round (a reset the other way): go by the side rather than through the middle
+        if (mixed.LengthSquared() < 1e-4f) mixed = Vector3.Cross(Vector3.UnitY, from) + from * 0.01f;
+        return Vector3.Normalize(mixed);
+    }
+}

@@ -16,35 +16,46 @@ public class TaxiSliceTests
         host.World.Settings.SetInt("CurrentLevel", 1);
         ContentScenes.RegisterAll(host.World.Scenes);
         host.LoadScene(TaxiSliceScene.Name);
-        var bike = GameObject.FindWithTag("Bike")!;
+        var bike = VehicleManagerController.vmc!.currentTaxiGO!;
         var levels = GameObject.FindObjectOfType<LevelController>()!;
         bool won = false;
         GameDelegates.Instance!.ShowLevelSuccessDialog += () => won = true;
 
-        host.RunFor(3.5); // the objective shows, then the job starts
+        host.RunFor(1.0); // the objective shows
+        host.Input.Press(Key.Enter); host.Frame(); host.Input.Release(Key.Enter);
+        host.RunFor(0.5);
         Assert.True(levels.levelPickingPoints!.ActiveSelf);
+        Assert.True(GameObject.FindObjectOfType<GPUIController>()!.timerStart, "closing the objective starts the job's timer");
 
         RideTo(host, bike, 5f);
         Assert.True(host.RunUntil(() => !levels.levelPickingPoints.ActiveSelf, 5), "parking at the pick-up did not complete");
         Assert.True(host.RunUntil(() => levels.levelDropingPoints!.ActiveSelf, 4), "the drop-off never showed");
-        Assert.True(bike.Transform.Find("SeatedCustomer")!.GameObject.ActiveSelf);
+        Assert.True(bike.GetComponent<RiderCharacterController>()!.riderObjects[0].ActiveSelf); // the customer rides pillion
 
         RideTo(host, bike, 55f);
         Assert.True(host.RunUntil(() => won, 5), "parking at the drop-off did not complete the job");
         Assert.True(levels.customerReached);
     }
 
-    /// <summary>Holds the throttle until braking now would stop the bike at <paramref name="z"/>, then brakes to a stop inside the zone.</summary>
+    /// <summary>Rides to <paramref name="z"/> on the straight road and stops there: full throttle, then brakes, then creeps in if short.</summary>
     static void RideTo(HeadlessHost host, GameObject bike, float z)
     {
         var body = bike.GetComponent<Rigidbody>()!;
+        float Left() => z - bike.Transform.Position.Z;
         host.Input.Press(Key.Up);
-        bool BrakeNow() { float v = body.Velocity.Z; return z - bike.Transform.Position.Z < v * v / (2 * 15f); }
-        Assert.True(host.RunUntil(BrakeNow, 30), $"the bike never got near z = {z}");
+        Assert.True(host.RunUntil(() => Left() < body.Velocity.Z * body.Velocity.Z / (2 * 8f) + 1f, 30), $"the bike never got near z = {z}");
         host.Input.Release(Key.Up).Press(Key.Down);
         host.RunUntil(() => body.Velocity.Z < 0.3f, 5);
         host.Input.Release(Key.Down);
-        Assert.InRange(bike.Transform.Position.Z, z - 3f, z + 3f);
-        Assert.InRange(MathF.Abs(bike.Transform.Position.X), 0, 3f);
+        for (int tries = 0; tries < 5 && Left() > 1.5f; tries++)
+        {
+            host.Input.Press(Key.Up);
+            host.RunUntil(() => body.Velocity.Z > 2.5f || Left() < 1.5f, 3);
+            host.Input.Release(Key.Up).Press(Key.Down);
+            host.RunUntil(() => body.Velocity.Z < 0.3f, 3);
+            host.Input.Release(Key.Down);
+        }
+        Assert.InRange(bike.Transform.Position.Z, z - 2.8f, z + 2.8f);
+        Assert.InRange(MathF.Abs(bike.Transform.Position.X), 0, 2.8f);
     }
 }

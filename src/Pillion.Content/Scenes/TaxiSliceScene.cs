@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pillion.Content.Slice;
+using Pillion.Content.Vehicles;
 using Pillion.Engine;
 using Pillion.Game;
 using static Pillion.Content.SceneKit;
@@ -7,9 +8,10 @@ using static Pillion.Content.SceneKit;
 namespace Pillion.Content;
 
 /// <summary>
-/// "TaxiSlice": a whole taxi job on flat ground with a box for a bike (arrow keys or WASD):
+/// "TaxiSlice": a whole taxi job on flat ground on the chosen bike (arrow keys or WASD):
 /// park in the green pick-up zone until its gauge fills, the customer boards, then park in the
-/// blue drop-off zone. Hub events are listed on screen.
+/// blue drop-off zone. The game's own interface runs it: the objective (Enter starts the job),
+/// the timer, pause (Esc), level complete or failed, the minimap. F3 lists the hub events.
 /// </summary>
 public static class TaxiSliceScene
 {
@@ -17,7 +19,7 @@ public static class TaxiSliceScene
 
     public static void Build(Scene scene)
     {
-        scene.SetStartOrder(typeof(HubEventLog), typeof(SliceFlow), typeof(GameManagerController), typeof(LevelController), typeof(SliceVehicleAnnouncer));
+        scene.SetStartOrder([typeof(HubEventLog), .. GameplayStartOrder.Types]);
         scene.RenderSettings.FogStart = 80; scene.RenderSettings.FogEnd = 320;
 
         var hubs = new GameObject("Hubs");
@@ -44,10 +46,10 @@ public static class TaxiSliceScene
         }
 
         var canvas = Canvas();
-        var log = Text("EventLog", canvas.Transform, new Vector2(0, 0), new Vector2(16, 16), new Vector2(520, 330), "", 17, TextAlign.Left);
+        // the hub events, for a look at the wiring: F3 shows and hides them
+        var log = Text("EventLog", canvas.Transform, new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(520, 300), "", 17, TextAlign.Left);
         log.VerticalAlign = TextVerticalAlign.Top;
-        var objective = Text("Objective", canvas.Transform, new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(640, 90), "", 26, TextAlign.Center);
-        var timer = Text("Timer", canvas.Transform, new Vector2(1, 0), new Vector2(-24, 20), new Vector2(160, 50), "", 34, TextAlign.Right);
+        log.GameObject.SetActive(false);
         Text("Help", canvas.Transform, new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(900, 30), "Arrows or WASD to drive", 18, TextAlign.Center);
 
         var fade = Element("Fade", canvas.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero);
@@ -76,30 +78,14 @@ public static class TaxiSliceScene
         Zone(dropoffs, "Drop_0", new Vector3(0, 0, 55), new Color(0.2f, 0.45f, 0.95f, 0.5f), canvas);
         level.SetActive(false);
 
-        // the box bike with a pillion seat
-        var bike = new GameObject("Bike") { Tag = "Bike" };
-        bike.Transform.Position = start.Transform.Position;
-        BoxMesh(bike, new Vector3(0.8f, 1f, 2f), new Color(0.85f, 0.15f, 0.15f));
-        bike.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 1f, 2f);
-        var body = bike.AddComponent<Rigidbody>();
-        body.Mass = 180;
-        bike.AddComponent<BoxDriver>();
-        var rider = bike.AddComponent<RiderCharacterController>();
-        var seated = Child(bike, "SeatedCustomer", new Vector3(0, 0.9f, -0.5f));
-        BoxMesh(seated, new Vector3(0.45f, 0.8f, 0.35f), new Color(0.9f, 0.55f, 0.2f));
-        seated.SetActive(false);
-        rider.riderObjects = new[] { seated };
+        // the eight bikes, the driving camera, the dashboard, the arrow and the vehicle manager
+        GameplayVehicles.Build();
 
-        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
-        cam.Transform.Position = bike.Transform.Position + new Vector3(0, 5, -10);
-        cam.AddComponent<Camera>().FieldOfView = 60;
-        cam.AddComponent<ChaseCamera>().Target = bike.Transform;
-
-        new GameObject("GameManager").AddComponent<GameManagerController>();
-        var flow = new GameObject("SliceFlow").AddComponent<SliceFlow>();
-        flow.Objective = objective; flow.Timer = timer; flow.Levels = levels;
+        new GameObject("Ads").AddComponent<AdsStartup>();
+        var hud = GameplayHud.Build(new GameplayHudOptions { Levels = levels });
+        new GameObject("GameManager").AddComponent<GameManagerController>().miniMap = hud.miniMap;
         new GameObject("HubEventLog").AddComponent<HubEventLog>().Text = log;
-        new GameObject("VehicleManager").AddComponent<SliceVehicleAnnouncer>().Vehicle = bike;
+        if (SliceDialogPreview.Requested is { } preview) new GameObject("DialogPreview").AddComponent<SliceDialogPreview>().Dialog = preview;
     }
 
     /// <summary>A parking zone: a flat marker, a trigger volume and its radial gauge on screen.</summary>
@@ -138,6 +124,7 @@ public static class ContentScenes
         Samples.PlaceholderScene.Register(scenes);
         Samples.Boxes2000Scene.Register(scenes);
         Samples.ShowcaseScene.Register(scenes);
+        Samples.BikeLineupScene.Register(scenes);
         scenes.Register(TaxiSliceScene.Name, TaxiSliceScene.Build);
     }
 }

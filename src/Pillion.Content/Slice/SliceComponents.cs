@@ -4,101 +4,57 @@ using Pillion.Game;
 
 namespace Pillion.Content.Slice;
 
-/// <summary>Drives a box with the arrow keys or WASD (or a pad's left stick): throttle pushes along its forward axis, steering turns it.</summary>
-public sealed class BoxDriver : Component
-{
-    public float Acceleration = 14f;
-    public float TopSpeed = 16f;
-    public float TurnRate = 110f;
-
-    Rigidbody? body;
-
-    protected override void Start() => body = GetComponent<Rigidbody>();
-
-    protected override void FixedUpdate()
-    {
-        if (body == null) return;
-        float throttle = Input.GetAxis("Vertical");
-        float steer = Input.GetAxis("Horizontal");
-        var forward = Transform.Forward;
-        forward.Y = 0;
-        if (forward.LengthSquared() > 1e-6f) forward = Vector3.Normalize(forward);
-        var v = body.Velocity;
-        float speed = Vector3.Dot(v, forward);
-        if (MathF.Abs(speed) < TopSpeed || MathF.Sign(speed) != MathF.Sign(throttle))
-            v += forward * throttle * Acceleration * Time.DeltaTime;
-        // grip: kill most sideways sliding, and slow down when coasting
-        var side = v - forward * Vector3.Dot(v, forward) - Vector3.UnitY * v.Y;
-        v -= side * 0.2f;
-        if (throttle == 0) v -= (v - Vector3.UnitY * v.Y) * 0.02f;
-        body.Velocity = v;
-        float turn = steer * TurnRate * Math.Clamp(MathF.Abs(speed) / 4f, 0f, 1f) * MathF.Sign(speed == 0 ? 1 : speed);
-        body.AngularVelocity = new Vector3(0, turn * MathUtil.Deg2Rad, 0);
-    }
-}
-
-/// <summary>Keeps the camera behind and above a target, smoothly.</summary>
-public sealed class ChaseCamera : Component
-{
-    public Transform? Target;
-    public float Distance = 9f;
-    public float Height = 4.5f;
-    public float Smoothing = 4f;
-
-    protected override void LateUpdate()
-    {
-        if (Target == null) return;
-        var back = Target.Forward; back.Y = 0;
-        back = back.LengthSquared() < 1e-6f ? -Vector3.UnitZ : -Vector3.Normalize(back);
-        var wanted = Target.Position + back * Distance + Vector3.UnitY * Height;
-        float k = 1f - MathF.Exp(-Smoothing * Time.UnscaledDeltaTime);
-        Transform.Position = Vector3.Lerp(Transform.Position, wanted, k);
-        Transform.LookAt(Target.Position + Vector3.UnitY * 1f);
-    }
-}
-
 /// <summary>
-/// Stands in for the in-game interface in the slice: shows the objective for a moment, then
-/// starts the job's timer as closing the dialog would; shows the timer's seconds.
+/// Opens one of the interface's screens a moment after the slice starts, for looking at it (a
+/// screenshot run sets PILLION_SLICE_DIALOG to objective, riding, pause, complete, failed,
+/// failed-time, failed-fuel, time-over, fuel-ended, rate-us, loading, interstitial, rewarded,
+/// banner, or cinematic for the driving camera's side shot while the bike rolls). Only the slice reads it; the game's scenes never do.
 /// </summary>
-public sealed class SliceFlow : Component
+public sealed class SliceDialogPreview : Component
 {
-    public UIText? Objective;
-    public UIText? Timer;
-    public LevelController? Levels;
+    /// <summary>The environment variable a screenshot run sets.</summary>
+    public const string Variable = "PILLION_SLICE_DIALOG";
 
-    float remaining = -1;
-    bool running;
+    /// <summary>The screen asked for, or null.</summary>
+    public static string? Requested => Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } v ? v.Trim().ToLowerInvariant() : null;
 
-    protected override void Start()
+    public string Dialog = "";
+    /// <summary>Real seconds after the start (the objective has come up by then).</summary>
+    public float Delay = 1.2f;
+
+    protected override void Start() => StartRoutine(Open());
+
+    System.Collections.IEnumerator Open()
     {
-        var game = GameDelegates.Instance;
-        if (game == null) return;
-        game.ShowObjectiveDialog += text =>
+        yield return new WaitForRealSeconds(Delay);
+        var ui = GameObject.FindObjectOfType<GPUIController>();
+        if (ui == null) yield break;
+        var ads = Pillion.Packages.Ads.AdService.Current;
+        if (Dialog != "objective") ui.HideObjectiveDialog();
+        switch (Dialog)
         {
-            if (Objective != null) Objective.Text = text + "\n(the job starts in a moment)";
-            Invoke(nameof(CloseObjective), 2.5f);
-        };
-        game.ShowTimer += seconds => remaining = seconds;
-        game.InitTimer += () => running = true;
-        game.StopTimerAnim += () => running = false;
-        game.ShowLevelSuccessDialog += () => { if (Objective != null) Objective.Text = "Job done! +100 coins"; };
-    }
-
-    void CloseObjective()
-    {
-        if (Objective != null) Objective.Text = "Ride to the green zone and park until the gauge fills.";
-        Levels?.TimeStart();
-    }
-
-    protected override void Update()
-    {
-        if (running && remaining > 0)
-        {
-            remaining -= Time.DeltaTime;
-            if (remaining <= 0) { running = false; if (Objective != null) Objective.Text = "Time over!"; }
+            case "pause": ui.ShowPauseDialog(); CloseAd(); break;
+            case "complete": GameDelegates.Instance?.ShowLevelSuccessDialog?.Invoke(); GameDelegates.Instance?.ManageCoinBar?.Invoke(100); CloseAd(); break;
+            case "failed": ui.ShowLevelFailDialog(); CloseAd(); break;
+            case "failed-time": ui.levelFailType = "time"; ui.ShowLevelFailDialog(); CloseAd(); break;
+            case "failed-fuel": ui.levelFailType = "fuel"; ui.ShowLevelFailDialog(); CloseAd(); break;
+            case "time-over": ui.numOfSecs = 0.01f; break;
+            case "fuel-ended": ui.ShowFuelEndedScreen(); break;
+            case "rate-us": ui.ShowRateUsDialog(); break;
+            case "loading": ui.showHideLoadingScreen(true); break;
+            case "interstitial": ads.ShowInterstitial(); break;
+            case "rewarded": ui.levelFailType = "time"; ui.ShowLevelFailDialog(); CloseAd(); ui.WatchVideoForTime(); break;
+            case "banner": ads.ShowBanner(Pillion.Packages.Ads.BannerPosition.Top, Pillion.Packages.Ads.BannerSize.SmartBanner); break;
+            case "cinematic":
+                if (GameObject.FindObjectOfType<Pillion.Packages.Vehicles.DrivingCamera>() is { } cam) cam.Mode = Pillion.Packages.Vehicles.CameraMode.Cinematic;
+                if (VehicleManagerController.vmc?.currentTaxiGO?.GetComponent<Pillion.Packages.Vehicles.VehicleController>() is { } bike) bike.Throttle = 0.6f;
+                break;
         }
-        if (Timer != null) Timer.Text = remaining < 0 ? "" : $"{(int)MathF.Max(0, MathF.Ceiling(remaining)) / 60}:{(int)MathF.Max(0, MathF.Ceiling(remaining)) % 60:00}";
+
+        void CloseAd()
+        {
+            if (ads is Pillion.Packages.Ads.HouseAdService house) house.ShowingCard?.Close();
+        }
     }
 }
 
@@ -140,6 +96,11 @@ public sealed class HubEventLog : Component
         if (s != null) s.GamePlayNormalSound += f => Add($"Sound.GamePlayNormalSound({f})");
     }
 
+    protected override void Update()
+    {
+        if (Text != null && Input.GetKeyDown(Key.F3)) Text.GameObject.SetActive(!Text.GameObject.ActiveSelf);
+    }
+
     void Add(string line)
     {
         lines.Enqueue($"{Time.GameTime,6:0.0}s  {line}");
@@ -149,9 +110,3 @@ public sealed class HubEventLog : Component
     }
 }
 
-/// <summary>Stands in for the vehicle manager in the slice: announces the box bike once the level is set.</summary>
-public sealed class SliceVehicleAnnouncer : Component
-{
-    public GameObject? Vehicle;
-    protected override void Start() => VehicleDelegates.Instance?.VehicleHasSet?.Invoke(Vehicle!);
-}

@@ -95,10 +95,10 @@ public static class GameConstants
 /// <summary>
 /// The start order of a gameplay scene's coordinators: each later one relies on the
 /// subscriptions of the earlier ones (the level and the vehicle are announced to a game manager
-/// that already listens). The interface and sound controllers go first once they exist.
+/// that already listens). The interface goes first; the sound controller joins it once it exists.
 /// </summary>
 public static class GameplayStartOrder
 {
     /// <summary>Coordinator types in the order their start steps run.</summary>
-    public static Type[] Types => new[] { typeof(GameManagerController), typeof(LevelController) };
+    public static Type[] Types => new[] { typeof(GPUIController), typeof(GameManagerController), typeof(LevelController), typeof(VehicleManagerController) };
 }

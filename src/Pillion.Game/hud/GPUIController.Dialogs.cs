@@ -1,0 +1,466 @@
+using System.Collections;
+using Pillion.Engine;
+using Pillion.Packages.Ads;
+using Pillion.Packages.Analytics;
+using Pillion.Packages.Vehicles;
+
+namespace Pillion.Game;
+
+public sealed partial class GPUIController
+{
+    enum Reward { None, Fuel, Time, Double }
+
+    /// <summary>The reward whose video is playing.</summary>
+    [NonSerialized] Reward pendingReward;
+    /// <summary>The level-complete dialog has come up in this scene load.</summary>
+    [NonSerialized] bool levelCompleted;
+
+    const string MainMenuScene = "MainMenu";
+    const string CityScene = "GamePlay";
+    const string StuntScene = "GamePlay_stunt";
+
+    // ---- objective ----
+
+    /// <summary>Shows the objective dialog with the level's text and silences the bike while it is up.</summary>
+    public void ShowObjectiveDialog(string levelText)
+    {
+        if (ObjectiveLabel() is { } label) label.Text = levelText;
+        objectiveDialog?.SetActive(true);
+        var sound = SoundDelegate.Instance;
+        if (sound?.StopBikeSounds != null) sound.StopBikeSounds();
+        RefreshFocus();
+    }
+
+    /// <summary>The objective dialog's label: the first child of the dialog's second child.</summary>
+    UIText? ObjectiveLabel()
+    {
+        if (objectiveDialog == null) return null;
+        var t = objectiveDialog.Transform;
+        if (t.ChildCount < 2 || t.GetChild(1).ChildCount < 1)
+        {
+            Log.Warning($"{this}: the objective dialog has no label at child 0 of its child 1.");
+            return null;
+        }
+        return t.GetChild(1).GetChild(0).GameObject.GetComponent<UIText>();
+    }
+
+    /// <summary>Closes the objective dialog and hands over to the cutscene, or to riding (city: controls, map and timer; stunt: controls, no timer or map).</summary>
+    public void HideObjectiveDialog()
+    {
+        if (objectiveDialog is { ActiveSelf: false }) return; // a second press must not start the timer again
+        var sound = SoundDelegate.Instance;
+        if (sound?.StartBikeSounds != null) sound.StartBikeSounds();
+        objectiveDialog?.SetActive(false);
+        RefreshFocus();
+        var model = LevelControllerHandler?.currentLevelModel ?? GameObject.FindObjectOfType<LevelModel>();
+        if (model is { hasCutScene: true })
+        {
+            CutSceneObj?.SetActive(true);
+            return;
+        }
+        int mode = SettingsKeys.Mode;
+        if (mode == 0)
+        {
+            gameControls?.SetActive(true);
+            miniMap?.SetTarget(VehicleManagerController.vmc?.currentTaxiGO ?? GameObject.FindWithTag("Bike"));
+            LevelControllerHandler?.TimeStart();
+        }
+        if (mode == 1)
+        {
+            gameControls?.SetActive(true);
+            timer?.SetActive(false);
+            map_canvas?.SetActive(false);
+        }
+    }
+
+    // ---- pause ----
+
+    /// <summary>Pauses: an interstitial, time scale 0.001, the pause dialog, the bike silenced.</summary>
+    public void ShowPauseDialog()
+    {
+        Log.Debug("varek :pause button Inters called !");
+        AdService.Current.ShowInterstitial();
+        manageTimeScale(FrozenTimeScale);
+        pauseDialog?.SetActive(true);
+        SoundDelegate.Instance?.StopBikeSounds?.Invoke();
+        AnalyticsService.Current.DesignEvent(AnalyticsEvents.PauseButtonClicked);
+        AdsUtility.showAd(0);
+        RefreshFocus();
+    }
+
+    /// <summary>Resumes at time scale 1; closes the pause and rate-us dialogs; the bike sounds again after a pause.</summary>
+    public void ResumeGame()
+    {
+        bool wasPaused = pauseDialog is { ActiveSelf: true };
+        manageTimeScale(1f);
+        pauseDialog?.SetActive(false);
+        rateUsDialog?.SetActive(false);
+        if (wasPaused) SoundDelegate.Instance?.StartBikeSounds?.Invoke();
+        RefreshFocus();
+    }
+
+    // ---- level complete and failed ----
+
+    /// <summary>The level is won: music off, timer stopped, jingle, progress saved (never lowered), the dialog.</summary>
+    public void ShowCompleteDialog()
+    {
+        AdService.Current.ShowInterstitial();
+        StopMusic();
+        GameDelegates.Instance?.StopTimerAnim?.Invoke();
+        SoundDelegate.Instance?.LevelSuccessSound?.Invoke(true);
+        SoundDelegate.Instance?.StopBikeSounds?.Invoke();
+        int mode = SettingsKeys.Mode;
+        if (mode == 0)
+        {
+            int n = Settings.GetInt(SettingsKeys.CurrentLevel, SettingsKeys.DefaultLevel);
+            AnalyticsService.Current.DesignEvent(AnalyticsEvents.UserCompleted(n, stunt: false));
+            Unlock(SettingsKeys.LevelUnlocked, n, SettingsKeys.CityLevels);
+        }
+        if (mode == 1)
+        {
+            int n = Settings.GetInt(SettingsKeys.CurrentLevel_Challenge, SettingsKeys.DefaultLevel);
+            AnalyticsService.Current.DesignEvent(AnalyticsEvents.UserCompleted(n, stunt: true));
+            Unlock(SettingsKeys.LevelUnlocked_Challenge, n, SettingsKeys.StuntLevels);
+        }
+        levelCompleted = true;
+        levelCompleteDialog?.SetActive(true);
+        gameControls?.SetActive(false);
+        AdsUtility.showAd(0);
+        UpdateOffers();
+        RefreshFocus();
+    }
+
+    /// <summary>
+    /// Opens the level after the one played, up to <paramref name="cap"/>. The unlocked level never
+    /// goes down: finishing an earlier level again keeps what was already open.
+    /// </summary>
+    static void Unlock(string key, int played, int cap)
+    {
+        int value = Math.Max(Settings.GetInt(key, SettingsKeys.DefaultLevel), played + 1);
+        Settings.SetInt(key, Math.Min(value, cap));
+    }
+
+    /// <summary>The level is lost: music off, jingle, the dialog over an all but frozen scene (time scale 0.001).</summary>
+    public void ShowLevelFailDialog()
+    {
+        Log.Debug("varek :LevelFail Inters called !");
+        AdService.Current.ShowInterstitial();
+        StopMusic();
+        SoundDelegate.Instance?.LevelFailSound?.Invoke(true);
+        SoundDelegate.Instance?.StopBikeSounds?.Invoke();
+        levelFailDialog?.SetActive(true);
+        gameControls?.SetActive(false);
+        manageTimeScale(FrozenTimeScale);
+        int mode = SettingsKeys.Mode;
+        if (mode == 0) AnalyticsService.Current.DesignEvent(AnalyticsEvents.UserFailed(Settings.GetInt(SettingsKeys.CurrentLevel, SettingsKeys.DefaultLevel), stunt: false));
+        if (mode == 1) AnalyticsService.Current.DesignEvent(AnalyticsEvents.UserFailed(Settings.GetInt(SettingsKeys.CurrentLevel_Challenge, SettingsKeys.DefaultLevel), stunt: true));
+        AdsUtility.showAd(0);
+        UpdateOffers();
+        RefreshFocus();
+    }
+
+    static void StopMusic()
+    {
+        var sound = SoundDelegate.Instance;
+        sound?.GamePlayNormalSound?.Invoke(false);
+        sound?.GamePlayCriminalChaseSound?.Invoke(false);
+        sound?.GamePlayPoliceChaseSound?.Invoke(false);
+    }
+
+    // ---- time over and fuel ended ----
+
+    /// <summary>The clock ran out: the time-over screen for 2 s, then the level-failed dialog (once, until a reward).</summary>
+    public void ShowTimeOverScreen()
+    {
+        if (oneScreenTrue) return;
+        oneScreenTrue = true;
+        levelFailType = "time";
+        timeOverScreen?.SetActive(true);
+        StartRoutine(HideScreen(timeOverScreen));
+    }
+
+    /// <summary>The fuel ran out: the fuel-ended screen for 2 s, then the level-failed dialog (once, until a reward).</summary>
+    public void ShowFuelEndedScreen()
+    {
+        if (oneScreenTrue) return;
+        oneScreenTrue = true;
+        levelFailType = "fuel";
+        fuelEndedScreen?.SetActive(true);
+        StartRoutine(HideScreen(fuelEndedScreen));
+    }
+
+    /// <summary>After 2 s of game time hides <paramref name="screen"/> and fails the level, unless it was won meanwhile.</summary>
+    public IEnumerator HideScreen(GameObject? screen)
+    {
+        yield return new WaitForSeconds(2f);
+        screen?.SetActive(false);
+        if (levelCompleted) yield break; // parked in time after all: no failure over the win
+        ShowLevelFailDialog();
+    }
+
+    // ---- leaving the level ----
+
+    /// <summary>Moves on to the next level of the mode (city: 10 at most, and the menu goes straight to mode selection; stunt: 5 at most) through the main menu.</summary>
+    public void NextLevel()
+    {
+        Log.Debug("varek :NextLevel Inters called !");
+        int mode = SettingsKeys.Mode;
+        if (mode == 0)
+        {
+            int next = Settings.GetInt(SettingsKeys.CurrentLevel, SettingsKeys.DefaultLevel) + 1;
+            Settings.SetInt(SettingsKeys.CurrentLevel, Math.Min(next, SettingsKeys.CityLevels));
+            GameConstants.isNext = true;
+        }
+        if (mode == 1)
+        {
+            int next = Settings.GetInt(SettingsKeys.CurrentLevel_Challenge, SettingsKeys.DefaultLevel) + 1;
+            Settings.SetInt(SettingsKeys.CurrentLevel_Challenge, Math.Min(next, SettingsKeys.StuntLevels));
+        }
+        LoadScene(MainMenuScene);
+    }
+
+    /// <summary>Plays the same level again from the start.</summary>
+    public void RestartLevel()
+    {
+        Log.Debug("varek :RestartLevel Inters called !");
+        manageTimeScale(1f);
+        int mode = SettingsKeys.Mode;
+        if (mode == 0) LoadScene(CityScene);
+        if (mode == 1) LoadScene(StuntScene);
+    }
+
+    /// <summary>Leaves the level for the main menu behind the loading screen.</summary>
+    public void GotoMainMenu()
+    {
+        Log.Debug("varek :GotoMainMenu Inters called !");
+        AdService.Current.ShowInterstitial();
+        manageTimeScale(1f);
+        GameDelegates.Instance?.ShowLoadingScreen?.Invoke(true);
+        AnalyticsService.Current.DesignEvent(AnalyticsEvents.BackToMainMenu);
+        LoadScene(MainMenuScene);
+    }
+
+    /// <summary>Loads a scene by name at the next frame; a scene this build does not have reloads the current one instead.</summary>
+    void LoadScene(string name)
+    {
+        var scenes = GameObject.World!.Scenes;
+        if (scenes.IsRegistered(name))
+        {
+            scenes.LoadScene(name);
+            return;
+        }
+        string current = scenes.ActiveScene.Name;
+        Log.Warning($"Scene \"{name}\" is not in this build; reloading \"{current}\" instead.");
+        if (scenes.IsRegistered(current)) scenes.LoadScene(current);
+    }
+
+    // ---- rate us ----
+
+    /// <summary>Counts this level start and asks for a rating on every fifth, until the player says never.</summary>
+    void RateUsCounter()
+    {
+        if (Settings.GetInt(SettingsKeys.RateNever, 0) != 0) return;
+        Settings.SetInt(SettingsKeys.RateCount, Settings.GetInt(SettingsKeys.RateCount, 0) + 1);
+        if (Settings.GetInt(SettingsKeys.RateCount, 0) % 5 == 0) ShowRateUsDialog();
+    }
+
+    /// <summary>Shows the rate-us dialog.</summary>
+    public void ShowRateUsDialog()
+    {
+        rateUsDialog?.SetActive(true);
+        RefreshFocus();
+    }
+
+    /// <summary>Closes the rate-us dialog (the store page is in the main menu).</summary>
+    public void RateUsClicked() => CloseRateUs();
+
+    /// <summary>Closes the rate-us dialog; it comes back five level starts later.</summary>
+    public void RemindMeLaterClicked() => CloseRateUs();
+
+    /// <summary>Closes the rate-us dialog for good.</summary>
+    public void RateNeverClicked()
+    {
+        Settings.SetInt(SettingsKeys.RateNever, 1);
+        CloseRateUs();
+    }
+
+    void CloseRateUs()
+    {
+        rateUsDialog?.SetActive(false);
+        RefreshFocus();
+    }
+
+    // ---- loading screen ----
+
+    /// <summary>Shows or hides the loading screen; showing it also starts the 2 s wait that ends in <see cref="GameDelegates.LoadingComplete"/>.</summary>
+    public void showHideLoadingScreen(bool flag)
+    {
+        loadingScreenDialog?.SetActive(flag);
+        if (flag) StartRoutine(LoadingComplete());
+    }
+
+    /// <summary>Waits 2 s of game time, then reports that loading is complete.</summary>
+    public IEnumerator LoadingComplete()
+    {
+        yield return new WaitForSeconds(2f);
+        GameDelegates.Instance?.LoadingComplete?.Invoke();
+    }
+
+    // ---- camera and controls ----
+
+    /// <summary>Asks the driving camera for its next view.</summary>
+    public void ChangeCamera()
+    {
+        GameObject.FindObjectOfType<DrivingCamera>()?.NextView();
+    }
+
+    /// <summary>Hides the driving controls for 3 s while the customer boards.</summary>
+    public void ResetBikeControls() => StartRoutine(resetControls());
+
+    /// <summary>Controls off, 3 s of game time, controls on.</summary>
+    public IEnumerator resetControls()
+    {
+        gameControls?.SetActive(false);
+        yield return new WaitForSeconds(3f);
+        gameControls?.SetActive(true);
+    }
+
+    // ---- rewards ----
+
+    /// <summary>Offer: a video for a refill, while the level-failed dialog is up.</summary>
+    public void WatchVideoForFuel()
+    {
+        if (levelFailDialog is { ActiveInHierarchy: false }) return;
+        WatchVideoFor(Reward.Fuel, isFuelVideo);
+    }
+
+    /// <summary>Offer: a video for 15 s more, while the level-failed dialog is up.</summary>
+    public void WatchVideoForTime()
+    {
+        if (levelFailDialog is { ActiveInHierarchy: false }) return;
+        WatchVideoFor(Reward.Time, isTimeVideo);
+    }
+
+    /// <summary>Offer: a video for 100 more coins, while the level-complete dialog is up.</summary>
+    public void WatchVideoForDoubleReward()
+    {
+        if (levelCompleteDialog is { ActiveInHierarchy: false }) return;
+        WatchVideoFor(Reward.Double, isDoubleRewardVideo);
+    }
+
+    /// <summary>Plays a rewarded video for a reward not yet granted; only one video at a time.</summary>
+    void WatchVideoFor(Reward reward, bool granted)
+    {
+        if (granted || pendingReward != Reward.None) return;
+        pendingReward = reward;
+        AdsUtility.showRewardedVideo();
+        AdService.Current.ShowRewardedVideo(RewardedVideoFinished);
+    }
+
+    void RewardedVideoFinished(bool watched)
+    {
+        if (IsDestroyed) return;
+        if (watched) RewardedVideoComplete();
+        pendingReward = Reward.None;
+        UpdateOffers();
+    }
+
+    /// <summary>The video was watched to the end: grants the reward it was played for.</summary>
+    public void RewardedVideoComplete()
+    {
+        var reward = pendingReward;
+        pendingReward = Reward.None;
+        switch (reward)
+        {
+            case Reward.Fuel: FuelVideoReward(); break;
+            case Reward.Time: TimeVideoReward(); break;
+            case Reward.Double: DoubleVideoReward(); break;
+        }
+    }
+
+    /// <summary>Back to riding with a full bar worth 15 s of fuel; once per scene load.</summary>
+    public void FuelVideoReward()
+    {
+        if (isFuelVideo) return;
+        isFuelVideo = true;
+        levelFailDialog?.SetActive(false);
+        gameControls?.SetActive(true);
+        showFuelBar(RewardSeconds);
+        initFuelBar();
+        oneScreenTrue = false;
+        manageTimeScale(1f);
+        AnalyticsService.Current.DesignEvent(AnalyticsEvents.VideoRewardForExtraFuel);
+        BackToRiding();
+    }
+
+    /// <summary>Back to riding with 15 s on the timer; once per scene load.</summary>
+    public void TimeVideoReward()
+    {
+        if (isTimeVideo) return;
+        isTimeVideo = true;
+        levelFailDialog?.SetActive(false);
+        gameControls?.SetActive(true);
+        showTimerBar(RewardSeconds);
+        initTimer();
+        oneScreenTrue = false;
+        manageTimeScale(1f);
+        AnalyticsService.Current.DesignEvent(AnalyticsEvents.VideoRewardForExtraTime);
+        BackToRiding();
+    }
+
+    /// <summary>100 more coins; once per scene load. Closes no dialog.</summary>
+    public void DoubleVideoReward()
+    {
+        if (isDoubleRewardVideo) return;
+        isDoubleRewardVideo = true;
+        GameDelegates.Instance?.ManageCoinBar?.Invoke(DoubleRewardCoins);
+        AnalyticsService.Current.DesignEvent(AnalyticsEvents.VideoRewardFor2x);
+        UpdateOffers();
+    }
+
+    /// <summary>A reward ended the failure it answered: its cause is spent and the bike sounds again.</summary>
+    void BackToRiding()
+    {
+        levelFailType = "";
+        SoundDelegate.Instance?.StartBikeSounds?.Invoke();
+        UpdateOffers();
+        RefreshFocus();
+    }
+
+    /// <summary>Shows only the offers that fit: time after the clock ran out, fuel after the tank ran dry (none after a fall), each until granted.</summary>
+    void UpdateOffers()
+    {
+        timeVideoOffer?.SetActive(levelFailType == "time" && !isTimeVideo);
+        fuelVideoOffer?.SetActive(levelFailType == "fuel" && !isFuelVideo);
+        doubleRewardOffer?.SetActive(!isDoubleRewardVideo);
+        if (levelFailMessage != null)
+            levelFailMessage.Text = levelFailType switch
+            {
+                "time" => "The clock ran out before the job was done.",
+                "fuel" => "The tank ran dry before the job was done.",
+                _ => "That ride is over. Have another go!",
+            };
+    }
+
+    // ---- focus ----
+
+    /// <summary>The open dialog on top, if any: rate-us, pause, level failed, level complete, objective.</summary>
+    GameObject? TopDialog()
+    {
+        foreach (var d in new[] { rateUsDialog, pauseDialog, levelFailDialog, levelCompleteDialog, objectiveDialog })
+            if (d is { ActiveInHierarchy: true }) return d;
+        return null;
+    }
+
+    /// <summary>Gives the keyboard and gamepad focus to the top dialog's main (first) button; the driving controls take no clicks while a dialog is up.</summary>
+    void RefreshFocus()
+    {
+        var world = GameObject.World;
+        if (world == null) return;
+        var top = TopDialog();
+        if (gameControls != null)
+            foreach (var b in gameControls.GetComponentsInChildren<UIButton>(includeInactive: true)) b.Interactable = top == null;
+        if (top != null) world.UI.Focus(top.GetComponentInChildren<UIButton>());
+        else if (world.UI.Focused is { } f && (gameControls == null || !f.Transform.IsChildOf(gameControls.Transform))) world.UI.Focus(null);
+    }
+}

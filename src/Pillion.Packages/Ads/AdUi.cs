@@ -1,0 +1,104 @@
+using System.Numerics;
+using Pillion.Engine;
+
+namespace Pillion.Packages.Ads;
+
+/// <summary>Small builders for the house-ad screens (engine UI only).</summary>
+internal static class AdUi
+{
+    public static readonly Color Panel = new(0.08f, 0.1f, 0.14f, 0.97f);
+    public static readonly Color Muted = new(0.7f, 0.74f, 0.8f);
+
+    public static GameObject Node(GameObject parent, string name)
+    {
+        var go = new GameObject(name, parent.World!);
+        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        return go;
+    }
+
+    public static GameObject Rect(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var go = Node(parent, name);
+        go.AddComponent<UIRect>().At(anchor, position, size);
+        return go;
+    }
+
+    public static GameObject Stretch(GameObject parent, string name)
+    {
+        var go = Node(parent, name);
+        go.AddComponent<UIRect>().Stretch();
+        return go;
+    }
+
+    public static UIImage Image(GameObject go, Color color, float radius = 0, bool raycast = true)
+    {
+        var image = go.AddComponent<UIImage>();
+        image.Color = color;
+        image.CornerRadius = radius;
+        image.RaycastTarget = raycast;
+        return image;
+    }
+
+    public static UIText Text(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text, float fontSize,
+        Color? color = null, TextAlign align = TextAlign.Center, bool bold = false)
+    {
+        var t = Rect(parent, name, anchor, position, size).AddComponent<UIText>();
+        t.Text = text; t.FontSize = fontSize; t.Color = color ?? Color.White; t.Align = align; t.Bold = bold;
+        return t;
+    }
+
+    public static UIButton Button(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string label, Color color, Color textColor, Action onClick)
+    {
+        var go = Rect(parent, name, anchor, position, size);
+        var image = Image(go, color, 12);
+        var button = go.AddComponent<UIButton>();
+        button.TargetGraphic = image;
+        button.NormalTint = new Color(0.88f, 0.88f, 0.88f);
+        button.HoverTint = Color.White;
+        button.PressedTint = new Color(0.7f, 0.7f, 0.7f);
+        button.OnClick.Add(onClick);
+        go.AddComponent<AdFocusRing>();
+        var text = Text(go, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, size, label, 22, textColor, bold: true);
+        text.Wrap = false;
+        return button;
+    }
+
+    /// <summary>A simple side view of a bike: two wheels, a frame, a seat and handlebars.</summary>
+    public static void BikeArt(GameObject parent, Color accent)
+    {
+        var tyre = new Color(0.05f, 0.05f, 0.06f);
+        Wheel(parent, "RearWheel", new Vector2(70, 140), tyre, accent);
+        Wheel(parent, "FrontWheel", new Vector2(230, 140), tyre, accent);
+        Image(Rect(parent, "Frame", Vector2.Zero, new Vector2(80, 96), new Vector2(150, 30)), accent, 12, false);
+        Image(Rect(parent, "Tank", Vector2.Zero, new Vector2(120, 78), new Vector2(70, 30)), accent * 0.8f, 14, false);
+        Image(Rect(parent, "Seat", Vector2.Zero, new Vector2(70, 84), new Vector2(64, 14)), new Color(0.12f, 0.12f, 0.14f), 7, false);
+        Image(Rect(parent, "Fork", Vector2.Zero, new Vector2(212, 70), new Vector2(12, 76)), new Color(0.75f, 0.77f, 0.8f), 5, false);
+        Image(Rect(parent, "Bars", Vector2.Zero, new Vector2(196, 62), new Vector2(44, 10)), new Color(0.75f, 0.77f, 0.8f), 5, false);
+    }
+
+    static void Wheel(GameObject parent, string name, Vector2 center, Color tyre, Color hub)
+    {
+        const float d = 96;
+        var w = Rect(parent, name, Vector2.Zero, center - new Vector2(d / 2), new Vector2(d));
+        var image = Image(w, tyre, d / 2, false);
+        image.OutlineWidth = 6;
+        image.OutlineColor = new Color(0.3f, 0.3f, 0.33f);
+        Image(Rect(w, "Hub", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30)), hub, 15, false);
+    }
+}
+
+/// <summary>Draws a white ring around its button while it holds the keyboard or gamepad focus.</summary>
+internal sealed class AdFocusRing : Component
+{
+    UIButton? button;
+
+    protected override void Start() => button = GetComponent<UIButton>();
+
+    protected override void LateUpdate()
+    {
+        if (button?.TargetGraphic is not { } image) return;
+        bool focused = button.IsFocused;
+        image.OutlineWidth = focused ? 3 : 0;
+        image.OutlineColor = Color.White;
+    }
+}

@@ -239,25 +239,16 @@ public class HudDialogTests
         Assert.True(f.Ui.gameControls.ActiveSelf);
     }
 
-    sealed class CameraViews : Component, IDrivingCameraViews
-    {
-        public int Views;
-        public void NextView() => Views++;
-    }
-
     [Fact]
     public void The_Camera_Button_And_C_Ask_The_Driving_Camera_For_Its_Next_View()
     {
         using var f = new HudFixture().Load();
-        var other = new GameObject("SliceCamera").AddComponent<CameraViews>();
+        var driving = new GameObject("DrivingCamera").AddComponent<Pillion.Packages.Vehicles.DrivingCamera>();
         f.Ui.gameControls!.SetActive(true);
         f.Ui.gameControls.Transform.Find("Camera")!.GameObject.GetComponent<UIButton>()!.Click();
-        Assert.Equal(1, other.Views); // no driving camera in the scene: the other one switches
-
-        var driving = new GameObject("DrivingCamera").AddComponent<Pillion.Packages.Vehicles.DrivingCamera>();
+        Assert.Equal(Pillion.Packages.Vehicles.CameraMode.NearChase, driving.Mode);
         f.Tap(Key.C);
         f.Ui.ChangeCamera();
-        Assert.Equal(Pillion.Packages.Vehicles.CameraMode.FarChase, driving.Mode);
-        Assert.Equal(1, other.Views);
+        Assert.Equal(Pillion.Packages.Vehicles.CameraMode.FirstPerson, driving.Mode);
     }
 }

@@ -16,7 +16,7 @@ public class TaxiSliceTests
         host.World.Settings.SetInt("CurrentLevel", 1);
         ContentScenes.RegisterAll(host.World.Scenes);
         host.LoadScene(TaxiSliceScene.Name);
-        var bike = VehicleManagerController.vmc!.currentTaxiGO!;
+        var bike = VehicleManagerController.PlayerVehicle!;
         var levels = GameObject.FindObjectOfType<LevelController>()!;
         bool won = false;
         GameDelegates.Instance!.ShowLevelSuccessDialog += () => won = true;

@@ -47,7 +47,7 @@ public sealed class SliceDialogPreview : Component
             case "banner": ads.ShowBanner(Pillion.Packages.Ads.BannerPosition.Top, Pillion.Packages.Ads.BannerSize.SmartBanner); break;
             case "cinematic":
                 if (GameObject.FindObjectOfType<Pillion.Packages.Vehicles.DrivingCamera>() is { } cam) cam.Mode = Pillion.Packages.Vehicles.CameraMode.Cinematic;
-                if (VehicleManagerController.vmc?.currentTaxiGO?.GetComponent<Pillion.Packages.Vehicles.VehicleController>() is { } bike) bike.Throttle = 0.6f;
+                if (VehicleManagerController.PlayerVehicle?.GetComponent<Pillion.Packages.Vehicles.VehicleController>() is { } bike) bike.Throttle = 0.6f;
                 break;
         }
 

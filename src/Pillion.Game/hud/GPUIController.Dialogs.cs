@@ -62,7 +62,7 @@ public sealed partial class GPUIController
         if (mode == 0)
         {
             gameControls?.SetActive(true);
-            miniMap?.SetTarget(VehicleManagerController.vmc?.currentTaxiGO ?? GameObject.FindWithTag("Bike"));
+            miniMap?.SetTarget(VehicleManagerController.PlayerVehicle ?? GameObject.FindWithTag("Bike"));
             LevelControllerHandler?.TimeStart();
         }
         if (mode == 1)

@@ -23,7 +23,7 @@ public sealed class GuideArrow : Component
 
     protected override void LateUpdate()
     {
-        var bike = VehicleManagerController.vmc?.currentTaxiGO;
+        var bike = VehicleManagerController.PlayerVehicle;
         if (bike == null) return;
         if (Time.RealTime >= nextSearch || target is not { IsActiveAndEnabled: true, isReached: false })
         {

@@ -15,6 +15,9 @@ public sealed class VehicleManagerController : Component
     /// <summary>The scene's vehicle manager, set by its start step.</summary>
     public static VehicleManagerController? vmc;
 
+    /// <summary>The player's vehicle in the loaded scene, or null (a manager of an unloaded scene does not count).</summary>
+    public static GameObject? PlayerVehicle => vmc is { IsDestroyed: false } manager ? manager.currentTaxiGO : null;
+
     public DrivingCamera? drivingCamera;
     public DashboardInputs? dashboardInputs;
     public int currentTaxi;

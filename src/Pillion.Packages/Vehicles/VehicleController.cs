@@ -553,6 +553,9 @@ public sealed class VehicleController : Component
         float radius = MathF.Max(WheelRadius, 0.01f);
         float length = MathF.Max(SuspensionLength, 0.01f);
         c.Mount = mount;
+        // the wheel's station on the bike's long axis, at the height of the centre of mass
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        c.Station = com + forward * Vector3.Dot(mount - com, forward);
         // Start a little up the axis (inside the body), so a mount point that dipped into the
         // ground on a hard landing still finds it.
         const float lift = 0.25f;
@@ -576,9 +579,6 @@ public sealed class VehicleController : Component
         wheel.ContactNormal = hit.Normal;
         c.Point = wheel.ContactPoint;
         c.Normal = hit.Normal;
-        // the wheel's station on the bike's long axis, at the height of the centre of mass
-        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
-        c.Station = com + forward * Vector3.Dot(mount - com, forward);
         c.GroundBody = hit.Rigidbody;
         c.GroundVelocity = c.GroundBody?.GetPointVelocity(c.Point) ?? Vector3.Zero;
     }

@@ -84,6 +84,8 @@ namespace Pillion.App
                 }
 
                 storeOwned = false;   // the world closes it from here on
+                // design events go to a file in the data folder (a setting turns it off)
+                Pillion.Packages.Analytics.AnalyticsService.Current = new Pillion.Packages.Analytics.JsonLinesAnalytics(dataDir);
                 return options.Headless ? RunHeadless(options, store) : RunWindow(options, store, dataDir);
             }
             finally

@@ -157,7 +157,8 @@ public class SceneGraphTests : IDisposable
         Assert.False(load.IsDone);
         Assert.InRange(load.Progress, 0.4f, 0.9f);
         gate.Set();
-        Assert.True(host.RunUntil(() => load.IsDone, 5));
+        // the worker finishes in real time, however fast the frames run
+        Assert.True(SpinWait.SpinUntil(() => { host.Frame(); return load.IsDone; }, 5000));
         Assert.Equal(1f, load.Progress);
         Assert.NotNull(GameObject.Find("data"));
     }

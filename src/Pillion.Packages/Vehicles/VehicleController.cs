@@ -694,7 +694,7 @@ public sealed class VehicleController : Component
             if (drive != 0f || resist > 0f) wheel.IsSkidding |= MathF.Abs(drive * dt) > c.Budget;
         }
         if (impulse == 0f) return;
-        // pushed below the wheel's station, part of the way down to the ground: some squat and dive,
+        // pushed below the wheel's station, some way down towards the ground: some squat and dive,
         // and no twist when leaned over
         float height = Vector3.Dot(c.Station - c.Point, c.Normal);
         var at = c.Station - c.Normal * ((1f - Math.Clamp(AntiPitch, 0f, 1f)) * height);

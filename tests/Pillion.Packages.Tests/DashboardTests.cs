@@ -143,6 +143,23 @@ public class DashboardTests
     }
 
     [Fact]
+    public void OnScreenButton_ListedFromElsewhereInTheInterface_DrivesTheBike()
+    {
+        using var rig = new Rig();
+        var rect = rig.Button(DashboardAction.Throttle, 100);
+        var canvas = new GameObject("interface", rig.Track.World);
+        canvas.AddComponent<Canvas>();
+        rect.Transform.SetParent(canvas.Transform, worldPositionStays: false); // no longer below the dashboard
+        rig.Track.Host.Frame();
+        rig.Input.MoveMouse(rect.ScreenRect.Center).MouseButton(0, true);
+        rig.Track.Host.RunFrames(3);
+        Assert.Equal(0f, rig.Bike.Throttle);
+        rig.Dashboard.Buttons.Add(rect.GetComponent<DashboardButton>()!);
+        rig.Track.Host.RunFrames(2);
+        Assert.Equal(1f, rig.Bike.Throttle);
+    }
+
+    [Fact]
     public void OnScreenCameraAndResetButtons_ActOncePerPress()
     {
         using var rig = new Rig();

@@ -50,7 +50,6 @@ public static class TaxiSliceScene
         var log = Text("EventLog", canvas.Transform, new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(520, 300), "", 17, TextAlign.Left);
         log.VerticalAlign = TextVerticalAlign.Top;
         log.GameObject.SetActive(false);
-        Text("Help", canvas.Transform, new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(900, 30), "Arrows or WASD to drive", 18, TextAlign.Center);
 
         var fade = Element("Fade", canvas.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         fade.GetComponent<UIRect>()!.Stretch();
@@ -79,10 +78,11 @@ public static class TaxiSliceScene
         level.SetActive(false);
 
         // the eight bikes, the driving camera, the dashboard, the arrow and the vehicle manager
-        GameplayVehicles.Build();
+        var vehicles = GameplayVehicles.Build();
 
         new GameObject("Ads").AddComponent<AdsStartup>();
         var hud = GameplayHud.Build(new GameplayHudOptions { Levels = levels });
+        vehicles.Dashboard.Buttons.AddRange(hud.gameControls!.GetComponentsInChildren<Pillion.Packages.Vehicles.DashboardButton>(includeInactive: true));
         new GameObject("GameManager").AddComponent<GameManagerController>().miniMap = hud.miniMap;
         new GameObject("HubEventLog").AddComponent<HubEventLog>().Text = log;
         if (SliceDialogPreview.Requested is { } preview) new GameObject("DialogPreview").AddComponent<SliceDialogPreview>().Dialog = preview;

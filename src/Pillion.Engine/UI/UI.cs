@@ -131,6 +131,8 @@ public sealed class UIText : Component
 public sealed class UIButton : Component
 {
     public bool Interactable = true;
+    /// <summary>Whether keyboard and gamepad focus can land here (driving controls opt out: the arrows ride the bike).</summary>
+    public bool Navigable = true;
     public UIImage? TargetGraphic;
     public Color NormalTint = Color.White;
     public Color HoverTint = new(0.92f, 0.92f, 0.92f);
@@ -264,7 +266,7 @@ public sealed class UISystem
         if (Focused != null && (!Focused.IsActiveAndEnabled || !Focused.Interactable || !buttons.Any(p => p.button == Focused))) Focused = null;
         Vector2? dir = input.GetActionDown("NavigateUp") ? new(0, -1) : input.GetActionDown("NavigateDown") ? new(0, 1)
             : input.GetActionDown("NavigateLeft") ? new(-1, 0) : input.GetActionDown("NavigateRight") ? new(1, 0) : null;
-        var candidates = buttons.Where(p => p.button.Interactable && p.button.IsActiveAndEnabled && p.rect.Width > 0).ToList();
+        var candidates = buttons.Where(p => p.button.Interactable && p.button.Navigable && p.button.IsActiveAndEnabled && p.rect.Width > 0).ToList();
         if (input.GetKeyDown(Key.Tab) && candidates.Count > 0)
         {
             int i = Focused == null ? -1 : candidates.FindIndex(p => p.button == Focused);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pillion.Engine;
+using Pillion.Packages.Vehicles;
 using Pillion.Packages.Minimap;
 
 namespace Pillion.Game;
@@ -173,12 +174,25 @@ public static class GameplayHud
         return go.GetComponent<UIRect>()!;
     }
 
+    static void DashboardControl(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string label, DashboardAction action)
+    {
+        var button = Button(parent, name, anchor, position, size, label, Secondary.WithAlpha(0.8f), Color.White, () => { }, 30);
+        button.Navigable = false;
+        button.GameObject.AddComponent<DashboardButton>().Action = action;
+    }
+
     static void BuildControls(GameObject root, GPUIController ui)
     {
         var controls = Stretch(root, "GameControls");
-        Button(controls, "Pause", new Vector2(1, 0), new Vector2(-20, 18), new Vector2(64, 64), "II", Secondary, Color.White, ui.ShowPauseDialog, 30);
-        Button(controls, "Camera", new Vector2(1, 1), new Vector2(-20, -20), new Vector2(150, 56), "CAMERA", Secondary, Color.White, ui.ChangeCamera);
-        Text(controls, "Keys", new Vector2(1, 1), new Vector2(-186, -20), new Vector2(460, 56), "Esc  pause     C  camera", 19, Muted, TextAlign.Right).Shadow = true;
+        Button(controls, "Pause", new Vector2(1, 0), new Vector2(-20, 18), new Vector2(64, 64), "II", Secondary, Color.White, ui.ShowPauseDialog, 30).Navigable = false;
+        Button(controls, "Camera", new Vector2(1, 1), new Vector2(-20, -20), new Vector2(150, 56), "CAMERA", Secondary, Color.White, ui.ChangeCamera).Navigable = false;
+        Text(controls, "Keys", new Vector2(0.5f, 1), new Vector2(0, -124), new Vector2(560, 30), "Arrows ride     Space handbrake     R reset     Esc pause     C camera", 17, Muted, TextAlign.Center).Shadow = true;
+        // the on-screen dashboard, held with the mouse: steering bottom left, throttle and brake bottom right
+        DashboardControl(controls, "Left", new Vector2(0, 1), new Vector2(272, -20), new Vector2(96, 96), "<", DashboardAction.Left);
+        DashboardControl(controls, "Right", new Vector2(0, 1), new Vector2(380, -20), new Vector2(96, 96), ">", DashboardAction.Right);
+        DashboardControl(controls, "Throttle", new Vector2(1, 1), new Vector2(-20, -90), new Vector2(120, 104), "GAS", DashboardAction.Throttle);
+        DashboardControl(controls, "Brake", new Vector2(1, 1), new Vector2(-152, -90), new Vector2(120, 104), "BRAKE", DashboardAction.Brake);
+        DashboardControl(controls, "Reset", new Vector2(1, 0), new Vector2(-96, 18), new Vector2(64, 64), "R", DashboardAction.Reset);
         controls.SetActive(false);
         ui.gameControls = controls;
     }

@@ -71,6 +71,9 @@ public sealed class DashboardInputs : Component
     /// <summary>Raised in update when the pause control is pressed.</summary>
     public event Action? PausePressed;
 
+    /// <summary>On-screen buttons kept elsewhere in the interface (the scene lists them), besides the ones below this object.</summary>
+    public List<DashboardButton> Buttons = new();
+
     [NonSerialized] readonly HashSet<DashboardButton> held = new();
 
     /// <summary>Defines the dashboard's actions and their default keys and pad controls on <paramref name="input"/> (replacing earlier ones of the same names).</summary>
@@ -111,7 +114,7 @@ public sealed class DashboardInputs : Component
         bool reset = input.GetActionDown(ResetAction);
         bool nextView = input.GetActionDown(CameraAction);
 
-        foreach (var button in GetComponentsInChildren<DashboardButton>())
+        foreach (var button in GetComponentsInChildren<DashboardButton>().Concat(Buttons))
         {
             bool down = button.IsHeld;
             bool pressed = down && !held.Contains(button);

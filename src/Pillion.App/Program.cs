@@ -1,6 +1,5 @@
 using Pillion.App;
 using Pillion.Content;
-using Pillion.Content.Samples;
 using Pillion.Engine;
 using Pillion.Engine.Raylib;
 
@@ -11,7 +10,8 @@ namespace Pillion.App
     /// <summary>Start-up: the command line, the data folder, the log, the settings store, the world and its host.</summary>
     static class Game
     {
-        const string DefaultScene = PlaceholderScene.Name;
+        // until the main menu exists the game opens on the taxi slice, a whole job to ride
+        const string DefaultScene = TaxiSliceScene.Name;
 
         public static int Run(string[] args)
         {

@@ -17,7 +17,8 @@ public sealed class AudioClip
     public int Channels { get; }
     /// <summary>Length in seconds.</summary>
     public float Length => Samples.Length / (float)(SampleRate * Channels);
-    internal object? BackendHandle;
+    /// <summary>The drawing or sound backend keeps its uploaded copy here; game code leaves it alone.</summary>
+    public object? BackendHandle { get; set; }
 
     /// <summary>A clip from generated samples.</summary>
     public static AudioClip FromSamples(string name, float[] samples, int sampleRate = 44100, int channels = 1) => new(name, samples, sampleRate, channels);

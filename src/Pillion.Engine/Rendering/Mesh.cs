@@ -46,8 +46,8 @@ public sealed class Mesh
     public Bounds Bounds { get; private set; }
     /// <summary>Grows with each change; the backend re-uploads on change.</summary>
     public int Version { get; set; }
-    /// <summary>Backend's handle for the uploaded copy.</summary>
-    internal object? BackendHandle;
+    /// <summary>The drawing or sound backend keeps its uploaded copy here; game code leaves it alone.</summary>
+    public object? BackendHandle { get; set; }
 
     public int TriangleCount => Indices.Length / 3;
 

@@ -22,7 +22,8 @@ public class Texture
     public bool Smooth { get; set; } = true;
     /// <summary>Grows with each change.</summary>
     public int Version { get; private set; }
-    internal object? BackendHandle;
+    /// <summary>The drawing or sound backend keeps its uploaded copy here; game code leaves it alone.</summary>
+    public object? BackendHandle { get; set; }
 
     public void SetPixel(int x, int y, Color c)
     {

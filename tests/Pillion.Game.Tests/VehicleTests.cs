@@ -53,7 +53,8 @@ public sealed class VehicleFixture : IDisposable
             {
                 var t = new GameObject("Template_" + n) { Tag = "Bike" };
                 BikeRig.Build(t, BikeStats.For(n));
-                t.AddComponent<RiderCharacterController>();
+                var seat = new GameObject("Seated"); seat.Transform.SetParent(t.Transform); seat.SetActive(false);
+                t.AddComponent<RiderCharacterController>().riderObjects = new[] { seat };
                 t.SetActive(false);
                 Manager.vehicles.Add(t);
             }
@@ -131,6 +132,18 @@ public class VehicleManagerTests
         Assert.Same(f.Manager.vehicles[entry], f.Manager.otherVehicleGO);
         Assert.True(f.Manager.otherVehicleGO!.ActiveSelf);
         Assert.True(Vector3.Distance(new Vector3(0, 1, 30), f.Manager.otherVehicleGO.Transform.Position) < 0.5f);
+    }
+
+    [Fact]
+    public void The_Customer_Boards_The_Players_Bike_Not_The_Other_Vehicle()
+    {
+        using var f = new VehicleFixture(level: m => { m.isCriminal = true; m.isCustomer = true; });
+        new GameObject("Customer").AddComponent<Passenger>().passengerNumber = 0;
+        LevelDelegates.Instance!.ReachedCustomer!.Invoke(); // boarding brings in the criminal's bike too
+        Assert.True(f.Manager.vehicles[4].ActiveSelf);
+        f.Host.RunFor(2.7);
+        Assert.True(f.Manager.currentTaxiGO!.Transform.Find("Seated")!.GameObject.ActiveSelf);
+        Assert.False(f.Manager.vehicles[4].Transform.Find("Seated")!.GameObject.ActiveSelf);
     }
 
     [Fact]

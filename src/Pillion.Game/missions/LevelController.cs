@@ -100,7 +100,7 @@ public sealed class LevelController : Component
     public IEnumerator DelayedCustomer()
     {
         yield return new WaitForRealSeconds(0.5f);
-        var rider = GameObject.FindObjectOfType<RiderCharacterController>();
+        var rider = PlayerRider();
         if (rider != null && Passenger.currentPassenger != null) rider.riderVal = Passenger.currentPassenger.passengerNumber;
         yield return new WaitForRealSeconds(2f);
         rider?.ActivateRider();
@@ -138,7 +138,7 @@ public sealed class LevelController : Component
             Log.Warning($"{this}: level {currentLevel} wants {currentLevelModel!.numOfCustomer} drop-offs but has no pick-up point {currentPoint}.");
             return;
         }
-        var rider = GameObject.FindObjectOfType<RiderCharacterController>();
+        var rider = PlayerRider();
         if (rider != null && (uint)rider.riderVal < (uint)rider.riderObjects.Length) rider.riderObjects[rider.riderVal].SetActive(false);
         levelDropingPoints?.SetActive(false);
         levelPickingPoints.SetActive(true);
@@ -183,6 +183,13 @@ public sealed class LevelController : Component
         fadeImage?.SetActive(false);
         Log.Debug("fade effect *****");
     }
+
+    /// <summary>
+    /// The rider on the player's bike. The level's other vehicle is a bike with a rider too, so
+    /// the player's own comes first; a scene without a vehicle manager has only one.
+    /// </summary>
+    static RiderCharacterController? PlayerRider() =>
+        VehicleManagerController.PlayerVehicle?.GetComponent<RiderCharacterController>() ?? GameObject.FindObjectOfType<RiderCharacterController>();
 
     static void ShowOnly(GameObject container, int position)
     {

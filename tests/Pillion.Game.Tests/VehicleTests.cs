@@ -15,6 +15,7 @@ public sealed class VehicleFixture : IDisposable
     public GameObject Arrow = null!;
     public readonly List<string> Reports = new();
     public int DamageEvents;
+    public int FailDialogs;
 
     public VehicleFixture(int mode = 0, int taxi = 1, Action<LevelModel>? level = null, bool managerFirst = false)
     {
@@ -71,6 +72,7 @@ public sealed class VehicleFixture : IDisposable
         {
             LevelDelegates.Instance!.TimerOver += r => Fixture.Reports.Add(r);
             GameDelegates.Instance!.InitDamageBar += () => Fixture.DamageEvents++;
+            GameDelegates.Instance!.ShowLevelFailDialog += () => Fixture.FailDialogs++;
         }
     }
 
@@ -144,6 +146,23 @@ public class VehicleManagerTests
         f.Host.RunFor(2.7);
         Assert.True(f.Manager.currentTaxiGO!.Transform.Find("Seated")!.GameObject.ActiveSelf);
         Assert.False(f.Manager.vehicles[4].Transform.Find("Seated")!.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void Only_The_Players_Bike_Fails_The_Level_In_Water(bool otherVehicle, int fails)
+    {
+        using var f = new VehicleFixture(level: m => m.isCriminal = true);
+        VehicleDelegates.Instance!.InitiateOtherVehicle!.Invoke();
+        var bike = otherVehicle ? f.Manager.otherVehicleGO! : f.Manager.currentTaxiGO!;
+        var water = new GameObject("Water") { Tag = "Water" };
+        var volume = water.AddComponent<BoxCollider>();
+        volume.IsTrigger = true; volume.Size = new Vector3(6, 4, 6);
+        water.Transform.Position = bike.Transform.Position;
+        f.Host.RunFor(2.5);
+        Assert.Equal(fails, f.FailDialogs);
+        Assert.Equal(1f, f.Host.World.Clock.TimeScale);
     }
 
     [Fact]

@@ -29,7 +29,8 @@ public sealed class JumpSlowMotion : Component
         while (true)
         {
             var wheel = controller.RearWheel;
-            if (Settings.GetInt(SettingsKeys.ModeSelection) == 0 && wheel.WorldHeight - last > JumpRise && !wheel.IsGrounded)
+            if (Settings.GetInt(SettingsKeys.ModeSelection) == 0 && wheel.WorldHeight - last > JumpRise && !wheel.IsGrounded
+                && VehicleManagerController.IsPlayerVehicle(GameObject))
             {
                 RiderCharacterController.SetTime(0.3f, 0.004f);
                 var saved = cam?.Mode ?? CameraMode.Chase;

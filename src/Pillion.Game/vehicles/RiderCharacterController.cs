@@ -77,7 +77,7 @@ public sealed class RiderCharacterController : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("Water")) StartRoutine(WaterFailure());
+        if (other.CompareTag("Water") && VehicleManagerController.IsPlayerVehicle(GameObject)) StartRoutine(WaterFailure());
     }
 
     /// <summary>Slow motion through the cinematic camera for 2 s of real time, then the level fails.</summary>

@@ -18,6 +18,13 @@ public sealed class VehicleManagerController : Component
     /// <summary>The player's vehicle in the loaded scene, or null (a manager of an unloaded scene does not count).</summary>
     public static GameObject? PlayerVehicle => vmc is { IsDestroyed: false } manager ? manager.currentTaxiGO : null;
 
+    /// <summary>
+    /// Whether <paramref name="vehicle"/> is the player's (always true in a scene without a
+    /// vehicle manager). The level's other vehicle is a bike with a rider too; the water failure
+    /// and the jump slow motion belong to the player's ride only.
+    /// </summary>
+    public static bool IsPlayerVehicle(GameObject vehicle) => PlayerVehicle is not { } player || player == vehicle;
+
     public DrivingCamera? drivingCamera;
     public DashboardInputs? dashboardInputs;
     public int currentTaxi;

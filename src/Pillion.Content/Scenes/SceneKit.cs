@@ -68,26 +68,16 @@ public static class SceneKit
         return light;
     }
 
-
     /// <summary>A UI element under <paramref name="parent"/>, placed at a fixed size from an anchor of its parent.</summary>
-    public static GameObject Element(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        go.AddComponent<UIRect>().At(anchor, position, size);
-        return go;
-    }
+    public static GameObject Element(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size) =>
+        UIBuilder.Rect(parent.GameObject, name, anchor, position, size);
 
-    /// <summary>A text element.</summary>
+    /// <summary>A text element, top-aligned with a shadow so it reads over the 3D view.</summary>
     public static UIText Text(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string text, float fontSize,
         TextAlign align = TextAlign.Left, bool bold = false)
     {
-        var t = Element(name, parent, anchor, position, size).AddComponent<UIText>();
-        t.Text = text;
-        t.FontSize = fontSize;
-        t.Align = align;
+        var t = UIBuilder.Text(parent.GameObject, name, anchor, position, size, text, fontSize, align: align, bold: bold);
         t.VerticalAlign = TextVerticalAlign.Top;
-        t.Bold = bold;
         t.Shadow = true;
         return t;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pillion.Engine;
+using static Pillion.Engine.UIBuilder;
 using Pillion.Packages.Vehicles;
 using Pillion.Packages.Minimap;
 
@@ -294,68 +295,4 @@ public static class GameplayHud
 
     static void Hint(GameObject card, string text) =>
         Text(card, "Hint", new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(card.GetComponent<UIRect>()!.SizeDelta.X - 40, 26), text, 18, Muted);
-
-    // ---- small builders ----
-
-    static GameObject Node(GameObject parent, string name)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        return go;
-    }
-
-    static GameObject Rect(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var go = Node(parent, name);
-        go.AddComponent<UIRect>().At(anchor, position, size);
-        return go;
-    }
-
-    static GameObject Stretch(GameObject parent, string name)
-    {
-        var go = Node(parent, name);
-        go.AddComponent<UIRect>().Stretch();
-        return go;
-    }
-
-    /// <summary>A child filling its parent less <paramref name="margin"/> on every side.</summary>
-    static GameObject Inset(GameObject parent, string name, float margin)
-    {
-        var go = Node(parent, name);
-        var r = go.AddComponent<UIRect>().Stretch();
-        r.SizeDelta = new Vector2(-2 * margin, -2 * margin);
-        return go;
-    }
-
-    static UIImage Image(GameObject go, Color color, float radius = 0, bool raycast = true)
-    {
-        var image = go.AddComponent<UIImage>();
-        image.Color = color;
-        image.CornerRadius = radius;
-        image.RaycastTarget = raycast;
-        return image;
-    }
-
-    static UIText Text(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text, float fontSize,
-        Color color, TextAlign align = TextAlign.Center, bool bold = false)
-    {
-        var t = Rect(parent, name, anchor, position, size).AddComponent<UIText>();
-        t.Text = text; t.FontSize = fontSize; t.Color = color; t.Align = align; t.Bold = bold;
-        return t;
-    }
-
-    static UIButton Button(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string label, Color color, Color textColor, Action onClick, float fontSize = 22)
-    {
-        var go = Rect(parent, name, anchor, position, size);
-        var image = Image(go, color, 14);
-        var button = go.AddComponent<UIButton>();
-        button.TargetGraphic = image;
-        button.NormalTint = new Color(0.86f, 0.86f, 0.86f);
-        button.HoverTint = Color.White;
-        button.PressedTint = new Color(0.68f, 0.68f, 0.68f);
-        button.OnClick.Add(onClick);
-        go.AddComponent<ButtonFocusRing>();
-        Text(go, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, size, label, fontSize, textColor, bold: true).Wrap = false;
-        return button;
-    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pillion.Engine;
+using static Pillion.Engine.UIBuilder;
 
 namespace Pillion.Packages.Ads;
 
@@ -8,60 +9,6 @@ internal static class AdUi
 {
     public static readonly Color Panel = new(0.08f, 0.1f, 0.14f, 0.97f);
     public static readonly Color Muted = new(0.7f, 0.74f, 0.8f);
-
-    public static GameObject Node(GameObject parent, string name)
-    {
-        var go = new GameObject(name, parent.World!);
-        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        return go;
-    }
-
-    public static GameObject Rect(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var go = Node(parent, name);
-        go.AddComponent<UIRect>().At(anchor, position, size);
-        return go;
-    }
-
-    public static GameObject Stretch(GameObject parent, string name)
-    {
-        var go = Node(parent, name);
-        go.AddComponent<UIRect>().Stretch();
-        return go;
-    }
-
-    public static UIImage Image(GameObject go, Color color, float radius = 0, bool raycast = true)
-    {
-        var image = go.AddComponent<UIImage>();
-        image.Color = color;
-        image.CornerRadius = radius;
-        image.RaycastTarget = raycast;
-        return image;
-    }
-
-    public static UIText Text(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text, float fontSize,
-        Color? color = null, TextAlign align = TextAlign.Center, bool bold = false)
-    {
-        var t = Rect(parent, name, anchor, position, size).AddComponent<UIText>();
-        t.Text = text; t.FontSize = fontSize; t.Color = color ?? Color.White; t.Align = align; t.Bold = bold;
-        return t;
-    }
-
-    public static UIButton Button(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string label, Color color, Color textColor, Action onClick)
-    {
-        var go = Rect(parent, name, anchor, position, size);
-        var image = Image(go, color, 12);
-        var button = go.AddComponent<UIButton>();
-        button.TargetGraphic = image;
-        button.NormalTint = new Color(0.88f, 0.88f, 0.88f);
-        button.HoverTint = Color.White;
-        button.PressedTint = new Color(0.7f, 0.7f, 0.7f);
-        button.OnClick.Add(onClick);
-        go.AddComponent<AdFocusRing>();
-        var text = Text(go, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, size, label, 22, textColor, bold: true);
-        text.Wrap = false;
-        return button;
-    }
 
     /// <summary>A simple side view of a bike: two wheels, a frame, a seat and handlebars.</summary>
     public static void BikeArt(GameObject parent, Color accent)
@@ -87,18 +34,3 @@ internal static class AdUi
     }
 }
 
-/// <summary>Draws a white ring around its button while it holds the keyboard or gamepad focus.</summary>
-internal sealed class AdFocusRing : Component
-{
-    UIButton? button;
-
-    protected override void Start() => button = GetComponent<UIButton>();
-
-    protected override void LateUpdate()
-    {
-        if (button?.TargetGraphic is not { } image) return;
-        bool focused = button.IsFocused;
-        image.OutlineWidth = focused ? 3 : 0;
-        image.OutlineColor = Color.White;
-    }
-}

@@ -200,38 +200,38 @@ public sealed class HouseAdCard : Component
         card.onFinished = onFinished;
         card.focusBefore = world.UI.Focused;
 
-        AdUi.Image(AdUi.Stretch(root, "Dim"), new Color(0, 0, 0, 0.72f));
-        var panel = AdUi.Rect(root, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(780, 460));
-        var bg = AdUi.Image(panel, AdUi.Panel, 22);
+        UIBuilder.Image(UIBuilder.Stretch(root, "Dim"), new Color(0, 0, 0, 0.72f));
+        var panel = UIBuilder.Rect(root, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(780, 460));
+        var bg = UIBuilder.Image(panel, AdUi.Panel, 22);
         bg.OutlineWidth = 3; bg.OutlineColor = ad.Accent;
 
-        AdUi.Text(panel, "Tag", Vector2.Zero, new Vector2(32, 24), new Vector2(420, 26),
+        UIBuilder.Text(panel, "Tag", Vector2.Zero, new Vector2(32, 24), new Vector2(420, 26),
             rewarded ? "REWARDED VIDEO · from the Pillion garage" : "AD · from the Pillion garage", 18, AdUi.Muted, TextAlign.Left);
-        var art = AdUi.Rect(panel, "Art", Vector2.Zero, new Vector2(36, 86), new Vector2(300, 200));
-        AdUi.Image(art, ad.Accent.WithAlpha(0.14f), 18, false);
+        var art = UIBuilder.Rect(panel, "Art", Vector2.Zero, new Vector2(36, 86), new Vector2(300, 200));
+        UIBuilder.Image(art, ad.Accent.WithAlpha(0.14f), 18, false);
         AdUi.BikeArt(art, ad.Accent);
-        AdUi.Text(panel, "Title", Vector2.Zero, new Vector2(370, 96), new Vector2(380, 60), ad.Title, 46, ad.Accent, TextAlign.Left, bold: true);
-        var line = AdUi.Text(panel, "Line", Vector2.Zero, new Vector2(370, 166), new Vector2(380, 110), ad.Line, 25, Color.White, TextAlign.Left);
+        UIBuilder.Text(panel, "Title", Vector2.Zero, new Vector2(370, 96), new Vector2(380, 60), ad.Title, 46, ad.Accent, TextAlign.Left, bold: true);
+        var line = UIBuilder.Text(panel, "Line", Vector2.Zero, new Vector2(370, 166), new Vector2(380, 110), ad.Line, 25, Color.White, TextAlign.Left);
         line.VerticalAlign = TextVerticalAlign.Top;
 
         var closeSize = rewarded ? new Vector2(250, 50) : new Vector2(150, 50);
-        card.CloseButton = AdUi.Button(panel, "Close", new Vector2(1, 0), new Vector2(-24, 18), closeSize,
+        card.CloseButton = UIBuilder.Button(panel, "Close", new Vector2(1, 0), new Vector2(-24, 18), closeSize,
             rewarded ? "Skip (no reward)" : "Close  ×", new Color(0.26f, 0.3f, 0.38f), Color.White, card.Close);
 
         if (rewarded)
         {
-            var bar = AdUi.Rect(panel, "Progress", new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(700, 24));
-            AdUi.Image(bar, new Color(0.2f, 0.23f, 0.3f), 12, false);
-            var fill = AdUi.Image(AdUi.Stretch(bar, "Fill"), ad.Accent, 12, false);
+            var bar = UIBuilder.Rect(panel, "Progress", new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(700, 24));
+            UIBuilder.Image(bar, new Color(0.2f, 0.23f, 0.3f), 12, false);
+            var fill = UIBuilder.Image(UIBuilder.Stretch(bar, "Fill"), ad.Accent, 12, false);
             fill.FillMethod = FillMethod.Horizontal;
             fill.FillAmount = 0;
             card.ProgressFill = fill;
-            card.Countdown = AdUi.Text(panel, "Countdown", new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(700, 34),
+            card.Countdown = UIBuilder.Text(panel, "Countdown", new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(700, 34),
                 string.Create(CultureInfo.InvariantCulture, $"Reward in {MathF.Ceiling(seconds):0} s"), 22, AdUi.Muted);
         }
         else
         {
-            AdUi.Text(panel, "Hint", new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(700, 34), "Esc or B closes the ad", 20, AdUi.Muted);
+            UIBuilder.Text(panel, "Hint", new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(700, 34), "Esc or B closes the ad", 20, AdUi.Muted);
         }
         world.UI.Focus(card.CloseButton);
         return card;
@@ -242,16 +242,16 @@ public sealed class HouseAdCard : Component
         var root = new GameObject("HouseAd_Banner", world);
         root.AddComponent<Canvas>().SortOrder = 900;
         bool top = position == BannerPosition.Top;
-        var strip = AdUi.Node(root, "Strip");
+        var strip = UIBuilder.Node(root, "Strip");
         var rect = strip.AddComponent<UIRect>();
         float width = size == BannerSize.SmartBanner ? 0 : 728;
         rect.AnchorMin = new Vector2(size == BannerSize.SmartBanner ? 0 : 0.5f, top ? 0 : 1);
         rect.AnchorMax = new Vector2(size == BannerSize.SmartBanner ? 1 : 0.5f, top ? 0 : 1);
         rect.Pivot = new Vector2(0.5f, top ? 0 : 1);
         rect.SizeDelta = new Vector2(width, 40);
-        var bg = AdUi.Image(strip, new Color(0.06f, 0.07f, 0.1f, 0.92f), 0, false);
+        var bg = UIBuilder.Image(strip, new Color(0.06f, 0.07f, 0.1f, 0.92f), 0, false);
         bg.OutlineWidth = 1; bg.OutlineColor = ad.Accent.WithAlpha(0.8f);
-        var text = AdUi.Node(strip, "Text");
+        var text = UIBuilder.Node(strip, "Text");
         text.AddComponent<UIRect>().Stretch();
         var t = text.AddComponent<UIText>();
         t.Text = $"AD · {ad.Title}: {ad.Line.Replace('\n', ' ')}";

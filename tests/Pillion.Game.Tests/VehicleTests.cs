@@ -166,6 +166,23 @@ public class VehicleManagerTests
     }
 
     [Fact]
+    public void The_Guide_Arrow_Floats_Over_The_Bike_And_Turns_To_The_Zone_Still_To_Do()
+    {
+        using var f = new VehicleFixture();
+        var arrow = f.Arrow.AddComponent<GuideArrow>();
+        var bike = f.Manager.currentTaxiGO!.Transform;
+        var done = new GameObject("Done"); done.Transform.Position = bike.Position + new Vector3(0, 0, 8);
+        done.AddComponent<ParkingManagerController>().isReached = true;
+        var next = new GameObject("Next"); next.Transform.Position = bike.Position + new Vector3(30, 0, 0);
+        next.AddComponent<ParkingManagerController>();
+        f.Host.RunFor(2);
+        Assert.Same(next.GetComponent<ParkingManagerController>(), arrow.Target);
+        Assert.InRange(f.Arrow.Transform.Position.Y - bike.Position.Y, arrow.Height - 0.1f, arrow.Height + 0.1f);
+        var heading = f.Arrow.Transform.Forward with { Y = 0 };
+        Assert.True(Vector3.Dot(Vector3.Normalize(heading), Vector3.UnitX) > 0.98f, $"points along {heading}");
+    }
+
+    [Fact]
     public void The_Arrow_Follows_The_Marker_And_Hides_1s_After_A_Criminal_Pick_Up()
     {
         using var f = new VehicleFixture(level: m => m.isCriminal = true);

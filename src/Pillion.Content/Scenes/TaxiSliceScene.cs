@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pillion.Content.Data;
 using Pillion.Content.Slice;
 using Pillion.Content.Vehicles;
 using Pillion.Engine;
@@ -16,6 +17,9 @@ namespace Pillion.Content;
 public static class TaxiSliceScene
 {
     public const string Name = "TaxiSlice";
+
+    /// <summary>The slice's level file.</summary>
+    public const string LevelsFile = "taxi-slice.json";
 
     public static void Build(Scene scene)
     {
@@ -57,25 +61,11 @@ public static class TaxiSliceScene
         Text("FadeText", fade.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 60), "...", 40, TextAlign.Center);
         fade.SetActive(false);
 
-        // the level container: Level_1 with start pose, pick-ups and drop-offs
+        // the level container, built from the level file
         var container = new GameObject("Levels");
         var levels = container.AddComponent<LevelController>();
         levels.fadeImage = fade;
-        var level = Child(container, "Level_1");
-        var model = level.AddComponent<LevelModel>();
-        model.isCustomer = true;
-        model.levelText = "A customer is waiting at the green zone. Take them to the blue zone.";
-        var start = Child(level, "StartPose", new Vector3(0, 0.7f, -30));
-        var pickups = Child(level, "PickUps");
-        var dropoffs = Child(level, "DropOffs");
-        var pick = Zone(pickups, "Pick_0", new Vector3(0, 0, 5), new Color(0.2f, 0.85f, 0.3f, 0.5f), canvas);
-        pick.AddComponent<PointModel>().numSec = 90;
-        var figure = Child(pick, "Customer", new Vector3(3.2f, 0, 0));
-        BoxMesh(figure, new Vector3(0.5f, 1.7f, 0.4f), new Color(0.9f, 0.55f, 0.2f), new Vector3(0, 0.85f, 0));
-        figure.AddComponent<Passenger>().passengerNumber = 0;
-        pick.SetActive(false);
-        Zone(dropoffs, "Drop_0", new Vector3(0, 0, 55), new Color(0.2f, 0.45f, 0.95f, 0.5f), canvas);
-        level.SetActive(false);
+        LevelBuilder.Build(container, LevelFile.LoadNamed(LevelsFile), canvas);
 
         // the eight bikes, the driving camera, the dashboard, the arrow and the vehicle manager
         var vehicles = GameplayVehicles.Build();
@@ -86,32 +76,6 @@ public static class TaxiSliceScene
         new GameObject("GameManager").AddComponent<GameManagerController>().miniMap = hud.miniMap;
         new GameObject("HubEventLog").AddComponent<HubEventLog>().Text = log;
         if (SliceDialogPreview.Requested is { } preview) new GameObject("DialogPreview").AddComponent<SliceDialogPreview>().Dialog = preview;
-    }
-
-    /// <summary>A parking zone: a flat marker, a trigger volume and its radial gauge on screen.</summary>
-    static GameObject Zone(GameObject parent, string name, Vector3 position, Color color, GameObject canvas)
-    {
-        var zone = Child(parent, name, position);
-        var marker = zone.AddComponent<MeshRenderer>();
-        marker.Mesh = Mesh.Box(new Vector3(6, 0.05f, 6), new Vector3(0, 0.03f, 0));
-        marker.Material = new Material(color) { Unlit = true };
-        var trigger = zone.AddComponent<BoxCollider>();
-        trigger.IsTrigger = true;
-        trigger.Size = new Vector3(6, 3, 6);
-        trigger.Center = new Vector3(0, 1.5f, 0);
-        // the gauge is one radial image (the zone shows and hides it) with a label on top
-        var gauge = Element(name + "Gauge", canvas.Transform, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(110, 110));
-        var fill = gauge.AddComponent<UIImage>();
-        fill.Color = color.WithAlpha(0.95f);
-        fill.FillMethod = FillMethod.Radial360;
-        fill.CornerRadius = 55;
-        fill.OutlineWidth = 3;
-        fill.OutlineColor = new Color(1, 1, 1, 0.8f);
-        fill.FillAmount = 0;
-        Text("Label", gauge.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 40), "PARK", 20, TextAlign.Center);
-        gauge.SetActive(false);
-        zone.AddComponent<ParkingManagerController>().parkingFill = fill;
-        return zone;
     }
 }
 

@@ -11,7 +11,9 @@ namespace Pillion.Game;
 public sealed class GuideArrow : Component
 {
     /// <summary>Height above the bike, in metres.</summary>
-    public float Height = 2.4f;
+    public float Height = 2.0f;
+    /// <summary>Nose-up tilt in degrees, so the chase camera sees the arrow's face rather than its edge.</summary>
+    public float Tilt = -30f;
     /// <summary>How quickly it turns to a new heading.</summary>
     public float TurnRate = 8f;
 
@@ -35,7 +37,7 @@ public sealed class GuideArrow : Component
         var to = target.Transform.Position - Transform.Position;
         to.Y = 0;
         if (to.LengthSquared() < 1e-4f) return;
-        var wanted = MathUtil.LookRotation(to, Vector3.UnitY);
+        var wanted = MathUtil.LookRotation(to, Vector3.UnitY) * MathUtil.Euler(Tilt, 0, 0);
         float k = 1f - MathF.Exp(-TurnRate * Time.UnscaledDeltaTime);
         Transform.Rotation = Quaternion.Slerp(Transform.Rotation, wanted, k);
     }

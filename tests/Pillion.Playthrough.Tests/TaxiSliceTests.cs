@@ -37,6 +37,26 @@ public class TaxiSliceTests
         Assert.True(levels.customerReached);
     }
 
+    [Fact]
+    public void Reset_Puts_The_Bike_Back_Upright_On_The_Street()
+    {
+        using var host = new HeadlessHost();
+        host.World.Settings.SetInt("ModeSelection", 0);
+        ContentScenes.RegisterAll(host.World.Scenes);
+        host.LoadScene(TaxiSliceScene.Name);
+        host.RunFor(1);
+        var bike = VehicleManagerController.PlayerVehicle!;
+        var body = bike.GetComponent<Rigidbody>()!;
+        body.Position = new Vector3(9f, 0.8f, 12f);
+        body.Rotation = MathUtil.Euler(0, 40, 80); // on its side off the road
+        host.RunFor(0.5);
+        host.Input.Press(Key.R); host.Frame(); host.Input.Release(Key.R);
+        host.RunFor(1.5);
+        Assert.InRange(bike.Transform.Position.X, -0.5f, 0.5f);
+        Assert.InRange(bike.Transform.Position.Z, 11f, 13f);
+        Assert.True(Vector3.Dot(bike.Transform.Up, Vector3.UnitY) > 0.95f, "the bike stands up again");
+    }
+
     /// <summary>Rides to <paramref name="z"/> on the straight road and stops there: full throttle, then brakes, then creeps in if short.</summary>
     static void RideTo(HeadlessHost host, GameObject bike, float z)
     {

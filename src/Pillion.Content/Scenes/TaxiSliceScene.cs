@@ -68,7 +68,8 @@ public static class TaxiSliceScene
         LevelBuilder.Build(container, LevelFile.LoadNamed(LevelsFile), canvas);
 
         // the eight bikes, the driving camera, the dashboard, the arrow and the vehicle manager
-        var vehicles = GameplayVehicles.Build();
+        // a reset puts the bike back on the street (the road runs along z on x = 0)
+        var vehicles = GameplayVehicles.Build(p => (new Vector3(0, 0.6f, Math.Clamp(p.Z, -50f, 60f)), Quaternion.Identity));
 
         new GameObject("Ads").AddComponent<AdsStartup>();
         var hud = GameplayHud.Build(new GameplayHudOptions { Levels = levels });

@@ -14,7 +14,11 @@ public sealed record GameplayVehicleSetup(VehicleManagerController Manager, Driv
 /// </summary>
 public static class GameplayVehicles
 {
-    public static GameplayVehicleSetup Build()
+    /// <summary>
+    /// Builds the setup. <paramref name="roadPose"/> gives the nearest road pose to a point, where
+    /// a reset puts the bike; without it a reset stands the bike up where it is.
+    /// </summary>
+    public static GameplayVehicleSetup Build(Func<System.Numerics.Vector3, (System.Numerics.Vector3 pos, System.Numerics.Quaternion rot)?>? roadPose = null)
     {
         var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
         cameraObject.AddComponent<Camera>().FieldOfView = 60f;
@@ -32,6 +36,7 @@ public static class GameplayVehicles
         for (int n = 1; n <= 8; n++)
         {
             var bike = BikeModels.Build(n);
+            bike.Controller.RoadPoseFinder = roadPose;
             bike.Root.Transform.SetParent(templates.Transform, worldPositionStays: false);
             bike.Root.AddComponent<JumpSlowMotion>();
             bike.Root.AddComponent<BikeSoundLink>();

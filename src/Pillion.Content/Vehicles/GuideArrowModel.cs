@@ -10,6 +10,7 @@ public static class GuideArrowModel
     public static GuideArrow Build(GameObject? parent = null)
     {
         var go = SceneKit.Child(parent, "GuideArrow");
+        go.Transform.LocalScale = new Vector3(1.5f, 1f, 1.5f); // large enough to read at a glance
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = ArrowMesh();
         r.Material = new Material(new Color(1f, 0.82f, 0.15f), "arrow") { Unlit = true };

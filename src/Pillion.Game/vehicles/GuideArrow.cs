@@ -11,9 +11,9 @@ namespace Pillion.Game;
 public sealed class GuideArrow : Component
 {
     /// <summary>Height above the bike, in metres.</summary>
-    public float Height = 2.0f;
-    /// <summary>Nose-up tilt in degrees, so the chase camera sees the arrow's face rather than its edge.</summary>
-    public float Tilt = -30f;
+    public float Height = 1.55f;
+    /// <summary>Nose-up tilt in degrees (0 keeps it level, which reads best from the chase camera above).</summary>
+    public float Tilt = 0f;
     /// <summary>How quickly it turns to a new heading.</summary>
     public float TurnRate = 8f;
 

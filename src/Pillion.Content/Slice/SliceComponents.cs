@@ -8,8 +8,8 @@ namespace Pillion.Content.Slice;
 /// Opens one of the interface's screens a moment after the slice starts, for looking at it (a
 /// screenshot run sets PILLION_SLICE_DIALOG to objective, riding, pause, complete, failed,
 /// failed-time, failed-fuel, time-over, fuel-ended, rate-us, loading, interstitial, rewarded,
-/// banner, cinematic for the driving camera's side shot while the bike rolls, or passed for the
-/// bike beyond the pick-up). Only the slice reads it; the game's scenes never do.
+/// banner, cinematic for the driving camera's side shot while the bike rolls, parking for the bike
+/// in the pick-up zone, or passed for the bike beyond it). Only the slice reads it; the game's scenes never do.
 /// </summary>
 public sealed class SliceDialogPreview : Component
 {
@@ -46,6 +46,9 @@ public sealed class SliceDialogPreview : Component
             case "interstitial": ads.ShowInterstitial(); break;
             case "rewarded": ui.levelFailType = "time"; ui.ShowLevelFailDialog(); CloseAd(); ui.WatchVideoForTime(); break;
             case "banner": ads.ShowBanner(Pillion.Packages.Ads.BannerPosition.Top, Pillion.Packages.Ads.BannerSize.SmartBanner); break;
+            case "parking": // the bike parked in the pick-up zone: the gauge fills
+                if (VehicleManagerController.PlayerVehicle?.GetComponent<Rigidbody>() is { } parked) parked.Position = new Vector3(0, 0.8f, 4f);
+                break;
             case "passed": // the bike past the pick-up: the arrow points back
                 if (VehicleManagerController.PlayerVehicle?.GetComponent<Rigidbody>() is { } body) body.Position = new Vector3(0, 0.8f, 20f);
                 break;

@@ -187,7 +187,7 @@ public static class GameplayHud
         var controls = Stretch(root, "GameControls");
         Button(controls, "Pause", new Vector2(1, 0), new Vector2(-20, 18), new Vector2(64, 64), "II", Secondary, Color.White, ui.ShowPauseDialog, 30).Navigable = false;
         Button(controls, "Camera", new Vector2(1, 1), new Vector2(-20, -20), new Vector2(150, 56), "CAMERA", Secondary, Color.White, ui.ChangeCamera).Navigable = false;
-        Text(controls, "Keys", new Vector2(0.5f, 1), new Vector2(0, -124), new Vector2(560, 30), "Arrows ride     Space handbrake     R reset     Esc pause     C camera", 17, Muted, TextAlign.Center).Shadow = true;
+        Text(controls, "Keys", new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(640, 26), "Arrows ride     Space handbrake     R reset     Esc pause     C camera", 17, Muted, TextAlign.Center).Shadow = true;
         // the on-screen dashboard, held with the mouse: steering bottom left, throttle and brake bottom right
         DashboardControl(controls, "Left", new Vector2(0, 1), new Vector2(272, -20), new Vector2(96, 96), "<", DashboardAction.Left);
         DashboardControl(controls, "Right", new Vector2(0, 1), new Vector2(380, -20), new Vector2(96, 96), ">", DashboardAction.Right);

@@ -6,6 +6,9 @@ namespace Pillion.Packages.Tests;
 
 public class HandlingTests
 {
+    /// <summary>Bikes 1 to 8, for the tests every bike must pass.</summary>
+    public static TheoryData<int> AllBikes => new() { 1, 2, 3, 4, 5, 6, 7, 8 };
+
     [Theory]
     [InlineData(1, 0f)]
     [InlineData(2, 30f)]
@@ -30,14 +33,7 @@ public class HandlingTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
+    [MemberData(nameof(AllBikes))]
     public void FullThrottle_Accelerates_Straight_AndRevsTheEngine(int number)
     {
         using var track = new Track();
@@ -130,14 +126,7 @@ public class HandlingTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
+    [MemberData(nameof(AllBikes))]
     public void FullSteer_AtTopSpeed_For10s_LeansIntoTheTurn_AndNeverTips(int number)
     {
         using var track = new Track();

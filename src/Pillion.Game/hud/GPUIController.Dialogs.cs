@@ -383,14 +383,7 @@ public sealed partial class GPUIController
     {
         if (isFuelVideo) return;
         isFuelVideo = true;
-        levelFailDialog?.SetActive(false);
-        gameControls?.SetActive(true);
-        showFuelBar(RewardSeconds);
-        initFuelBar();
-        oneScreenTrue = false;
-        manageTimeScale(1f);
-        AnalyticsService.Current.DesignEvent(AnalyticsEvents.VideoRewardForExtraFuel);
-        BackToRiding();
+        ResumeAfterReward(() => { showFuelBar(RewardSeconds); initFuelBar(); }, AnalyticsEvents.VideoRewardForExtraFuel);
     }
 
     /// <summary>Back to riding with 15 s on the timer; once per scene load.</summary>
@@ -398,13 +391,18 @@ public sealed partial class GPUIController
     {
         if (isTimeVideo) return;
         isTimeVideo = true;
+        ResumeAfterReward(() => { showTimerBar(RewardSeconds); initTimer(); }, AnalyticsEvents.VideoRewardForExtraTime);
+    }
+
+    /// <summary>The failed dialog closes, the controls come back, the reward fills its bar, and time runs again.</summary>
+    void ResumeAfterReward(Action refill, string eventName)
+    {
         levelFailDialog?.SetActive(false);
         gameControls?.SetActive(true);
-        showTimerBar(RewardSeconds);
-        initTimer();
+        refill();
         oneScreenTrue = false;
         manageTimeScale(1f);
-        AnalyticsService.Current.DesignEvent(AnalyticsEvents.VideoRewardForExtraTime);
+        AnalyticsService.Current.DesignEvent(eventName);
         BackToRiding();
     }
 

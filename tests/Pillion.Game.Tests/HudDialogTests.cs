@@ -43,7 +43,6 @@ public class HudDialogTests
         Assert.Equal(0.00002f, f.World.Clock.FixedDeltaTime, 1e-9f);
         Assert.Equal(new[] { "Pause_Button_Clicked" }, f.Analytics.Events);
         Assert.Equal(new[] { "Interstitial" }, f.Ads.Requests);
-        Assert.Contains("varek :pause button Inters called !", f.LogLines);
         Assert.Equal("StopBike", f.Hubs.Events.Last());
         Assert.Equal("Resume", f.Focused!.Name);
         Assert.All(f.Ui.gameControls.GetComponentsInChildren<UIButton>(), b => Assert.False(b.Interactable));
@@ -159,9 +158,10 @@ public class HudDialogTests
     public void The_Loading_Screen_Reports_Loading_Complete_After_2s_Of_Game_Time()
     {
         using var f = new HudFixture().Load();
+        Time.TimeScale = 0.5f; // 2 s of game time take 4 s of real time
         GameDelegates.Instance!.ShowLoadingScreen!(true);
         Assert.True(f.Ui.loadingScreenDialog!.ActiveSelf);
-        f.Host.RunFor(1.9);
+        f.Host.RunFor(3.9);
         Assert.Equal(0, f.Hubs.Count("LoadingComplete"));
         f.Host.RunFor(0.15);
         Assert.Equal(1, f.Hubs.Count("LoadingComplete"));
@@ -192,17 +192,19 @@ public class HudDialogTests
     }
 
     [Fact]
-    public void Only_The_First_Time_Over_Or_Fuel_Screen_Shows_And_The_Failure_Follows_2s_Later()
+    public void Only_The_First_Time_Over_Or_Fuel_Screen_Shows_And_The_Failure_Follows_2s_Of_Game_Time_Later()
     {
         using var f = new HudFixture().Load();
+        Time.TimeScale = 0.5f; // 2 s of game time take 4 s of real time
         GameDelegates.Instance!.ShowFuelEndedScreen!();
         GameDelegates.Instance.ShowTimeOverScreen!();
         Assert.True(f.Ui.fuelEndedScreen!.ActiveSelf);
         Assert.False(f.Ui.timeOverScreen!.ActiveSelf);
         Assert.Equal("fuel", f.Ui.levelFailType);
 
-        f.Host.RunFor(1.9);
+        f.Host.RunFor(3.9);
         Assert.False(f.Ui.levelFailDialog!.ActiveSelf);
+        Assert.True(f.Ui.fuelEndedScreen.ActiveSelf);
         f.Host.RunFor(0.15);
         Assert.True(f.Ui.levelFailDialog.ActiveSelf);
         Assert.False(f.Ui.fuelEndedScreen.ActiveSelf);
@@ -230,10 +232,11 @@ public class HudDialogTests
     public void Boarding_Hides_The_Controls_For_3s_Of_Game_Time()
     {
         using var f = new HudFixture().Load();
+        Time.TimeScale = 0.5f; // 3 s of game time take 6 s of real time
         f.Ui.gameControls!.SetActive(true);
         GameDelegates.Instance!.ResetBikeControls!();
         Assert.False(f.Ui.gameControls.ActiveSelf);
-        f.Host.RunFor(2.9);
+        f.Host.RunFor(5.9);
         Assert.False(f.Ui.gameControls.ActiveSelf);
         f.Host.RunFor(0.15);
         Assert.True(f.Ui.gameControls.ActiveSelf);

@@ -183,16 +183,17 @@ public class VehicleManagerTests
     }
 
     [Fact]
-    public void The_Arrow_Follows_The_Marker_And_Hides_1s_After_A_Criminal_Pick_Up()
+    public void The_Arrow_Follows_The_Marker_And_Hides_1s_Of_Game_Time_After_A_Criminal_Pick_Up()
     {
         using var f = new VehicleFixture(level: m => m.isCriminal = true);
+        Time.TimeScale = 0.5f; // 1 s of game time takes 2 s of real time
         var v = VehicleDelegates.Instance!;
         v.DestionationVisible!.Invoke(true);
         Assert.False(f.Arrow.ActiveSelf);
         v.DestionationVisible!.Invoke(false);
         Assert.True(f.Arrow.ActiveSelf);
         LevelDelegates.Instance!.ReachedCustomer!.Invoke();
-        f.Host.RunFor(0.9);
+        f.Host.RunFor(1.9);
         Assert.True(f.Arrow.ActiveSelf);
         f.Host.RunFor(0.2);
         Assert.False(f.Arrow.ActiveSelf);

@@ -11,9 +11,10 @@ public class GameStartTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Start_Announces_Level_And_Vehicle_And_Shows_Objective_After_0_7s(bool vehicleFirst)
+    public void Start_Announces_Level_And_Vehicle_And_Shows_Objective_After_0_7s_Of_Game_Time(bool vehicleFirst)
     {
         using var f = City(3, vehicleFirst).Load();
+        Time.TimeScale = 0.5f; // after the first frame game time runs at half the real rate
         var e = f.Recorder.Events;
         Assert.Equal("ShowLoadingScreen(False)", e[0]);
         Assert.Contains("LevelHasSet(Level_3)", e);
@@ -22,7 +23,7 @@ public class GameStartTests
         Assert.Equal("Bike", f.Manager.currentVehicleGO!.Name);
         Assert.DoesNotContain(e, x => x.StartsWith("ShowObjectiveDialog"));
 
-        f.Host.RunFor(0.65);
+        f.Host.RunFor(1.35);
         Assert.DoesNotContain(e, x => x.StartsWith("ShowObjectiveDialog"));
         f.Host.RunFor(0.1);
         Assert.Equal(new[] { "GamePlayNormalSound(True)", "ShowLoadingScreen(False)", "ShowObjectiveDialog(Objective 3)" }, e.TakeLast(3));
@@ -111,13 +112,26 @@ public class GameStartTests
     }
 
     [Fact]
-    public void A_Scene_Without_Hubs_Raises_Nothing_And_Goes_On()
+    public void A_Scene_Without_Hubs_Starts_And_Completes_Loading_Without_An_Error()
     {
-        using var host = new HeadlessHost();
-        host.World.Scenes.Register("Bare", _ => new GameObject("GameManager").AddComponent<GameManagerController>());
-        host.LoadScene("Bare");
-        host.RunFor(1);
-        Assert.Null(GameDelegates.Instance);
-        Assert.Null(LevelDelegates.Instance);
+        using var f = City(3);
+        var problems = new List<string>();
+        void OnLine(LogLevel level, string line) { if (level != LogLevel.Debug) problems.Add(line); }
+        GameManagerController manager = null!;
+        f.Host.World.Scenes.Register("Bare", _ => manager = new GameObject("GameManager").AddComponent<GameManagerController>());
+        Log.Line += OnLine;
+        try
+        {
+            f.Host.LoadScene("Bare");
+            Assert.Null(GameDelegates.Instance);
+            Assert.Null(LevelDelegates.Instance);
+            Assert.Equal(3, manager.currentLevel);
+            Assert.Equal(new[] { "User_Started_LevelNo_3" }, f.Analytics.Events);
+            Assert.True(manager.IsInvoking(nameof(GameManagerController.LoadingComplete)), "the start step did not reach its loading schedule");
+            f.Host.RunFor(1);
+            Assert.False(manager.IsInvoking(nameof(GameManagerController.LoadingComplete)));
+            Assert.Empty(problems);
+        }
+        finally { Log.Line -= OnLine; }
     }
 }

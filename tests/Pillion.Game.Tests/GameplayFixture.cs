@@ -63,6 +63,8 @@ public sealed class GameplayFixture : IDisposable
     public int LevelCount { get; init; } = 10;
     /// <summary>Pick-up and drop-off points per level.</summary>
     public int Points { get; init; } = 1;
+    /// <summary>Passenger number of the first pick-up point's figure; the next points count on from it (0 to 2).</summary>
+    public int FirstPassenger { get; init; }
     /// <summary>Whether the vehicle announcer starts before the level controller.</summary>
     public bool VehicleFirst { get; init; }
 
@@ -125,7 +127,7 @@ public sealed class GameplayFixture : IDisposable
                 var point = Child(pick, "Pick_" + p);
                 point.AddComponent<PointModel>().numSec = 60 + p;
                 var figure = Child(point, "Figure_" + p);
-                figure.AddComponent<Passenger>().passengerNumber = p % 3;
+                figure.AddComponent<Passenger>().passengerNumber = (FirstPassenger + p) % 3;
                 point.SetActive(false); // authored hidden: the level controller shows one at a time
                 Child(drop, "Drop_" + p);
             }

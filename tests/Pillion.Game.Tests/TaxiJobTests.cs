@@ -5,9 +5,10 @@ namespace Pillion.Game.Tests;
 
 public class TaxiJobTests
 {
+    // The first customer is passenger 2, so a seat left at its initial 0 shows.
     static GameplayFixture Job(Action<LevelModel>? level = null, int points = 1) =>
         new GameplayFixture(s => { s.SetInt("ModeSelection", 0); s.SetInt("CurrentLevel", 1); s.SetInt("MyCoins", 100); })
-        { Level = level ?? (m => m.isCustomer = true), Points = points }.Load();
+        { Level = level ?? (m => m.isCustomer = true), Points = points, FirstPassenger = 2 }.Load();
 
     static Transform Drops(GameplayFixture f) => f.Level_(1).Transform.GetChild(2);
     static Transform Picks(GameplayFixture f) => f.Level_(1).Transform.GetChild(1);
@@ -25,7 +26,7 @@ public class TaxiJobTests
         Assert.Equal(new[] { "ReachedCustomer", "ResetBikeControls", "CustomerInTaxi", "InitiateOtherVehicle", "ShowBikeCustomers" }, f.Recorder.Events.TakeLast(5));
 
         Assert.True(f.Host.RunUntil(() => Drops(f).GameObject.ActiveSelf, 5));
-        Assert.True(f.Rider.riderObjects[0].ActiveSelf); // the seated customer shows
+        Assert.True(f.Rider.riderObjects[2].ActiveSelf); // the seated customer shows
         Assert.True(Drops(f).GetChild(0).GameObject.ActiveSelf);
 
         f.LevelHub.ReachedDestination!.Invoke();
@@ -41,18 +42,27 @@ public class TaxiJobTests
     }
 
     [Fact]
-    public void Boarding_Shows_The_Drop_Off_2_5s_Of_Real_Time_Later_Even_When_Paused()
+    public void Boarding_Seats_The_Customer_And_Fades_In_Real_Time_Even_When_Paused()
     {
         using var f = Job();
-        f.Host.World.Clock.TimeScale = 0.001f;
-        f.Host.World.Clock.FixedDeltaTime = 0.00002f;
+        Time.TimeScale = 0.001f;
+        Time.FixedDeltaTime = 0.00002f;
         f.LevelHub.ReachedCustomer!.Invoke();
+        Assert.True(f.Fade.ActiveSelf);
         f.Host.RunFor(0.4);
         Assert.Equal(0, f.Rider.riderVal);
-        f.Host.RunFor(2.0);
+        f.Host.RunFor(0.15); // 0.5 s: the customer's seat is chosen
+        Assert.Equal(2, f.Rider.riderVal);
+        Assert.All(f.Rider.riderObjects, o => Assert.False(o.ActiveSelf));
+        f.Host.RunFor(1.85);
         Assert.False(Drops(f).GameObject.ActiveSelf);
-        f.Host.RunFor(0.15);
+        f.Host.RunFor(0.15); // 2.5 s: seated, and the drop-off shows
         Assert.True(Drops(f).GameObject.ActiveSelf);
+        Assert.True(f.Rider.riderObjects[2].ActiveSelf);
+        f.Host.RunFor(0.4);
+        Assert.True(f.Fade.ActiveSelf);
+        f.Host.RunFor(0.1); // 3 s: the fade is over
+        Assert.False(f.Fade.ActiveSelf);
     }
 
     [Fact]
@@ -89,21 +99,33 @@ public class TaxiJobTests
     [InlineData("busted", "plain", false, false)]
     public void Time_Up_Reasons_End_The_Job(string reason, string kind, bool wins, bool fuelScreen)
     {
-        using var f = Job(m =>
+        foreach (bool aboard in new[] { false, true }) // before the pick-up, and on the way to the drop-off
         {
-            m.isCriminal = kind == "criminal";
-            m.isSpy = kind == "spy";
-            m.isCop = kind == "cop";
-        });
-        f.LevelHub.TimerOver!.Invoke(reason);
-        Assert.True(f.Levels.timeOver);
-        Assert.Equal(wins, f.Levels.customerReached);
-        Assert.Equal(wins ? 1 : 0, f.Recorder.Count("ShowLevelSuccessDialog"));
-        Assert.Equal(wins ? 1 : 0, f.Recorder.Count("ManageCoinBar(100)"));
-        Assert.Equal(fuelScreen ? 1 : 0, f.Recorder.Count("ShowFuelEndedScreen"));
-        Assert.False(Picks(f).GameObject.ActiveSelf);
-        Assert.Equal(0, f.Recorder.Count("HideBikeCustomers")); // a win by report starts no fade
-        Assert.False(f.Fade.ActiveSelf);
+            using var f = Job(m =>
+            {
+                m.isCustomer = true;
+                m.isCriminal = kind == "criminal";
+                m.isSpy = kind == "spy";
+                m.isCop = kind == "cop";
+            });
+            if (aboard)
+            {
+                f.LevelHub.ReachedCustomer!.Invoke();
+                Assert.True(f.Host.RunUntil(() => Drops(f).GameObject.ActiveSelf && !f.Fade.ActiveSelf, 5));
+            }
+            else Assert.True(Picks(f).GameObject.ActiveSelf);
+            f.LevelHub.TimerOver!.Invoke(reason);
+            Assert.True(f.Levels.timeOver);
+            Assert.Equal(wins, f.Levels.customerReached);
+            Assert.Equal(wins ? 1 : 0, f.Recorder.Count("ShowLevelSuccessDialog"));
+            Assert.Equal(wins ? 1 : 0, f.Recorder.Count("ManageCoinBar(100)"));
+            Assert.Equal(wins ? 1 : 0, f.Recorder.Count("StopTimerAnim"));
+            Assert.Equal(fuelScreen ? 1 : 0, f.Recorder.Count("ShowFuelEndedScreen"));
+            Assert.False(Picks(f).GameObject.ActiveSelf);
+            Assert.False(Drops(f).GameObject.ActiveSelf);
+            Assert.Equal(0, f.Recorder.Count("HideBikeCustomers")); // a win by report starts no fade
+            Assert.False(f.Fade.ActiveSelf);
+        }
     }
 
     [Fact]
@@ -112,11 +134,11 @@ public class TaxiJobTests
         using var f = Job(m => { m.isCustomer = true; m.numOfCustomer = 2; }, points: 2);
         f.LevelHub.ReachedCustomer!.Invoke();
         f.Host.RunFor(2.6);
-        Assert.True(f.Rider.riderObjects[0].ActiveSelf);
+        Assert.True(f.Rider.riderObjects[2].ActiveSelf);
 
         f.LevelHub.ReachedDestination!.Invoke(); // first drop-off: not the last
         Assert.Equal(1, f.Levels.currentPoint);
-        Assert.False(f.Rider.riderObjects[0].ActiveSelf); // the first customer got off
+        Assert.False(f.Rider.riderObjects[2].ActiveSelf); // the first customer got off
         Assert.False(Drops(f).GameObject.ActiveSelf);
         Assert.True(Picks(f).GameObject.ActiveSelf);
         Assert.False(Picks(f).GetChild(0).GameObject.ActiveSelf);
@@ -127,7 +149,7 @@ public class TaxiJobTests
         f.LevelHub.ReachedCustomer!.Invoke();
         f.Host.RunFor(2.6);
         Assert.True(Drops(f).GetChild(1).GameObject.ActiveSelf);
-        Assert.True(f.Rider.riderObjects[1].ActiveSelf); // the second point's passenger
+        Assert.True(f.Rider.riderObjects[0].ActiveSelf); // the second point's passenger
         f.LevelHub.ReachedDestination!.Invoke();
         Assert.Equal(1, f.Recorder.Count("ShowLevelSuccessDialog"));
         Assert.Equal(1, f.Recorder.Count("ManageCoinBar(100)"));

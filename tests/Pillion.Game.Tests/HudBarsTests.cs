@@ -19,16 +19,74 @@ public class HudBarsTests
         Assert.Equal(text, TimerUtility.SecToMin(seconds, 1f / 60f));
     }
 
-    [Fact]
-    public void Scene_Start_Subscribes_All_23_Handlers_Hides_The_Controls_And_Shows_The_Coins()
+    /// <summary>
+    /// One of the interface's 23 hub events, in the order the interface subscribes to them: how to
+    /// set the scene up so the handler's effect is not there yet, how to raise the event, how a
+    /// later listener subscribes, and whether the handler's effect shows.
+    /// </summary>
+    public sealed record HubEvent(string Name, Action<HudFixture> Arrange, Action<GameDelegates> Raise, Action<GameDelegates, Action> Listen, Func<HudFixture, bool> Done);
+
+    static readonly HubEvent[] InterfaceEvents =
+    {
+        new("ResetBikeControls", f => f.Ui.gameControls!.SetActive(true), g => g.ResetBikeControls!(), (g, p) => g.ResetBikeControls += () => p(), f => !f.Ui.gameControls!.ActiveSelf),
+        new("ShowLoadingScreen", f => f.Ui.loadingScreenDialog!.SetActive(false), g => g.ShowLoadingScreen!(true), (g, p) => g.ShowLoadingScreen += _ => p(), f => f.Ui.loadingScreenDialog!.ActiveSelf),
+        new("ShowFuelBar", f => f.Ui.fuelBar!.SetActive(false), g => g.ShowFuelBar!(7f), (g, p) => g.ShowFuelBar += _ => p(), f => f.Ui.fuelBar!.ActiveSelf && f.Ui.numSecDeal == 7f),
+        new("InitFuelBar", _ => { }, g => g.InitFuelBar!(), (g, p) => g.InitFuelBar += () => p(), f => f.Ui.fuelStart),
+        new("ShowDangerBar", f => f.Ui.dangerBar_Deactive!.SetActive(false), g => g.ShowDangerBar!(), (g, p) => g.ShowDangerBar += () => p(), f => f.Ui.dangerBar_Deactive!.ActiveSelf),
+        new("InitDangerBar", f => f.Ui.dangerBar_Active!.SetActive(false), g => g.InitDangerBar!(true), (g, p) => g.InitDangerBar += _ => p(), f => f.Ui.dangerBar_Active!.ActiveSelf),
+        new("ShowTimer", f => f.Ui.timer!.SetActive(false), g => g.ShowTimer!(42f), (g, p) => g.ShowTimer += _ => p(), f => f.Ui.timer!.ActiveSelf && f.Ui.numOfSecs == 42f),
+        new("InitTimer", f => f.Ui.numOfSecs = 30f, g => g.InitTimer!(), (g, p) => g.InitTimer += () => p(), f => f.Ui.timerStart),
+        new("ShowDamageBar", f => f.Ui.damageBar!.SetActive(false), g => g.ShowDamageBar!(), (g, p) => g.ShowDamageBar += () => p(), f => f.Ui.damageBar!.ActiveSelf),
+        new("InitDamageBar", f => Fill(f.Ui.damageBar!).FillAmount = 1f, g => g.InitDamageBar!(), (g, p) => g.InitDamageBar += () => p(), f => Fill(f.Ui.damageBar!).FillAmount < 0.9f),
+        new("ShowCoinBar", f => { f.Ui.coinBar!.SetActive(false); f.World.Settings.SetInt("MyCoins", 250); }, g => g.ShowCoinBar!(), (g, p) => g.ShowCoinBar += () => p(), f => f.Ui.coinBar!.ActiveSelf && Label(f.Ui.coinBar!, 0).Text == "250"),
+        new("ManageCoinBar", f => f.World.Settings.SetInt("MyCoins", 250), g => g.ManageCoinBar!(100), (g, p) => g.ManageCoinBar += _ => p(), f => f.World.Settings.GetInt("MyCoins") == 350),
+        new("ShowLevelSuccessDialog", _ => { }, g => g.ShowLevelSuccessDialog!(), (g, p) => g.ShowLevelSuccessDialog += () => p(), f => f.Ui.levelCompleteDialog!.ActiveSelf),
+        new("ShowLevelFailDialog", _ => { }, g => g.ShowLevelFailDialog!(), (g, p) => g.ShowLevelFailDialog += () => p(), f => f.Ui.levelFailDialog!.ActiveSelf),
+        new("ShowRateUsDialog", _ => { }, g => g.ShowRateUsDialog!(), (g, p) => g.ShowRateUsDialog += () => p(), f => f.Ui.rateUsDialog!.ActiveSelf),
+        new("ShowObjectiveDialog", _ => { }, g => g.ShowObjectiveDialog!("Find the fare"), (g, p) => g.ShowObjectiveDialog += _ => p(), f => f.Ui.objectiveDialog!.ActiveSelf),
+        new("ShowTimeOverScreen", _ => { }, g => g.ShowTimeOverScreen!(), (g, p) => g.ShowTimeOverScreen += () => p(), f => f.Ui.timeOverScreen!.ActiveSelf),
+        new("ShowFuelEndedScreen", _ => { }, g => g.ShowFuelEndedScreen!(), (g, p) => g.ShowFuelEndedScreen += () => p(), f => f.Ui.fuelEndedScreen!.ActiveSelf),
+        new("ShowCoinCollectedBar", _ => { }, g => g.ShowCoinCollectedBar!(), (g, p) => g.ShowCoinCollectedBar += () => p(), f => f.Ui.CoinBar_collected!.ActiveSelf),
+        new("ShowRingsCollectedBar", _ => { }, g => g.ShowRingsCollectedBar!(), (g, p) => g.ShowRingsCollectedBar += () => p(), f => f.Ui.RingsBar_collected!.ActiveSelf),
+        new("ShowStuntCollectedBar", _ => { }, g => g.ShowStuntCollectedBar!(), (g, p) => g.ShowStuntCollectedBar += () => p(), f => f.Ui.StuntBar_collected!.ActiveSelf),
+        new("ShowTaskCollectedBar", _ => { }, g => g.ShowTaskCollectedBar!(), (g, p) => g.ShowTaskCollectedBar += () => p(), f => f.Ui.TaskBar_collected!.ActiveSelf),
+        new("StopTimerAnim", f => { f.Ui.timerStart = true; f.Ui.fuelStart = true; }, g => g.StopTimerAnim!(), (g, p) => g.StopTimerAnim += () => p(), f => !f.Ui.timerStart && !f.Ui.fuelStart),
+    };
+
+    public static TheoryData<string> InterfaceEventNames => new(InterfaceEvents.Select(e => e.Name));
+
+    [Theory]
+    [MemberData(nameof(InterfaceEventNames))]
+    public void Each_Interface_Event_Runs_Its_Handler_Before_Later_Listeners(string name)
     {
         using var f = new HudFixture().Load();
+        var e = InterfaceEvents.Single(x => x.Name == name);
         var hub = GameDelegates.Instance!;
-        int handled = typeof(GameDelegates).GetFields()
-            .Select(field => field.GetValue(hub) as Delegate)
-            .Count(d => d != null && d.GetInvocationList().Any(h => h.Target == f.Ui));
-        Assert.Equal(23, handled);
+        e.Arrange(f);
+        Assert.False(e.Done(f), $"{name}: the handler's effect shows before the event");
+        bool? doneWhenHeard = null;
+        e.Listen(hub, () => doneWhenHeard = e.Done(f));
+        e.Raise(hub);
+        Assert.True(doneWhenHeard, $"{name}: a listener that subscribed after the interface ran before its handler"); // the interface subscribed at scene start
+        Assert.True(e.Done(f), $"{name}: the interface did not handle the event");
+    }
+
+    [Theory]
+    [InlineData(4, "CoinsCollected")]
+    [InlineData(6, "RingsCollected")]
+    public void The_Interface_Hears_The_Level_Controller_At_Scene_Start(int level, string bar)
+    {
+        using var f = new HudFixture(levelNumber: level).Load();
+        var shown = new[] { f.Ui.CoinBar_collected!, f.Ui.RingsBar_collected! }.Where(b => b.ActiveSelf).Select(b => b.Name);
+        Assert.Equal(new[] { bar }, shown);
+    }
+
+    [Fact]
+    public void Scene_Start_Hides_The_Controls_And_Shows_The_Coins()
+    {
+        using var f = new HudFixture().Load();
         Assert.False(f.Ui.gameControls!.ActiveSelf);
+        Assert.True(f.Ui.coinBar!.ActiveSelf);
         Assert.Equal("1", Label(f.Ui.coinBar!, 0).Text); // no coins stored reads as 1 here
     }
 
@@ -40,7 +98,7 @@ public class HudBarsTests
         hub.ShowTimer!(125.5f);
         hub.InitTimer!();
         Assert.True(f.Ui.timer!.ActiveSelf);
-        Assert.Contains("True", f.LogLines);
+        Assert.True(f.Ui.timerStart);
         f.Host.Frame();
         var label = Label(f.Ui.timer, 0);
         Assert.Equal("02 : 05", label.Text);
@@ -75,7 +133,6 @@ public class HudBarsTests
         GameDelegates.Instance.InitTimer!();
         Assert.True(f.Ui.timer!.ActiveSelf);
         Assert.False(f.Ui.timerStart);
-        Assert.Contains("False", f.LogLines);
         Assert.Equal(1, f.Hubs.Count("TimerOver(time_over)"));
     }
 

@@ -33,22 +33,31 @@ static class StartChecks
     /// <summary>Why <paramref name="path"/> cannot take the screenshot, or null when it can; makes its folder.</summary>
     public static string? ScreenshotProblem(string path)
     {
+        string Problem(string what) => $"Cannot save the screenshot to \"{path}\": {what}";
         if (!string.Equals(Path.GetExtension(path), ".png", StringComparison.OrdinalIgnoreCase))
-            return $"Cannot save the screenshot to \"{path}\": the file name must end in .png.";
+            return Problem("the file name must end in .png.");
+        string folder;
         try
         {
             string full = Path.GetFullPath(path);
-            if (Directory.Exists(full)) return $"Cannot save the screenshot to \"{path}\": it is a folder.";
-            string folder = Path.GetDirectoryName(full)!;
+            if (Directory.Exists(full)) return Problem("it is a folder.");
+            folder = Path.GetDirectoryName(full)!;
             Directory.CreateDirectory(folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Problem($"its folder cannot be made ({ex.Message})");
+        }
+        try
+        {
             // a file made and removed again is the one sure test that the folder takes writes
             string probe = Path.Combine(folder, $".pillion-write-test-{Environment.ProcessId}");
             using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
             return null;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return $"Cannot save the screenshot to \"{path}\": {ex.Message}";
+            return Problem($"the folder {folder} does not take new files{(ex is UnauthorizedAccessException ? " (permission denied)" : "")}.");
         }
     }
 }

@@ -20,10 +20,11 @@ namespace Pillion.Engine;
 /// the game may share a file without damaging it (SQLite's locking plus a busy timeout); each sees the other's
 /// writes only after reopening, and the last writer of a key wins. SQLite's locks are not fair: a copy writing
 /// back to back without pause can hold off the other's write until the 10-second busy timeout runs out, when
-/// that write throws <see cref="SettingsStoreException"/> and changes nothing.
+/// that write throws <see cref="SettingsStoreException"/> and changes nothing. The game itself never runs two
+/// copies on one data folder (<see cref="DataFolderLock"/>), since each would write back its own cached coins.
 /// </para>
 /// <para>
-/// A file that cannot be read as a store (not a database, wrong tables, failed integrity check, values that are
+/// A file that cannot be read as a store (not a database, cut short, wrong tables, failed integrity check, values that are
 /// not 32-bit integers) is never deleted: it is renamed to <c>&lt;name&gt;.corrupt-&lt;yyyyMMdd-HHmmss&gt;</c>
 /// together with its <c>-wal</c>/<c>-shm</c>/<c>-journal</c> companions, <see cref="RecoveryNotice"/> explains
 /// this to the player, and a fresh, empty store takes its place.

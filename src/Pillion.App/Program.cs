@@ -129,7 +129,7 @@ namespace Pillion.App
             ContentScenes.RegisterAll(world.Scenes);
             Settings.ShowStoreNotices(world);
             // whatever scene opens first, a fresh store starts with the first-run values
-            if (SettingsKeys.WriteFirstRunValuesIfNeeded()) Log.Debug("First run: wrote the starting values.");
+            if (SettingsKeys.WriteFirstRunValuesIfNeeded()) Log.Debug("First run: set the starting values.");
         }
 
         /// <summary>Loads the scene asked for; false (after one line naming the scenes there are) when it is unknown.</summary>

@@ -10,6 +10,7 @@ sealed class AppOptions
     public bool Headless;
     public bool NoVSync;
     public bool PrintSettings;
+    public bool CheckLevels;
     public int? Frames;
     public string? DataDir;
     public string? ScreenshotPath;
@@ -37,6 +38,7 @@ static class CommandLine
           --headless              run without a window (needs --frames N)
           --no-vsync              draw as fast as possible (for measuring)
           --check-image FILE      check that a saved screenshot is not blank (exit 0) and exit
+          --check-levels          check every level file (errors as file: field: problem) and exit
           --print-settings        print every stored setting as key=value and exit
           --set KEY=VALUE         store an integer setting (may repeat); exits unless the game runs too
           --help                  show this help
@@ -55,7 +57,12 @@ static class CommandLine
                 case "--headless": o.Headless = true; break;
                 case "--no-vsync": o.NoVSync = true; break;
                 case "--print-settings": o.PrintSettings = true; break;
-                case "--data-dir": o.DataDir = Value(args, ref i, a); break;
+                case "--check-levels": o.CheckLevels = true; break;
+                case "--data-dir":
+                    o.DataDir = Value(args, ref i, a);
+                    // an empty folder would quietly mean the player's own data folder
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) throw new UsageException("--data-dir needs a folder, not an empty name.");
+                    break;
                 case "--scene": o.Scene = Value(args, ref i, a); break;
                 case "--screenshot": o.ScreenshotPath = Value(args, ref i, a); break;
                 case "--check-image": o.CheckImage = Value(args, ref i, a); break;

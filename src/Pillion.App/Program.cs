@@ -2,6 +2,7 @@ using Pillion.App;
 using Pillion.Content;
 using Pillion.Engine;
 using Pillion.Engine.Raylib;
+using Pillion.Game;
 
 return Game.Run(args);
 
@@ -19,9 +20,7 @@ namespace Pillion.App
             try { options = CommandLine.Parse(args); }
             catch (UsageException ex)
             {
-                Console.Error.WriteLine(ex.Message);
-                Console.Error.WriteLine();
-                Console.Error.WriteLine(CommandLine.Usage);
+                Console.Error.WriteLine($"{ex.Message} (--help lists the options)");
                 return 2;
             }
             if (options.Help)
@@ -30,6 +29,19 @@ namespace Pillion.App
                 return 0;
             }
             if (options.CheckImage != null) return ImageCheck.Run(options.CheckImage);
+            if (options.CheckLevels) return StartChecks.CheckLevels();
+
+            // the player's own input is checked before anything is opened or drawn
+            if (options.Runs && StartChecks.LevelErrors() is [string levelError, ..])
+            {
+                Console.Error.WriteLine(levelError);
+                return 2;
+            }
+            if (options.ScreenshotPath != null && StartChecks.ScreenshotProblem(options.ScreenshotPath) is { } shotProblem)
+            {
+                Console.Error.WriteLine(shotProblem);
+                return 2;
+            }
 
             string dataDir;
             try { dataDir = DataPaths.Resolve(options.DataDir); }
@@ -38,6 +50,16 @@ namespace Pillion.App
                 Console.Error.WriteLine($"Cannot use the data folder: {ex.Message}");
                 return 2;
             }
+
+            // one copy at a time on a data folder, held until the process ends (support commands included)
+            DataFolderLock folderLock;
+            try { folderLock = DataFolderLock.Acquire(dataDir); }
+            catch (IOException ex)
+            {
+                Console.Error.WriteLine(ex.Message);
+                return 2;
+            }
+            using var held = folderLock;
 
             Log.ToConsole = true;
             try { Log.OpenFile(Path.Combine(dataDir, "pillion.log")); }
@@ -64,10 +86,18 @@ namespace Pillion.App
             bool storeOwned = true;
             try
             {
-                foreach (var (key, value) in options.Sets)
+                try
                 {
-                    store.SetInt(key, value);
-                    Log.Debug($"Setting {key} = {value}");
+                    foreach (var (key, value) in options.Sets)
+                    {
+                        store.SetInt(key, value);
+                        Log.Debug($"Setting {key} = {value}");
+                    }
+                }
+                catch (SettingsStoreException ex)
+                {
+                    Console.Error.WriteLine(ex.Message);
+                    return 2;
                 }
                 if (options.PrintSettings)
                 {
@@ -94,10 +124,12 @@ namespace Pillion.App
             }
         }
 
-        static void Prepare(World world, AppOptions options, SettingsStore store)
+        static void Prepare(World world)
         {
             ContentScenes.RegisterAll(world.Scenes);
-            if (store.RecoveryNotice is { } notice) world.UI.ShowNotice(notice, 15);
+            Settings.ShowStoreNotices(world);
+            // whatever scene opens first, a fresh store starts with the first-run values
+            if (SettingsKeys.WriteFirstRunValuesIfNeeded()) Log.Debug("First run: set the starting values.");
         }
 
         /// <summary>Loads the scene asked for; false (after one line naming the scenes there are) when it is unknown.</summary>
@@ -121,12 +153,18 @@ namespace Pillion.App
                 Audio = new HeadlessAudioBackend(),
                 Platform = new Platform { Links = new DesktopLinkOpener() },
             });
-            Prepare(host.World, options, store);
+            Prepare(host.World);
             if (!LoadFirstScene(host.World, options)) return 2;
             try
             {
                 host.RunFrames(options.Frames!.Value);
                 return 0;
+            }
+            catch (SceneLoadException ex) when (ex.InnerException is Pillion.Content.Data.LevelDataException level)
+            {
+                // a level file changed under the running game: the player's input, not a crash
+                Console.Error.WriteLine(level.Message);
+                return 2;
             }
             catch (Exception ex)
             {
@@ -145,7 +183,7 @@ namespace Pillion.App
             });
             try
             {
-                Prepare(world, options, store);
+                Prepare(world);
                 if (!LoadFirstScene(world, options)) return 2;
                 var result = RaylibHost.Run(world, new RaylibHostOptions
                 {
@@ -164,6 +202,12 @@ namespace Pillion.App
             catch (DisplayUnavailableException ex)
             {
                 Console.Error.WriteLine(ex.Message);
+                return 2;
+            }
+            catch (SceneLoadException ex) when (ex.InnerException is Pillion.Content.Data.LevelDataException level)
+            {
+                // a level file changed under the running game: the player's input, not a crash
+                Console.Error.WriteLine(level.Message);
                 return 2;
             }
             catch (Exception ex)

@@ -5,12 +5,25 @@
 // Round r sets key_0 .. key_{n-1} to r, in that order, and then prints "round r". With a pause the writer sleeps
 // that long after each write, leaving room for another process writing to the same file.
 // The process also stops when its standard input closes, so it never outlives the test that started it.
+//
+//   dotnet Pillion.StoreWriter.dll --hold-lock <data folder>
+//
+// takes the data folder's lock as a running game does, prints "locked" and holds it until killed or until its
+// standard input closes.
 using System.Globalization;
 using Pillion.Engine;
 
+if (args is ["--hold-lock", string folder])
+{
+    using var held = DataFolderLock.Acquire(folder);
+    Console.Out.WriteLine("locked");
+    Console.In.ReadToEnd();
+    return 0;
+}
+
 if (args.Length is < 3 or > 4)
 {
-    Console.Error.WriteLine("usage: Pillion.StoreWriter <store file> <key count> <first round> [pause ms]");
+    Console.Error.WriteLine("usage: Pillion.StoreWriter <store file> <key count> <first round> [pause ms] | --hold-lock <data folder>");
     return 2;
 }
 

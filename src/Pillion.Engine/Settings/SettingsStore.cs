@@ -20,10 +20,11 @@ namespace Pillion.Engine;
 /// the game may share a file without damaging it (SQLite's locking plus a busy timeout); each sees the other's
 /// writes only after reopening, and the last writer of a key wins. SQLite's locks are not fair: a copy writing
 /// back to back without pause can hold off the other's write until the 10-second busy timeout runs out, when
-/// that write throws <see cref="SettingsStoreException"/> and changes nothing.
+/// that write throws <see cref="SettingsStoreException"/> and changes nothing. The game itself never runs two
+/// copies on one data folder (<see cref="DataFolderLock"/>), since each would write back its own cached coins.
 /// </para>
 /// <para>
-/// A file that cannot be read as a store (not a database, wrong tables, failed integrity check, values that are
+/// A file that cannot be read as a store (not a database, cut short, wrong tables, failed integrity check, values that are
 /// not 32-bit integers) is never deleted: it is renamed to <c>&lt;name&gt;.corrupt-&lt;yyyyMMdd-HHmmss&gt;</c>
 /// together with its <c>-wal</c>/<c>-shm</c>/<c>-journal</c> companions, <see cref="RecoveryNotice"/> explains
 /// this to the player, and a fresh, empty store takes its place.
@@ -48,6 +49,7 @@ public sealed class SettingsStore : IDisposable
     private readonly SqliteCommand _delete;
     private readonly SqliteParameter _deleteKey;
     private bool _disposed;
+    private bool _readOnly;
 
     private SettingsStore(string path, SqliteConnection connection, Dictionary<string, int> cache, string journalMode)
     {
@@ -82,6 +84,12 @@ public sealed class SettingsStore : IDisposable
     /// <summary>Where an unreadable file was moved to, when <see cref="RecoveryNotice"/> is set.</summary>
     public string? MovedAsidePath { get; private set; }
 
+    /// <summary>
+    /// Null while changes reach the disk. Otherwise a sentence for the player saying that progress cannot be saved
+    /// and why: set at open when the file is read-only, or by the first write that fails.
+    /// </summary>
+    public string? SaveProblem { get; private set; }
+
     /// <summary>The SQLite journal mode actually in force (normally <c>wal</c>; <c>memory</c> for in-memory stores).</summary>
     internal string JournalMode { get; }
 
@@ -97,7 +105,14 @@ public sealed class SettingsStore : IDisposable
         Open(filePath, log, () => DateTime.Now);
 
     /// <summary>Opens the store with a chosen clock for the moved-aside file's time stamp.</summary>
-    internal static SettingsStore Open(string filePath, Action<string>? log, Func<DateTime> clock)
+    internal static SettingsStore Open(string filePath, Action<string>? log, Func<DateTime> clock) =>
+        Open(filePath, log, clock, SqliteOpenMode.ReadWriteCreate);
+
+    /// <summary>
+    /// Opens the store in a chosen SQLite mode; <see cref="SqliteOpenMode.ReadOnly"/> behaves as a file the system
+    /// does not let this user write.
+    /// </summary>
+    internal static SettingsStore Open(string filePath, Action<string>? log, Func<DateTime> clock, SqliteOpenMode mode)
     {
         ArgumentNullException.ThrowIfNull(filePath);
         ArgumentNullException.ThrowIfNull(clock);
@@ -117,7 +132,7 @@ public sealed class SettingsStore : IDisposable
 
         try
         {
-            return Connect(path);
+            return Connect(path, mode);
         }
         catch (UnreadableStoreException unreadable)
         {
@@ -128,7 +143,7 @@ public sealed class SettingsStore : IDisposable
             SettingsStore fresh;
             try
             {
-                fresh = Connect(path);
+                fresh = Connect(path, mode);
             }
             catch (Exception e) when (e is UnreadableStoreException or SettingsStoreException)
             {
@@ -186,10 +201,41 @@ public sealed class SettingsStore : IDisposable
         lock (_gate)
         {
             ThrowIfDisposed();
+            if (_readOnly)
+                throw new SettingsStoreException(FilePath,
+                    $"Cannot write setting '{key}': the settings store '{FilePath}' is read-only.");
             _upsertKey.Value = key;
             _upsertValue.Value = value;
             Execute(_upsert, key);
             _cache[key] = value;
+        }
+    }
+
+    /// <summary>
+    /// Stores <paramref name="value"/> like <see cref="SetInt"/>, for play: a write that fails does not throw but
+    /// keeps the value for this session only and sets <see cref="SaveProblem"/>.
+    /// </summary>
+    /// <param name="key">The setting's name.</param>
+    /// <param name="value">The value to keep.</param>
+    /// <param name="problem">The failure, when the value did not reach the disk.</param>
+    /// <returns>True when the value is on disk.</returns>
+    public bool TrySetInt(string key, int value, out SettingsStoreException? problem)
+    {
+        lock (_gate)
+        {
+            try
+            {
+                SetInt(key, value);
+                problem = null;
+                return true;
+            }
+            catch (SettingsStoreException e)
+            {
+                _cache[key] = value;
+                SaveProblem ??= $"Progress cannot be saved: {e.InnerException?.Message ?? e.Message}";
+                problem = e;
+                return false;
+            }
         }
     }
 
@@ -264,7 +310,7 @@ public sealed class SettingsStore : IDisposable
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
 
     /// <summary>Opens, checks and loads the file; throws <see cref="UnreadableStoreException"/> when its contents are unusable.</summary>
-    private static SettingsStore Connect(string path)
+    private static SettingsStore Connect(string path, SqliteOpenMode mode)
     {
         SqliteConnection? connection = null;
         try
@@ -274,25 +320,31 @@ public sealed class SettingsStore : IDisposable
             connection = new SqliteConnection(new SqliteConnectionStringBuilder
             {
                 DataSource = path,
-                Mode = SqliteOpenMode.ReadWriteCreate,
+                Mode = mode,
                 Pooling = false,
                 DefaultTimeout = BusyTimeoutMs / 1000,
             }.ToString());
             CheckHeader(path);
             connection.Open();
-            Pragma(connection, $"busy_timeout = {BusyTimeoutMs}");
-            Pragma(connection, "synchronous = FULL");
-            // A no-op off macOS; there a plain fsync does not reach the disk platter.
-            Pragma(connection, "fullfsync = ON");
-            Pragma(connection, "checkpoint_fullfsync = ON");
 
             // Until the file is known to be ours, closing must not checkpoint: SQLite would fold a -wal into a
             // damaged file and then delete it, and we want to move the file aside exactly as we found it.
             SetCheckpointOnClose(connection, false);
             Dictionary<string, int> cache;
+            bool readOnly;
             try
             {
-                cache = Validate(connection) ?? CreateAndReturnEmpty(connection);
+                // Any statement may be the first to read the file (a file cut short fails on the first pragma),
+                // so all of them sit inside the corrupt-file check.
+                Pragma(connection, $"busy_timeout = {BusyTimeoutMs}");
+                Pragma(connection, "synchronous = FULL");
+                // A no-op off macOS; there a plain fsync does not reach the disk platter.
+                Pragma(connection, "fullfsync = ON");
+                Pragma(connection, "checkpoint_fullfsync = ON");
+                // SQLite opens a file the system will not let us write read-only rather than failing.
+                readOnly = SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1;
+                cache = Validate(connection)
+                    ?? (readOnly ? new Dictionary<string, int>(StringComparer.Ordinal) : CreateAndReturnEmpty(connection));
             }
             catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase)
             {
@@ -302,9 +354,15 @@ public sealed class SettingsStore : IDisposable
 
             // Switched only once the contents are known to be ours, since it rewrites the file's header. Where
             // WAL is unavailable SQLite keeps the rollback journal, which with synchronous=FULL is just as safe.
-            string journalMode = Pragma(connection, "journal_mode = WAL")?.ToString() ?? "";
+            // A read-only file keeps whatever mode it has.
+            string journalMode = Pragma(connection, readOnly ? "journal_mode" : "journal_mode = WAL")?.ToString() ?? "";
 
             var store = new SettingsStore(path, connection, cache, journalMode.ToLowerInvariant());
+            if (readOnly)
+            {
+                store._readOnly = true;
+                store.SaveProblem = $"Progress cannot be saved: the settings file {path} is read-only.";
+            }
             connection = null;
             return store;
         }

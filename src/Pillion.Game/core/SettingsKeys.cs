@@ -70,11 +70,15 @@ public static class SettingsKeys
         new(LevelUnlocked_Challenge, 1),
     };
 
-    /// <summary>Writes the first-run values when "IsFirstTimeUser" reads 0; returns whether it wrote them.</summary>
+    /// <summary>
+    /// Writes the first-run values when "IsFirstTimeUser" reads 0; returns whether it did. A key that already
+    /// holds a value (set before the first run, e.g. from the command line) keeps it.
+    /// </summary>
     public static bool WriteFirstRunValuesIfNeeded()
     {
         if (Settings.GetInt(IsFirstTimeUser, 0) != 0) return false;
-        foreach (var (key, value) in FirstRunValues) Settings.SetInt(key, value);
+        foreach (var (key, value) in FirstRunValues)
+            if (key == IsFirstTimeUser || !Settings.HasKey(key)) Settings.SetInt(key, value);
         return true;
     }
 

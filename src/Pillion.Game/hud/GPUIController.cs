@@ -255,10 +255,10 @@ public sealed partial class GPUIController : Component
         if (Label(coinBar, 0) is { } label) label.Text = Coins().ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Adds <paramref name="val"/> coins to the stored total and shows it.</summary>
+    /// <summary>Adds <paramref name="val"/> coins to the stored total and shows it; the total stops at the largest int instead of wrapping.</summary>
     public void ManageCoinBar(int val)
     {
-        Settings.SetInt(SettingsKeys.MyCoins, Coins() + val);
+        Settings.SetInt(SettingsKeys.MyCoins, (int)Math.Clamp((long)Coins() + val, int.MinValue, int.MaxValue));
         if (Label(coinBar, 0) is { } label) label.Text = Coins().ToString(CultureInfo.InvariantCulture);
     }
 

@@ -14,6 +14,10 @@ public sealed class CorruptStoreTests
         "value stored as text",
         "value beyond 32 bits",
         "damaged page",
+        "cut short at 4096 bytes",
+        "cut short at 8192 bytes",
+        "cut short at 12288 bytes",
+        "cut short at 6000 bytes",
     ];
 
     [Theory]
@@ -129,6 +133,20 @@ public sealed class CorruptStoreTests
                     Assert.True(file.Length > 4 * 4096);
                     file.Position = 2 * 4096;
                     file.Write(Enumerable.Repeat((byte)0xA5, 4096).ToArray());
+                }
+                return [];
+
+            case { } cut when cut.StartsWith("cut short at ", StringComparison.Ordinal):
+                int length = int.Parse(cut.Split(' ')[3], System.Globalization.CultureInfo.InvariantCulture);
+                using (var store = SettingsStore.Open(path))
+                {
+                    for (int i = 0; i < 400; i++)
+                        store.SetInt("key_" + i, i);
+                }
+                using (var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite))
+                {
+                    Assert.True(file.Length >= 4 * 4096, $"the store is only {file.Length} bytes");
+                    file.SetLength(length);
                 }
                 return [];
 

@@ -79,7 +79,7 @@ public sealed class KilledWriterTests
     }
 
     /// <summary>Runs tests/Pillion.StoreWriter and follows the rounds it reports on standard output.</summary>
-    private sealed class WriterProcess : IDisposable
+    internal sealed class WriterProcess : IDisposable
     {
         // Only a guard against hanging for ever on a broken writer; a healthy one needs a fraction of this.
         private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
@@ -87,10 +87,34 @@ public sealed class KilledWriterTests
         private readonly Process _process;
         private readonly StringBuilder _errors = new();
         private int _lastRound;
+        private volatile bool _locked;
 
         private WriterProcess(Process process) => _process = process;
 
-        public static WriterProcess Start(string storePath, int keyCount, int firstRound, int pauseMs)
+        public static WriterProcess Start(string storePath, int keyCount, int firstRound, int pauseMs) =>
+            Run(storePath, keyCount.ToString(CultureInfo.InvariantCulture), firstRound.ToString(CultureInfo.InvariantCulture),
+                pauseMs.ToString(CultureInfo.InvariantCulture));
+
+        /// <summary>Starts a writer that holds <paramref name="dataFolder"/>'s lock, and waits until it has it.</summary>
+        public static WriterProcess HoldLock(string dataFolder)
+        {
+            var writer = Run("--hold-lock", dataFolder);
+            var clock = Stopwatch.StartNew();
+            while (!writer._locked)
+            {
+                if (writer._process.HasExited)
+                {
+                    writer._process.WaitForExit();
+                    Assert.Fail($"the lock holder exited with code {writer._process.ExitCode}: {writer.Errors}");
+                }
+                if (clock.Elapsed > Patience)
+                    Assert.Fail($"the lock holder never took the lock: {writer.Errors}");
+                Thread.Sleep(5);
+            }
+            return writer;
+        }
+
+        private static WriterProcess Run(params string[] args)
         {
             string dll = typeof(KilledWriterTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
                 .Single(a => a.Key == "StoreWriterDll").Value!;
@@ -104,16 +128,16 @@ public sealed class KilledWriterTests
                 UseShellExecute = false,
             };
             start.ArgumentList.Add(dll);
-            start.ArgumentList.Add(storePath);
-            start.ArgumentList.Add(keyCount.ToString(CultureInfo.InvariantCulture));
-            start.ArgumentList.Add(firstRound.ToString(CultureInfo.InvariantCulture));
-            start.ArgumentList.Add(pauseMs.ToString(CultureInfo.InvariantCulture));
+            foreach (string arg in args)
+                start.ArgumentList.Add(arg);
 
             var writer = new WriterProcess(new Process { StartInfo = start });
             writer._process.OutputDataReceived += (_, e) =>
             {
                 if (e.Data is { } line && line.StartsWith("round ", StringComparison.Ordinal))
                     Volatile.Write(ref writer._lastRound, int.Parse(line.AsSpan(6), CultureInfo.InvariantCulture));
+                else if (e.Data == "locked")
+                    writer._locked = true;
             };
             writer._process.ErrorDataReceived += (_, e) =>
             {

@@ -132,6 +132,7 @@ public sealed class World : IDisposable
     {
         Physics.OnSceneUnloaded();
         Audio.OnSceneUnloaded();
+        UI.OnSceneUnloaded();
     }
 
     /// <summary>Unloads the scene and releases the store and the device.</summary>

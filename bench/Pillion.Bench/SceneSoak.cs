@@ -12,7 +12,8 @@ namespace Pillion.Bench;
 /// player would and restarting from the pause dialog, and prints every 20 loads the resident size,
 /// the managed heap after a full collection and how many of the scenes it left are still alive.
 /// Run with `dotnet run -c Release --project bench/Pillion.Bench -- soak [loads]`. Goal: after the
-/// first rounds both sizes stay flat and no scene that was left is alive.
+/// first rounds both sizes stay flat and no scene that was left is alive. bench/window-restart-soak.sh
+/// does the same through the real window with keys.
 /// </summary>
 public static class SceneSoak
 {

@@ -134,6 +134,7 @@ public sealed class World : IDisposable
         Physics.OnSceneUnloaded();
         Audio.OnSceneUnloaded();
         UI.OnSceneUnloaded();
+        Input.OnSceneUnloaded();
         Clock.DropSceneRequests();
     }
 

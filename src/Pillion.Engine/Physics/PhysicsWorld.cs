@@ -709,9 +709,6 @@ public sealed partial class PhysicsWorld
         ClearReports();
         jitter?.Dispose();
         jitter = null;
-        // a step handler of a destroyed component would keep its scene alive: it goes with it
-        if (BeforeStep != null)
-            foreach (var handler in BeforeStep.GetInvocationList())
-                if (handler.Target is Component { IsDestroyed: true }) BeforeStep -= (Action<float>)handler;
+        BeforeStep = Handlers.WithoutDestroyed(BeforeStep);
     }
 }

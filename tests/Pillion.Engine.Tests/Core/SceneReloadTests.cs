@@ -11,7 +11,7 @@ public class SceneReloadTests : IDisposable
     readonly HeadlessHost host = new();
     public void Dispose() => host.Dispose();
 
-    /// <summary>A rider-like part: inverse-kinematics goals, a routine that never ends, a repeating call, a physics-step handler left subscribed.</summary>
+    /// <summary>A rider-like part: inverse-kinematics goals, a routine that never ends, a repeating call, a physics-step and a pad handler left subscribed.</summary>
     sealed class Limbs : Component
     {
         public int IkPasses;
@@ -20,11 +20,13 @@ public class SceneReloadTests : IDisposable
             StartRoutine(Forever());
             InvokeRepeating(nameof(Tick), 0.1f, 0.1f);
             GameObject.World!.Physics.BeforeStep += OnStep;
+            GameObject.World!.Input.GamepadChanged += OnPad;
         }
         protected internal override void OnAnimatorIK(int layerIndex) => IkPasses++;
         IEnumerator Forever() { while (true) yield return new WaitForRealSeconds(0.05f); }
         void Tick() { }
         void OnStep(float dt) { }
+        void OnPad(int pad, bool connected) { }
     }
 
     /// <summary>One of each thing the engine keeps a list of: bodies, triggers, forces, sound, cameras, lights, renderers, clips, animators, canvases and buttons.</summary>

@@ -140,3 +140,19 @@ public abstract class Component
 
     internal Vector3 WorldPositionOrZero => owner?.Transform.Position ?? Vector3.Zero;
 }
+
+/// <summary>Event handler lists that outlive a scene.</summary>
+internal static class Handlers
+{
+    /// <summary>
+    /// A scene change: drops the handlers of destroyed components, which would otherwise keep their
+    /// whole scene reachable from the world (a component that never unsubscribes).
+    /// </summary>
+    public static T? WithoutDestroyed<T>(T? handlers) where T : Delegate
+    {
+        if (handlers == null) return null;
+        foreach (var h in handlers.GetInvocationList())
+            if (h.Target is Component { IsDestroyed: true }) handlers = (T?)Delegate.Remove(handlers, h);
+        return handlers;
+    }
+}

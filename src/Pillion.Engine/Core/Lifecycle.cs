@@ -18,7 +18,6 @@ internal sealed class Lifecycle
     internal readonly UpdateList Updaters = new(TypeFlags.Update);
     internal readonly UpdateList FixedUpdaters = new(TypeFlags.FixedUpdate);
     internal readonly UpdateList LateUpdaters = new(TypeFlags.LateUpdate);
-    internal readonly UpdateList IkReceivers = new(TypeFlags.AnimatorIK);
 
     public Lifecycle(World world) => this.world = world;
 
@@ -139,7 +138,6 @@ internal sealed class Lifecycle
                 Updaters.Add(c, info, OrderOf(c));
                 FixedUpdaters.Add(c, info, OrderOf(c));
                 LateUpdaters.Add(c, info, OrderOf(c));
-                IkReceivers.Add(c, info, OrderOf(c));
             }
         }
     }
@@ -235,15 +233,20 @@ internal sealed class Lifecycle
 
     void MarkListsDirty()
     {
-        Updaters.MarkDirty(); FixedUpdaters.MarkDirty(); LateUpdaters.MarkDirty(); IkReceivers.MarkDirty();
+        Updaters.MarkDirty(); FixedUpdaters.MarkDirty(); LateUpdaters.MarkDirty();
     }
 
-    /// <summary>Forgets everything queued (a scene change).</summary>
+    /// <summary>
+    /// A scene change: forgets every destroyed component still queued or listed, at once, so
+    /// nothing of the old scene stays reachable from the world until some pass next runs.
+    /// </summary>
     public void ForgetDestroyed()
     {
         pendingStart.RemoveAll(c => c.destroyed);
         pendingAwake.RemoveAll(c => c.destroyed);
-        MarkListsDirty();
+        pendingDestroyComponents.RemoveAll(c => c.destroyed);
+        pendingDestroyObjects.RemoveAll(o => o.destroyed);
+        Updaters.DropDestroyed(); FixedUpdaters.DropDestroyed(); LateUpdaters.DropDestroyed();
     }
 }
 
@@ -269,6 +272,13 @@ internal sealed class UpdateList
     }
 
     public void MarkDirty() => dirty = true;
+
+    /// <summary>Drops destroyed components now, list and snapshot both.</summary>
+    public void DropDestroyed()
+    {
+        dirty = true;
+        Snapshot();
+    }
 
     public Component[] Snapshot()
     {

@@ -115,6 +115,7 @@ public sealed class World : IDisposable
             finally { Clock.InFixedStep = false; }
         }
         Physics.Interpolate(Clock.InterpolationAlpha);
+        Clock.EndDueSlowMotions();
         // 4. UI events, update, routines and delayed calls
         UI.ProcessInput();
         Lifecycle.RunPass(Lifecycle.Updaters, static c => c.Update(), "Update");
@@ -132,6 +133,9 @@ public sealed class World : IDisposable
     {
         Physics.OnSceneUnloaded();
         Audio.OnSceneUnloaded();
+        UI.OnSceneUnloaded();
+        Input.OnSceneUnloaded();
+        Clock.DropSceneRequests();
     }
 
     /// <summary>Unloads the scene and releases the store and the device.</summary>

@@ -154,6 +154,9 @@ public sealed class InputSystem
         Define("NavigateNext", new KeyBinding(Key.Tab));
     }
 
+    /// <summary>When the scene is unloaded: pad handlers of its destroyed components go with it.</summary>
+    internal void OnSceneUnloaded() => GamepadChanged = Handlers.WithoutDestroyed(GamepadChanged);
+
     /// <summary>Defines (or replaces) an action bound to any of <paramref name="bindings"/>.</summary>
     public void Define(string action, params InputBinding[] bindings) => actions[action] = bindings.ToList();
 

@@ -688,7 +688,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>When the scene is unloaded (after its objects were destroyed): drops the whole physics world and every pending report.</summary>
+    /// <summary>When the scene is unloaded (after its objects were destroyed): drops the whole physics world, every pending report and the step handlers of the scene's components.</summary>
     internal void OnSceneUnloaded()
     {
         foreach (var list in new[] { bodies, staticBodies })
@@ -709,5 +709,6 @@ public sealed partial class PhysicsWorld
         ClearReports();
         jitter?.Dispose();
         jitter = null;
+        BeforeStep = Handlers.WithoutDestroyed(BeforeStep);
     }
 }

@@ -309,4 +309,12 @@ public sealed class UISystem
 
     /// <summary>Moves focus to a button (a dialog focuses its main button when it opens).</summary>
     public void Focus(UIButton? button) => Focused = button;
+
+    /// <summary>When the scene is unloaded: forgets its focused and held buttons and last layout (notices stay).</summary>
+    internal void OnSceneUnloaded()
+    {
+        Focused = null;
+        pressedButton = null;
+        layout.Clear(); drawList.Clear(); buttons.Clear();
+    }
 }

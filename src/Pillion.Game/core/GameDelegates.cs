@@ -43,6 +43,9 @@ public sealed class GameDelegates : Component
     /// <summary>The scene's hub, found among active objects and cached; null when the scene has none.</summary>
     public static GameDelegates? Instance => HubLookup.Find(ref instance);
 
+    /// <summary>The cache lets go of a hub whose scene is gone, so the old scene can be collected.</summary>
+    protected override void OnDestroy() { if (instance == this) instance = null; }
+
     public ObjectiveDialog? ShowObjectiveDialog;
     public LevelFailDialog? ShowLevelFailDialog;
     public LevelSuccessDialog? ShowLevelSuccessDialog;

@@ -20,6 +20,9 @@ public sealed class VehicleDelegates : Component
     /// <summary>The scene's hub, found among active objects and cached; null when the scene has none.</summary>
     public static VehicleDelegates? Instance => HubLookup.Find(ref instance);
 
+    /// <summary>The cache lets go of a hub whose scene is gone, so the old scene can be collected.</summary>
+    protected override void OnDestroy() { if (instance == this) instance = null; }
+
     public SetVehicle? SetTheVehicle;
     public VehicleSet? VehicleHasSet;
     public CutScene? PlayCutScene;

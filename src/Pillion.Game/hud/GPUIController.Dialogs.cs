@@ -80,7 +80,7 @@ public sealed partial class GPUIController
     {
         Log.Debug("varek :pause button Inters called !");
         AdService.Current.ShowInterstitial();
-        manageTimeScale(FrozenTimeScale);
+        HoldTime(PauseHold);
         pauseDialog?.SetActive(true);
         SoundDelegate.Instance?.StopBikeSounds?.Invoke();
         AnalyticsService.Current.DesignEvent(AnalyticsEvents.PauseButtonClicked);
@@ -92,7 +92,7 @@ public sealed partial class GPUIController
     public void ResumeGame()
     {
         bool wasPaused = pauseDialog is { ActiveSelf: true };
-        manageTimeScale(1f);
+        ReleaseTime(PauseHold);
         pauseDialog?.SetActive(false);
         rateUsDialog?.SetActive(false);
         if (wasPaused) SoundDelegate.Instance?.StartBikeSounds?.Invoke();
@@ -150,7 +150,7 @@ public sealed partial class GPUIController
         SoundDelegate.Instance?.StopBikeSounds?.Invoke();
         levelFailDialog?.SetActive(true);
         gameControls?.SetActive(false);
-        manageTimeScale(FrozenTimeScale);
+        HoldTime(FailHold);
         int mode = SettingsKeys.Mode;
         if (mode == 0) AnalyticsService.Current.DesignEvent(AnalyticsEvents.UserFailed(Settings.GetInt(SettingsKeys.CurrentLevel, SettingsKeys.DefaultLevel), stunt: false));
         if (mode == 1) AnalyticsService.Current.DesignEvent(AnalyticsEvents.UserFailed(Settings.GetInt(SettingsKeys.CurrentLevel_Challenge, SettingsKeys.DefaultLevel), stunt: true));
@@ -223,7 +223,7 @@ public sealed partial class GPUIController
     public void RestartLevel()
     {
         Log.Debug("varek :RestartLevel Inters called !");
-        manageTimeScale(1f);
+        ReleaseTime(PauseHold, FailHold);
         int mode = SettingsKeys.Mode;
         if (mode == 0) LoadScene(CityScene);
         if (mode == 1) LoadScene(StuntScene);
@@ -234,7 +234,7 @@ public sealed partial class GPUIController
     {
         Log.Debug("varek :GotoMainMenu Inters called !");
         AdService.Current.ShowInterstitial();
-        manageTimeScale(1f);
+        ReleaseTime(PauseHold, FailHold);
         GameDelegates.Instance?.ShowLoadingScreen?.Invoke(true);
         AnalyticsService.Current.DesignEvent(AnalyticsEvents.BackToMainMenu);
         LoadScene(MainMenuScene);
@@ -401,7 +401,7 @@ public sealed partial class GPUIController
         gameControls?.SetActive(true);
         refill();
         oneScreenTrue = false;
-        manageTimeScale(1f);
+        ReleaseTime(FailHold);
         AnalyticsService.Current.DesignEvent(eventName);
         BackToRiding();
     }

@@ -91,7 +91,8 @@ public sealed partial class GPUIController : Component
     public const int DoubleRewardCoins = 100;
     /// <summary>Time scale of the pause and of the level-failed dialog.</summary>
     public const float FrozenTimeScale = 0.001f;
-    const float PhysicsStepAtScale1 = 0.02f;
+    /// <summary>The holders of the frozen time: the pause dialog and the level-failed dialog.</summary>
+    public const string PauseHold = "pause dialog", FailHold = "level-failed dialog";
     const float DamagePerHit = 0.2f;
 
     protected override void Start()
@@ -291,11 +292,20 @@ public sealed partial class GPUIController : Component
         fuelStart = false;
     }
 
-    /// <summary>Sets the global time scale and the physics step with it (the scale × 0.02 s).</summary>
-    public void manageTimeScale(float timeScale)
+    /// <summary>
+    /// Sets the base time scale and the physics step with it (the scale × 0.02 s): what runs when no
+    /// dialog holds time frozen and no slow motion plays (the clock owns the scale in force).
+    /// </summary>
+    public void manageTimeScale(float timeScale) => Time.SetBaseTimeScale(timeScale);
+
+    /// <summary>A dialog holds the game all but frozen (0.001, step 0.00002 s) until it lets go; a slow motion ending meanwhile does not undo it.</summary>
+    static void HoldTime(string dialog) => Time.Freeze(dialog, FrozenTimeScale);
+
+    /// <summary>The dialogs let go and the base scale is 1: a slow motion still inside its real-time window plays on, else normal time.</summary>
+    void ReleaseTime(params string[] dialogs)
     {
-        Time.TimeScale = timeScale;
-        Time.FixedDeltaTime = Time.TimeScale * PhysicsStepAtScale1;
+        foreach (var dialog in dialogs) Time.Unfreeze(dialog);
+        manageTimeScale(1f);
     }
 
     // ---- scene layout helpers ----

@@ -7,7 +7,8 @@ namespace Pillion.Game;
 /// <summary>
 /// Watches the bike for jumps in city mode: a rise of the rear wheel of more than 1.1 m between
 /// two samples (0.25 s of real time apart) with the wheel off the ground plays 2 s of real time
-/// at a third of the speed through the cinematic camera, then returns to normal.
+/// at 0.3 of the speed through the cinematic camera, then returns to normal (a pause
+/// or the failed dialog meanwhile keeps the game frozen: the clock owns the time scale).
 /// </summary>
 public sealed class JumpSlowMotion : Component
 {
@@ -32,11 +33,10 @@ public sealed class JumpSlowMotion : Component
             if (Settings.GetInt(SettingsKeys.ModeSelection) == 0 && wheel.WorldHeight - last > JumpRise && !wheel.IsGrounded
                 && VehicleManagerController.IsPlayerVehicle(GameObject))
             {
-                RiderCharacterController.SetTime(0.3f, 0.004f);
+                var slow = SlowMotions.Jump.Start();
                 var saved = cam?.Mode ?? CameraMode.Chase;
                 if (cam != null) cam.Mode = CameraMode.Cinematic;
-                yield return new WaitForRealSeconds(2f);
-                RiderCharacterController.SetTime(1f, 0.02f);
+                yield return slow; // 2 s of real time, then normal speed unless a dialog froze the game meanwhile
                 while (!controller.RearWheel.IsGrounded) yield return null;
                 if (cam != null) cam.Mode = saved;
             }

@@ -19,6 +19,9 @@ public sealed class Passenger : Component
         passengerAnimator = GetComponent<Animator>();
     }
 
+    /// <summary>A passenger whose scene is gone is no one's current passenger (and its scene can be collected).</summary>
+    protected override void OnDestroy() { if (currentPassenger == this) currentPassenger = null; }
+
     /// <summary>Sets the figure's "Walk" animation flag.</summary>
     public void Walk(bool value) => passengerAnimator?.SetBool("Walk", value);
 }

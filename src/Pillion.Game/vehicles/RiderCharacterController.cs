@@ -83,18 +83,11 @@ public sealed class RiderCharacterController : Component
     /// <summary>Slow motion through the cinematic camera for 2 s of real time, then the level fails.</summary>
     IEnumerator WaterFailure()
     {
-        SetTime(0.2f, 0.004f);
+        var slow = SlowMotions.Water.Start();
         var cam = GameObject.FindObjectOfType<DrivingCamera>();
         if (cam != null) cam.Mode = CameraMode.Cinematic;
-        yield return new WaitForRealSeconds(2f);
-        SetTime(1f, 0.02f);
+        yield return slow; // 2 s of real time; a pause meanwhile keeps the game frozen
         GameDelegates.Instance?.ShowLevelFailDialog?.Invoke();
-    }
-
-    internal static void SetTime(float scale, float step)
-    {
-        Time.TimeScale = scale;
-        Time.FixedDeltaTime = step;
     }
 
     /// <summary>Turns the handlebar -20, 0 or +20 degrees about its vertical axis with the steering's sign.</summary>

@@ -25,6 +25,9 @@ public sealed class VehicleManagerController : Component
     /// </summary>
     public static bool IsPlayerVehicle(GameObject vehicle) => PlayerVehicle is not { } player || player == vehicle;
 
+    /// <summary>The static lets go of a manager whose scene is gone, so the old scene can be collected.</summary>
+    protected override void OnDestroy() { if (vmc == this) vmc = null; }
+
     public DrivingCamera? drivingCamera;
     public DashboardInputs? dashboardInputs;
     public int currentTaxi;

@@ -20,8 +20,9 @@ public sealed class HouseAdService : IAdService
 {
     readonly IReadOnlyList<HouseAd> ads;
     int next;
-    HouseAdCard? card;
-    GameObject? banner;
+    // weakly held: a card or banner of an unloaded scene must not keep that scene alive
+    readonly WeakReference<HouseAdCard?> card = new(null);
+    readonly WeakReference<GameObject?> banner = new(null);
 
     /// <param name="ads">The ads to rotate through; the garage's bikes when null.</param>
     /// <param name="rewardedSeconds">Real seconds a rewarded video runs.</param>
@@ -36,13 +37,13 @@ public sealed class HouseAdService : IAdService
 
     public bool IsInitialized { get; private set; }
 
-    public bool IsShowing => card is { IsFinished: false, IsDestroyed: false };
+    public bool IsShowing => ShowingCard != null;
 
     /// <summary>The card on screen, if any.</summary>
-    public HouseAdCard? ShowingCard => IsShowing ? card : null;
+    public HouseAdCard? ShowingCard => card.TryGetTarget(out var c) && c is { IsFinished: false, IsDestroyed: false } ? c : null;
 
     /// <summary>The banner strip, while its scene lives.</summary>
-    public GameObject? Banner => banner is { IsDestroyed: false } ? banner : null;
+    public GameObject? Banner => banner.TryGetTarget(out var b) && b is { IsDestroyed: false } ? b : null;
 
     public void Initialize()
     {
@@ -56,7 +57,7 @@ public sealed class HouseAdService : IAdService
         if (!IsInitialized || IsShowing || !AdSettings.InterstitialsEnabled) return;
         var world = World.Current;
         if (world == null) return;
-        card = HouseAdCard.Create(world, NextAd(), rewarded: false, seconds: 0, onFinished: null);
+        card.SetTarget(HouseAdCard.Create(world, NextAd(), rewarded: false, seconds: 0, onFinished: null));
     }
 
     public void ShowRewardedVideo(Action<bool> onFinished)
@@ -69,14 +70,14 @@ public sealed class HouseAdService : IAdService
             onFinished(false);
             return;
         }
-        card = HouseAdCard.Create(world, NextAd(), rewarded: true, seconds: RewardedSeconds, onFinished);
+        card.SetTarget(HouseAdCard.Create(world, NextAd(), rewarded: true, seconds: RewardedSeconds, onFinished));
     }
 
     public void ShowBanner(BannerPosition position, BannerSize size)
     {
         var world = World.Current;
         if (!IsInitialized || world == null || Banner != null) return;
-        banner = HouseAdCard.CreateBanner(world, NextAd(), position, size);
+        banner.SetTarget(HouseAdCard.CreateBanner(world, NextAd(), position, size));
     }
 
     HouseAd NextAd() => ads[next++ % ads.Count];

@@ -14,7 +14,8 @@ public sealed record HouseAd(string Title, string Line, Color Accent);
 /// everything. An interstitial is a full-screen card whose close button works at once; a
 /// rewarded video is a card with a progress bar that reports true when it has run its length of
 /// real time and false when closed early; a banner is a thin strip at the top. Ads run in real
-/// time and change nothing of the game's clock.
+/// time and change nothing of the game's clock. They live in a layer of their own that outlives
+/// scene loads, so an ad asked for just before a load (back to the main menu) shows after it.
 /// </summary>
 public sealed class HouseAdService : IAdService
 {
@@ -41,7 +42,7 @@ public sealed class HouseAdService : IAdService
     /// <summary>The card on screen, if any.</summary>
     public HouseAdCard? ShowingCard => IsShowing ? card : null;
 
-    /// <summary>The banner strip, while its scene lives.</summary>
+    /// <summary>The banner strip.</summary>
     public GameObject? Banner => banner is { IsDestroyed: false } ? banner : null;
 
     public void Initialize()
@@ -163,7 +164,7 @@ public sealed class HouseAdCard : Component
 
     protected override void OnDestroy()
     {
-        // the scene went away under the ad: a rewarded video was not watched
+        // the card went away unfinished (the world closed): a rewarded video was not watched
         if (finished) return;
         finished = true;
         Report(false);
@@ -193,6 +194,7 @@ public sealed class HouseAdCard : Component
     internal static HouseAdCard Create(World world, HouseAd ad, bool rewarded, float seconds, Action<bool>? onFinished)
     {
         var root = new GameObject(rewarded ? "HouseAd_Rewarded" : "HouseAd_Interstitial", world);
+        world.Scenes.KeepAcrossLoads(root);
         root.AddComponent<Canvas>().SortOrder = 1000;
         var card = root.AddComponent<HouseAdCard>();
         card.Rewarded = rewarded;
@@ -240,6 +242,7 @@ public sealed class HouseAdCard : Component
     internal static GameObject CreateBanner(World world, HouseAd ad, BannerPosition position, BannerSize size)
     {
         var root = new GameObject("HouseAd_Banner", world);
+        world.Scenes.KeepAcrossLoads(root);
         root.AddComponent<Canvas>().SortOrder = 900;
         bool top = position == BannerPosition.Top;
         var strip = UIBuilder.Node(root, "Strip");

@@ -177,6 +177,7 @@ public sealed class HouseAdCard : Component
         var world = GameObject.World;
         if (world != null && world.UI.Focused == CloseButton)
             world.UI.Focus(focusBefore is { IsActiveAndEnabled: true } ? focusBefore : null);
+        focusBefore = null; // the card outlives scenes: it must not hold on to one
         GameObject.Destroy(GameObject);
         GameObject.SetActive(false);
         Report(Rewarded && watched);

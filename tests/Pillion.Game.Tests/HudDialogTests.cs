@@ -215,17 +215,18 @@ public class HudDialogTests
     }
 
     [Fact]
-    public void A_Win_While_The_Time_Over_Screen_Is_Up_Is_Not_Followed_By_A_Failure()
+    public void A_Win_While_The_Time_Over_Screen_Is_Up_Does_Not_Undo_The_Failure()
     {
+        // the clock ran out first: that outcome stands
         using var f = new HudFixture().Load();
         GameDelegates.Instance!.ShowTimeOverScreen!();
         f.Host.RunFor(0.5);
         GameDelegates.Instance.ShowLevelSuccessDialog!();
         f.Host.RunFor(2);
         Assert.False(f.Ui.timeOverScreen!.ActiveSelf);
-        Assert.True(f.Ui.levelCompleteDialog!.ActiveSelf);
-        Assert.False(f.Ui.levelFailDialog!.ActiveSelf);
-        Assert.Equal(1f, f.World.Clock.TimeScale);
+        Assert.False(f.Ui.levelCompleteDialog!.ActiveSelf);
+        Assert.True(f.Ui.levelFailDialog!.ActiveSelf);
+        Assert.DoesNotContain(f.Analytics.Events, e => e.StartsWith("User_Completed", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -45,6 +45,7 @@ public class TaxiSliceTests
         ContentScenes.RegisterAll(host.World.Scenes);
         host.LoadScene(TaxiSliceScene.Name);
         host.RunFor(1);
+        host.Input.Press(Key.Enter); host.Frame(); host.Input.Release(Key.Enter); // the objective closes: the controls are live
         var bike = VehicleManagerController.PlayerVehicle!;
         var body = bike.GetComponent<Rigidbody>()!;
         body.Position = new Vector3(9f, 0.8f, 12f);

@@ -74,6 +74,7 @@ public static class TaxiSliceScene
         new GameObject("Ads").AddComponent<AdsStartup>();
         var hud = GameplayHud.Build(new GameplayHudOptions { Levels = levels });
         vehicles.Dashboard.Buttons.AddRange(hud.gameControls!.GetComponentsInChildren<Pillion.Packages.Vehicles.DashboardButton>(includeInactive: true));
+        vehicles.Dashboard.Controls = hud.gameControls; // hidden controls drive nothing
         new GameObject("GameManager").AddComponent<GameManagerController>().miniMap = hud.miniMap;
         new GameObject("HubEventLog").AddComponent<HubEventLog>().Text = log;
         if (SliceDialogPreview.Requested is { } preview) new GameObject("DialogPreview").AddComponent<SliceDialogPreview>().Dialog = preview;

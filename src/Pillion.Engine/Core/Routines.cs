@@ -194,11 +194,12 @@ internal sealed class RoutineRunner
     public bool IsInvoking(Component owner, string? methodName) =>
         calls.Any(c => !c.Cancelled && c.Owner == owner && (methodName == null || c.Name == methodName));
 
-    /// <summary>Ends every routine and delayed call (scene change).</summary>
-    public void Clear()
+    /// <summary>Ends every routine and delayed call (scene change), except those of objects in <paramref name="keep"/>.</summary>
+    public void Clear(Scene? keep = null)
     {
-        foreach (var r in routines) r.IsFinished = true;
-        routines.Clear();
-        calls.Clear();
+        foreach (var r in routines)
+            if (keep == null || r.owner.owner?.Scene != keep) r.IsFinished = true;
+        routines.RemoveAll(r => r.IsFinished);
+        calls.RemoveAll(c => keep == null || c.Owner.owner?.Scene != keep);
     }
 }

@@ -141,6 +141,24 @@ public sealed class SceneManager
     /// <summary>The loaded scene.</summary>
     public Scene ActiveScene { get; private set; }
 
+    /// <summary>
+    /// Objects kept across scene loads (full-screen ads, overlays): a load never discards them or
+    /// their routines, and the scene look-ups do not search them. They carry no physics: the
+    /// physics world is rebuilt with each scene.
+    /// </summary>
+    public Scene Persistent { get; } = new("Persistent");
+
+    /// <summary>Moves a root object and its children out of the loaded scene into <see cref="Persistent"/>, so it outlives scene loads.</summary>
+    public void KeepAcrossLoads(GameObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        if (root.Transform.Parent != null) throw new ArgumentException($"Only a root object can be kept across loads; {root.Path} has a parent.", nameof(root));
+        if (root.Scene == Persistent || root.IsDestroyed) return;
+        root.Scene?.RemoveRoot(root);
+        root.MoveToScene(Persistent);
+        Persistent.AddRoot(root);
+    }
+
     /// <summary>The load waiting to take effect, if any.</summary>
     public SceneLoad? PendingLoad => pending;
 
@@ -238,10 +256,18 @@ public sealed class SceneManager
     {
         var old = ActiveScene;
         foreach (var root in old.RootObjects.ToArray()) world.Lifecycle.DestroyNow(root);
-        world.Routines.Clear();
+        world.Routines.Clear(keep: Persistent);
         world.Lifecycle.ForgetDestroyed();
         world.OnSceneUnloaded();
         old.IsUnloaded = true;
+    }
+
+    /// <summary>Discards the loaded scene and the objects kept across loads (the world is closing).</summary>
+    internal void UnloadAll()
+    {
+        Unload();
+        foreach (var root in Persistent.RootObjects.ToArray()) world.Lifecycle.DestroyNow(root);
+        world.Routines.Clear();
     }
 
     // ---- look-ups over the loaded scene ----

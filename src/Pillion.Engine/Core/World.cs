@@ -141,7 +141,7 @@ public sealed class World : IDisposable
     /// <summary>Unloads the scene and releases the store and the device.</summary>
     public void Dispose()
     {
-        Scenes.Unload();
+        Scenes.UnloadAll();
         Audio.Dispose();
         Settings.Dispose();
         if (current == this) current = null;

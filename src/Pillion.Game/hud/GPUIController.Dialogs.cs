@@ -14,6 +14,16 @@ public sealed partial class GPUIController
     [NonSerialized] Reward pendingReward;
     /// <summary>The level-complete dialog has come up in this scene load.</summary>
     [NonSerialized] bool levelCompleted;
+    /// <summary>The level is lost: a time-over or fuel-ended screen or the level-failed dialog came up (a time or fuel reward takes it back).</summary>
+    [NonSerialized] bool levelFailed;
+    /// <summary>Whether the driving controls were on screen when the pause dialog opened.</summary>
+    [NonSerialized] bool controlsBeforePause;
+
+    /// <summary>
+    /// The level is won, or lost and not taken back by a reward. A level is won or lost once: the
+    /// first outcome stands, and every later win, failure or next fare is ignored.
+    /// </summary>
+    public bool LevelDecided => levelCompleted || levelFailed;
 
     const string MainMenuScene = "MainMenu";
     const string CityScene = "GamePlay";
@@ -78,11 +88,14 @@ public sealed partial class GPUIController
     /// <summary>Pauses: an interstitial, time scale 0.001, the pause dialog, the bike silenced.</summary>
     public void ShowPauseDialog()
     {
+        if (LevelDecided || pauseDialog is { ActiveSelf: true }) return; // nothing to pause once the level is over (the time-over screen runs on)
         Log.Debug("varek :pause button Inters called !");
         AdService.Current.ShowInterstitial();
         HoldTime(PauseHold);
         pauseDialog?.SetActive(true);
         SoundDelegate.Instance?.StopBikeSounds?.Invoke();
+        controlsBeforePause = gameControls is { ActiveSelf: true };
+        gameControls?.SetActive(false); // the bike takes no keys behind the pause
         AnalyticsService.Current.DesignEvent(AnalyticsEvents.PauseButtonClicked);
         AdsUtility.showAd(0);
         RefreshFocus();
@@ -95,6 +108,7 @@ public sealed partial class GPUIController
         ReleaseTime(PauseHold);
         pauseDialog?.SetActive(false);
         rateUsDialog?.SetActive(false);
+        if (wasPaused && controlsBeforePause) gameControls?.SetActive(true);
         if (wasPaused) SoundDelegate.Instance?.StartBikeSounds?.Invoke();
         RefreshFocus();
     }
@@ -104,6 +118,7 @@ public sealed partial class GPUIController
     /// <summary>The level is won: music off, timer stopped, jingle, progress saved (never lowered), the dialog.</summary>
     public void ShowCompleteDialog()
     {
+        if (LevelDecided) return; // won once, or lost first: the first outcome stands
         AdService.Current.ShowInterstitial();
         StopMusic();
         GameDelegates.Instance?.StopTimerAnim?.Invoke();
@@ -112,13 +127,13 @@ public sealed partial class GPUIController
         int mode = SettingsKeys.Mode;
         if (mode == 0)
         {
-            int n = Settings.GetInt(SettingsKeys.CurrentLevel, SettingsKeys.DefaultLevel);
+            int n = PlayedLevel(SettingsKeys.CurrentLevel);
             AnalyticsService.Current.DesignEvent(AnalyticsEvents.UserCompleted(n, stunt: false));
             Unlock(SettingsKeys.LevelUnlocked, n, SettingsKeys.CityLevels);
         }
         if (mode == 1)
         {
-            int n = Settings.GetInt(SettingsKeys.CurrentLevel_Challenge, SettingsKeys.DefaultLevel);
+            int n = PlayedLevel(SettingsKeys.CurrentLevel_Challenge);
             AnalyticsService.Current.DesignEvent(AnalyticsEvents.UserCompleted(n, stunt: true));
             Unlock(SettingsKeys.LevelUnlocked_Challenge, n, SettingsKeys.StuntLevels);
         }
@@ -129,6 +144,13 @@ public sealed partial class GPUIController
         UpdateOffers();
         RefreshFocus();
     }
+
+    /// <summary>
+    /// The level being played: the level controller's, which starts the nearest level the scene
+    /// has when the stored one is missing; the stored level under <paramref name="key"/> without one.
+    /// </summary>
+    int PlayedLevel(string key) =>
+        LevelControllerHandler is { currentLevel: > 0 } levels ? levels.currentLevel : Settings.GetInt(key, SettingsKeys.DefaultLevel);
 
     /// <summary>
     /// Opens the level after the one played, up to <paramref name="cap"/>. The unlocked level never
@@ -143,6 +165,14 @@ public sealed partial class GPUIController
     /// <summary>The level is lost: music off, jingle, the dialog over an all but frozen scene (time scale 0.001).</summary>
     public void ShowLevelFailDialog()
     {
+        if (LevelDecided) return; // lost once (water twice is one failure), or won first
+        levelFailed = true;
+        FailDialog();
+    }
+
+    /// <summary>The level-failed dialog over the level already lost.</summary>
+    void FailDialog()
+    {
         Log.Debug("varek :LevelFail Inters called !");
         AdService.Current.ShowInterstitial();
         StopMusic();
@@ -152,8 +182,8 @@ public sealed partial class GPUIController
         gameControls?.SetActive(false);
         HoldTime(FailHold);
         int mode = SettingsKeys.Mode;
-        if (mode == 0) AnalyticsService.Current.DesignEvent(AnalyticsEvents.UserFailed(Settings.GetInt(SettingsKeys.CurrentLevel, SettingsKeys.DefaultLevel), stunt: false));
-        if (mode == 1) AnalyticsService.Current.DesignEvent(AnalyticsEvents.UserFailed(Settings.GetInt(SettingsKeys.CurrentLevel_Challenge, SettingsKeys.DefaultLevel), stunt: true));
+        if (mode == 0) AnalyticsService.Current.DesignEvent(AnalyticsEvents.UserFailed(PlayedLevel(SettingsKeys.CurrentLevel), stunt: false));
+        if (mode == 1) AnalyticsService.Current.DesignEvent(AnalyticsEvents.UserFailed(PlayedLevel(SettingsKeys.CurrentLevel_Challenge), stunt: true));
         AdsUtility.showAd(0);
         UpdateOffers();
         RefreshFocus();
@@ -170,32 +200,33 @@ public sealed partial class GPUIController
     // ---- time over and fuel ended ----
 
     /// <summary>The clock ran out: the time-over screen for 2 s, then the level-failed dialog (once, until a reward).</summary>
-    public void ShowTimeOverScreen()
-    {
-        if (oneScreenTrue) return;
-        oneScreenTrue = true;
-        levelFailType = "time";
-        timeOverScreen?.SetActive(true);
-        StartRoutine(HideScreen(timeOverScreen));
-    }
+    public void ShowTimeOverScreen() => ShowFailureScreen(timeOverScreen, "time");
 
     /// <summary>The fuel ran out: the fuel-ended screen for 2 s, then the level-failed dialog (once, until a reward).</summary>
-    public void ShowFuelEndedScreen()
+    public void ShowFuelEndedScreen() => ShowFailureScreen(fuelEndedScreen, "fuel");
+
+    /// <summary>
+    /// The level is lost for <paramref name="cause"/>: the controls go and the screen runs its 2 s
+    /// to the failed dialog, with nothing to pause; not after a win or another failure.
+    /// </summary>
+    void ShowFailureScreen(GameObject? screen, string cause)
     {
-        if (oneScreenTrue) return;
+        if (oneScreenTrue || LevelDecided) return;
         oneScreenTrue = true;
-        levelFailType = "fuel";
-        fuelEndedScreen?.SetActive(true);
-        StartRoutine(HideScreen(fuelEndedScreen));
+        levelFailed = true;
+        levelFailType = cause;
+        gameControls?.SetActive(false);
+        screen?.SetActive(true);
+        StartRoutine(HideScreen(screen));
     }
 
-    /// <summary>After 2 s of game time hides <paramref name="screen"/> and fails the level, unless it was won meanwhile.</summary>
+    /// <summary>After 2 s of game time hides <paramref name="screen"/> and shows the level-failed dialog.</summary>
     public IEnumerator HideScreen(GameObject? screen)
     {
         yield return new WaitForSeconds(2f);
         screen?.SetActive(false);
-        if (levelCompleted) yield break; // parked in time after all: no failure over the win
-        ShowLevelFailDialog();
+        if (levelCompleted) yield break;
+        FailDialog();
     }
 
     // ---- leaving the level ----
@@ -207,17 +238,19 @@ public sealed partial class GPUIController
         int mode = SettingsKeys.Mode;
         if (mode == 0)
         {
-            int next = Settings.GetInt(SettingsKeys.CurrentLevel, SettingsKeys.DefaultLevel) + 1;
-            Settings.SetInt(SettingsKeys.CurrentLevel, Math.Min(next, SettingsKeys.CityLevels));
+            Settings.SetInt(SettingsKeys.CurrentLevel, NextLevelNumber(SettingsKeys.CurrentLevel, SettingsKeys.CityLevels));
             GameConstants.isNext = true;
         }
-        if (mode == 1)
-        {
-            int next = Settings.GetInt(SettingsKeys.CurrentLevel_Challenge, SettingsKeys.DefaultLevel) + 1;
-            Settings.SetInt(SettingsKeys.CurrentLevel_Challenge, Math.Min(next, SettingsKeys.StuntLevels));
-        }
+        if (mode == 1) Settings.SetInt(SettingsKeys.CurrentLevel_Challenge, NextLevelNumber(SettingsKeys.CurrentLevel_Challenge, SettingsKeys.StuntLevels));
         LoadScene(MainMenuScene);
     }
+
+    /// <summary>
+    /// The level after the one played, at most <paramref name="cap"/>. A stored number above the
+    /// played level (a scene that lacks it started the nearest one) is kept, never lowered.
+    /// </summary>
+    int NextLevelNumber(string key, int cap) =>
+        Math.Min(Math.Max(Settings.GetInt(key, SettingsKeys.DefaultLevel), PlayedLevel(key) + 1), cap);
 
     /// <summary>Plays the same level again from the start.</summary>
     public void RestartLevel()
@@ -317,11 +350,12 @@ public sealed partial class GPUIController
     /// <summary>Hides the driving controls for 3 s while the customer boards.</summary>
     public void ResetBikeControls() => StartRoutine(resetControls());
 
-    /// <summary>Controls off, 3 s of game time, controls on.</summary>
+    /// <summary>Controls off, 3 s of game time, controls on (unless the level was won or lost meanwhile).</summary>
     public IEnumerator resetControls()
     {
         gameControls?.SetActive(false);
         yield return new WaitForSeconds(3f);
+        if (LevelDecided) yield break;
         gameControls?.SetActive(true);
     }
 
@@ -363,6 +397,7 @@ public sealed partial class GPUIController
         if (watched) RewardedVideoComplete();
         pendingReward = Reward.None;
         UpdateOffers();
+        RefreshFocus(); // back on the dialog, its main button has the focus
     }
 
     /// <summary>The video was watched to the end: grants the reward it was played for.</summary>
@@ -397,6 +432,7 @@ public sealed partial class GPUIController
     /// <summary>The failed dialog closes, the controls come back, the reward fills its bar, and time runs again.</summary>
     void ResumeAfterReward(Action refill, string eventName)
     {
+        levelFailed = false; // the reward takes the loss back
         levelFailDialog?.SetActive(false);
         gameControls?.SetActive(true);
         refill();
@@ -431,6 +467,11 @@ public sealed partial class GPUIController
         timeVideoOffer?.SetActive(levelFailType == "time" && !isTimeVideo);
         fuelVideoOffer?.SetActive(levelFailType == "fuel" && !isFuelVideo);
         doubleRewardOffer?.SetActive(!isDoubleRewardVideo);
+        if (levelCompleteMessage != null)
+        {
+            int coins = LevelController.CompletionCoins + (isDoubleRewardVideo ? DoubleRewardCoins : 0);
+            levelCompleteMessage.Text = $"+{coins.ToString(System.Globalization.CultureInfo.InvariantCulture)} coins. Nicely ridden!";
+        }
         if (levelFailMessage != null)
             levelFailMessage.Text = levelFailType switch
             {
@@ -448,6 +489,19 @@ public sealed partial class GPUIController
         foreach (var d in new[] { rateUsDialog, pauseDialog, levelFailDialog, levelCompleteDialog, objectiveDialog })
             if (d is { ActiveInHierarchy: true }) return d;
         return null;
+    }
+
+    /// <summary>
+    /// Each frame, while no ad is up: a dialog that is back on top (after an ad, a video, a resume)
+    /// whose buttons hold no focus gives it to its main button, so Enter works at once.
+    /// </summary>
+    void KeepFocus()
+    {
+        if (AdService.Current.IsShowing) return;
+        var top = TopDialog();
+        var ui = GameObject.World!.UI;
+        if (top == null || ui.Focused is { IsActiveAndEnabled: true } f && f.Transform.IsChildOf(top.Transform)) return;
+        ui.Focus(top.GetComponentInChildren<UIButton>());
     }
 
     /// <summary>Gives the keyboard and gamepad focus to the top dialog's main (first) button; the driving controls take no clicks while a dialog is up.</summary>

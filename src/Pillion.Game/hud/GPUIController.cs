@@ -78,6 +78,8 @@ public sealed partial class GPUIController : Component
     public GameObject? doubleRewardOffer;
     /// <summary>The level-failed dialog's line saying what went wrong.</summary>
     public UIText? levelFailMessage;
+    /// <summary>The level-complete dialog's line with the coins the level earned.</summary>
+    public UIText? levelCompleteMessage;
     /// <summary>Colour of the timer's label.</summary>
     public Color timerColor = Color.White;
     /// <summary>Colour of the timer's label in the last seconds.</summary>
@@ -135,6 +137,7 @@ public sealed partial class GPUIController : Component
     {
         if (timerStart) TimerStep();
         HandleKeys();
+        KeepFocus();
     }
 
     // ---- timer ----

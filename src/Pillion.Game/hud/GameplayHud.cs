@@ -226,7 +226,7 @@ public static class GameplayHud
         ui.objectiveDialog = objective;
 
         var (complete, cCard) = Dialog(root, "LevelCompleteDialog", Win, new Vector2(720, 440));
-        Message(cCard, "+100 coins. Nicely ridden!", 26, 50);
+        ui.levelCompleteMessage = Message(cCard, "+100 coins. Nicely ridden!", 26, 50);
         Title(cCard, "LEVEL COMPLETE", Win);
         Button(cCard, "Next", new Vector2(0.5f, 0), new Vector2(-220, 186), new Vector2(200, 60), "NEXT LEVEL", Amber, Ink, ui.NextLevel);
         Button(cCard, "Restart", new Vector2(0.5f, 0), new Vector2(0, 186), new Vector2(200, 60), "RESTART", Secondary, Color.White, ui.RestartLevel);

@@ -27,7 +27,8 @@ public sealed class LevelController : Component
     /// <summary>The full-screen fade shown for 3 s at boarding and at completion.</summary>
     public GameObject? fadeImage;
 
-    const int CompletionCoins = 100;
+    /// <summary>Coins a finished level earns.</summary>
+    public const int CompletionCoins = 100;
 
     protected override void Start()
     {
@@ -35,6 +36,7 @@ public sealed class LevelController : Component
         int mode = Settings.GetInt(SettingsKeys.ModeSelection);
         if (mode == 0) currentLevel = Settings.GetInt(SettingsKeys.CurrentLevel, SettingsKeys.DefaultLevel);
         else if (mode == 1) currentLevel = Settings.GetInt(SettingsKeys.CurrentLevel_Challenge, SettingsKeys.DefaultLevel);
+        currentLevel = NearestLevel(currentLevel);
 
         var hub = LevelDelegates.Instance;
         if (hub != null)
@@ -47,6 +49,26 @@ public sealed class LevelController : Component
         }
         LevelDelegates.Instance?.SetTheLevel?.Invoke();
     }
+
+    /// <summary>
+    /// The level of this container nearest to <paramref name="stored"/>: a stored number the scene
+    /// lacks (0, -5, 11, or 2 in a scene of one level) starts the nearest level there is, with one
+    /// log line. The stored progress itself is left as it is.
+    /// </summary>
+    int NearestLevel(int stored)
+    {
+        int count = Transform.ChildCount;
+        if (count == 0 || (stored >= 1 && stored <= count)) return stored;
+        int nearest = Math.Clamp(stored, 1, count);
+        Log.Warning($"{this}: there is no level {stored} in this scene (it has levels 1 to {count}); starting level {nearest}.");
+        return nearest;
+    }
+
+    /// <summary>
+    /// The level is won, or lost and not yet taken back by a reward (the interface keeps the
+    /// outcome of the whole level, stunt courses included): no other outcome may act.
+    /// </summary>
+    bool LevelDecided => customerReached || GameObject.FindObjectOfType<GPUIController>() is { LevelDecided: true };
 
     /// <summary>Activates level <see cref="currentLevel"/> only, shows its first pick-up point and announces the level.</summary>
     public void InitLevel()
@@ -104,6 +126,7 @@ public sealed class LevelController : Component
         if (rider != null && Passenger.currentPassenger != null) rider.riderVal = Passenger.currentPassenger.passengerNumber;
         yield return new WaitForRealSeconds(2f);
         rider?.ActivateRider();
+        if (LevelDecided) yield break; // won or lost while the customer boarded: no drop-off to ride to
         levelDropingPoints!.SetActive(true);
         ShowOnly(levelDropingPoints, currentPoint);
     }
@@ -111,9 +134,9 @@ public sealed class LevelController : Component
     /// <summary>The player parked at the drop-off: counts it and completes the level at the last one.</summary>
     public void customerReachedDestination()
     {
-        if (timeOver) return;
+        if (timeOver || LevelDecided) return; // a late report after the level was won or lost changes nothing
         currentPoint++;
-        if (currentPoint != currentLevelModel!.numOfCustomer)
+        if (currentPoint < currentLevelModel!.numOfCustomer)
         {
             NextFare();
             return;
@@ -149,7 +172,7 @@ public sealed class LevelController : Component
     /// <summary>Ends the job for a reason: "time_over", "fuel", "caught", "busted" or another.</summary>
     public void TimeOver(string timeType)
     {
-        if (customerReached) return;
+        if (LevelDecided) return;
         timeOver = true;
         levelPickingPoints?.SetActive(false);
         levelDropingPoints?.SetActive(false);
@@ -163,6 +186,10 @@ public sealed class LevelController : Component
                 break;
             case "caught":
                 Success();
+                break;
+            case "busted":
+                // the bike took too many hits: the job is lost, as after a fall (no reward offer)
+                GameDelegates.Instance?.ShowLevelFailDialog?.Invoke();
                 break;
         }
     }

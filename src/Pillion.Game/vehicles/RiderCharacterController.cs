@@ -42,6 +42,8 @@ public sealed class RiderCharacterController : Component
     const float Decay = 5f;
     const float HandlebarTurn = 20f;
 
+    [NonSerialized] bool inWater;
+
     protected override void Start()
     {
         animator ??= GameObject.GetComponentInChildren<Animator>();
@@ -77,7 +79,15 @@ public sealed class RiderCharacterController : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("Water") && VehicleManagerController.IsPlayerVehicle(GameObject)) StartRoutine(WaterFailure());
+        if (other.CompareTag("Water") && VehicleManagerController.IsPlayerVehicle(GameObject)) EnterWater();
+    }
+
+    /// <summary>The level fails in water once; not at all once it was won or lost another way.</summary>
+    void EnterWater()
+    {
+        if (inWater || GameObject.FindObjectOfType<GPUIController>() is { LevelDecided: true }) return;
+        inWater = true;
+        StartRoutine(WaterFailure());
     }
 
     /// <summary>Slow motion through the cinematic camera for 2 s of real time, then the level fails.</summary>

@@ -81,7 +81,8 @@ public sealed class VehicleManagerController : Component
         var levels = GameObject.FindObjectOfType<LevelController>();
         if (levels == null) return;
         int mode = Settings.GetInt(SettingsKeys.ModeSelection);
-        int n = mode == 0 ? Settings.GetInt(SettingsKeys.CurrentLevel, 1) : mode == 1 ? Settings.GetInt(SettingsKeys.CurrentLevel_Challenge, 1) : 0;
+        // the level controller has already brought a stored level the scene lacks to the nearest one
+        int n = levels.currentLevel > 0 ? levels.currentLevel : mode == 0 ? Settings.GetInt(SettingsKeys.CurrentLevel, 1) : mode == 1 ? Settings.GetInt(SettingsKeys.CurrentLevel_Challenge, 1) : 0;
         if (n < 1 || n > levels.Transform.ChildCount) { Log.Warning($"No level {n} to place the vehicle in."); return; }
         initVehicle(levels.Transform.GetChild(n - 1).GameObject);
     }

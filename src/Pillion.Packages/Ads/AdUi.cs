@@ -7,7 +7,8 @@ namespace Pillion.Packages.Ads;
 /// <summary>Small builders for the house-ad screens (engine UI only).</summary>
 internal static class AdUi
 {
-    public static readonly Color Panel = new(0.08f, 0.1f, 0.14f, 0.97f);
+    // opaque: nothing of the screen behind may show through an ad
+    public static readonly Color Panel = new(0.08f, 0.1f, 0.14f, 1f);
     public static readonly Color Muted = new(0.7f, 0.74f, 0.8f);
 
     /// <summary>A simple side view of a bike: two wheels, a frame, a seat and handlebars.</summary>

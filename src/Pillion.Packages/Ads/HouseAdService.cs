@@ -14,7 +14,8 @@ public sealed record HouseAd(string Title, string Line, Color Accent);
 /// everything. An interstitial is a full-screen card whose close button works at once; a
 /// rewarded video is a card with a progress bar that reports true when it has run its length of
 /// real time and false when closed early; a banner is a thin strip at the top. Ads run in real
-/// time and change nothing of the game's clock.
+/// time and change nothing of the game's clock. They live in a layer of their own that outlives
+/// scene loads, so an ad asked for just before a load (back to the main menu) shows after it.
 /// </summary>
 public sealed class HouseAdService : IAdService
 {
@@ -42,7 +43,7 @@ public sealed class HouseAdService : IAdService
     /// <summary>The card on screen, if any.</summary>
     public HouseAdCard? ShowingCard => card.TryGetTarget(out var c) && c is { IsFinished: false, IsDestroyed: false } ? c : null;
 
-    /// <summary>The banner strip, while its scene lives.</summary>
+    /// <summary>The banner strip, while it lives.</summary>
     public GameObject? Banner => banner.TryGetTarget(out var b) && b is { IsDestroyed: false } ? b : null;
 
     public void Initialize()
@@ -115,7 +116,8 @@ public sealed class HouseAdCard : Component
     public UIText? Countdown;
 
     [NonSerialized] Action<bool>? onFinished;
-    [NonSerialized] UIButton? focusBefore;
+    // weakly held: the card outlives scene loads and must not keep the scene behind it alive
+    [NonSerialized] readonly WeakReference<UIButton?> focusBefore = new(null);
     [NonSerialized] bool finished;
     [NonSerialized] float startedAt;
 
@@ -156,7 +158,7 @@ public sealed class HouseAdCard : Component
         if (CloseButton != null && ui.Focused != CloseButton)
         {
             // a screen behind us took the focus: it gets it back when the ad closes
-            if (ui.Focused != null) focusBefore = ui.Focused;
+            if (ui.Focused != null) focusBefore.SetTarget(ui.Focused);
             ui.Focus(CloseButton);
         }
         if (Input.BackPressed) Close();
@@ -164,7 +166,7 @@ public sealed class HouseAdCard : Component
 
     protected override void OnDestroy()
     {
-        // the scene went away under the ad: a rewarded video was not watched
+        // the card went away unfinished (the world closed): a rewarded video was not watched
         if (finished) return;
         finished = true;
         Report(false);
@@ -176,7 +178,8 @@ public sealed class HouseAdCard : Component
         finished = true;
         var world = GameObject.World;
         if (world != null && world.UI.Focused == CloseButton)
-            world.UI.Focus(focusBefore is { IsActiveAndEnabled: true } ? focusBefore : null);
+            world.UI.Focus(focusBefore.TryGetTarget(out var before) && before is { IsActiveAndEnabled: true } ? before : null);
+        focusBefore.SetTarget(null);
         GameObject.Destroy(GameObject);
         GameObject.SetActive(false);
         Report(Rewarded && watched);
@@ -194,12 +197,13 @@ public sealed class HouseAdCard : Component
     internal static HouseAdCard Create(World world, HouseAd ad, bool rewarded, float seconds, Action<bool>? onFinished)
     {
         var root = new GameObject(rewarded ? "HouseAd_Rewarded" : "HouseAd_Interstitial", world);
+        world.Scenes.KeepAcrossLoads(root);
         root.AddComponent<Canvas>().SortOrder = 1000;
         var card = root.AddComponent<HouseAdCard>();
         card.Rewarded = rewarded;
         card.Seconds = seconds;
         card.onFinished = onFinished;
-        card.focusBefore = world.UI.Focused;
+        card.focusBefore.SetTarget(world.UI.Focused);
 
         UIBuilder.Image(UIBuilder.Stretch(root, "Dim"), new Color(0, 0, 0, 0.72f));
         var panel = UIBuilder.Rect(root, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(780, 460));
@@ -241,6 +245,7 @@ public sealed class HouseAdCard : Component
     internal static GameObject CreateBanner(World world, HouseAd ad, BannerPosition position, BannerSize size)
     {
         var root = new GameObject("HouseAd_Banner", world);
+        world.Scenes.KeepAcrossLoads(root);
         root.AddComponent<Canvas>().SortOrder = 900;
         bool top = position == BannerPosition.Top;
         var strip = UIBuilder.Node(root, "Strip");

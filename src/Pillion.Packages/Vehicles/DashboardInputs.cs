@@ -54,7 +54,7 @@ public sealed class DashboardButton : Component
 /// the next camera view, P or Escape to pause. Gamepad: left stick steers, right trigger is the
 /// throttle, left trigger the brake, A the handbrake, Y resets, X changes the view, Start pauses.
 /// On-screen: the <see cref="DashboardButton"/>s below this object. Nothing happens while
-/// <see cref="Controller"/> is null.
+/// <see cref="Controller"/> is null, or while the on-screen <see cref="Controls"/> are hidden.
 /// </summary>
 public sealed class DashboardInputs : Component
 {
@@ -74,7 +74,18 @@ public sealed class DashboardInputs : Component
     /// <summary>On-screen buttons kept elsewhere in the interface (the scene lists them), besides the ones below this object.</summary>
     public List<DashboardButton> Buttons = new();
 
+    /// <summary>
+    /// The on-screen driving controls. While they are hidden (behind a dialog, while the customer
+    /// boards, in a cutscene) the dashboard drives nothing: keys, pad and mouse alike, reset and
+    /// view included, and the bike's controls are let go. Null: the dashboard always drives.
+    /// </summary>
+    public GameObject? Controls;
+
     [NonSerialized] readonly HashSet<DashboardButton> held = new();
+    [NonSerialized] bool letGo;
+
+    /// <summary>Whether the dashboard drives now: a bike to drive, and its controls on screen.</summary>
+    public bool IsLive => Controller is { IsDestroyed: false } && (Controls == null || Controls.ActiveInHierarchy);
 
     /// <summary>Defines the dashboard's actions and their default keys and pad controls on <paramref name="input"/> (replacing earlier ones of the same names).</summary>
     public static void RegisterActions(InputSystem input)
@@ -106,6 +117,12 @@ public sealed class DashboardInputs : Component
         var controller = Controller;
         var world = GameObject.World;
         if (controller == null || controller.IsDestroyed || world == null) return;
+        if (!IsLive)
+        {
+            if (!letGo) LetGo(controller);
+            return;
+        }
+        letGo = false;
         var input = world.Input;
 
         float throttle = MathF.Max(0f, input.GetAxis(ThrottleAction));
@@ -139,5 +156,16 @@ public sealed class DashboardInputs : Component
         if (reset) controller.Reset();
         if (nextView) Camera?.NextView();
         if (input.GetActionDown(PauseAction)) PausePressed?.Invoke();
+    }
+
+    /// <summary>The controls went off screen: throttle, brake, steering and handbrake are let go, once.</summary>
+    void LetGo(VehicleController controller)
+    {
+        letGo = true;
+        held.Clear();
+        controller.Throttle = 0f;
+        controller.Brake = 0f;
+        controller.Steer = 0f;
+        controller.Handbrake = false;
     }
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -49,35 +48,17 @@ public static class RaylibHost
     /// Whether there is no display to open a window on. On Linux and BSD: neither DISPLAY nor
     /// WAYLAND_DISPLAY is set, or the X server cannot be reached (Raylib's window library speaks X11
     /// only, also under Wayland, and it crashes rather than failing when the server is not there).
+    /// A reachable server stays connected until the window is open (see <see cref="DisplayProbe"/>).
     /// </summary>
     public static bool DisplayMissing()
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return false;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
-        return !X11.CanOpenDisplay();
+        return !display.Check();
     }
 
-    static class X11
-    {
-        [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
-        [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
-
-        public static bool CanOpenDisplay()
-        {
-            try
-            {
-                var display = XOpenDisplay(IntPtr.Zero);
-                if (display == IntPtr.Zero) return false;
-                XCloseDisplay(display);
-                return true;
-            }
-            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
-            {
-                return false;
-            }
-        }
-    }
+    static readonly DisplayProbe display = new(X11.Open, X11.Close, Thread.Sleep);
 
     /// <summary>
     /// Opens the window and runs until it is closed (or the frame count is reached). Throws
@@ -93,9 +74,12 @@ public static class RaylibHost
         if (world.Settings.GetInt(GraphicsSettings.Msaa, GraphicsSettings.DefaultMsaa) != 0) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
 
+        // this line is in the log file before Raylib starts, and Raylib's own lines follow it at once
+        Log.Debug($"Opening the window (display {Environment.GetEnvironmentVariable("DISPLAY") ?? "default"}).");
         RaylibLog.Hold();
         InitWindow(options.Width, options.Height, "Pillion");
         bool ready = IsWindowReady();
+        display.Release();   // the window holds its own connection now
         RaylibLog.Release(toConsole: ready);
         if (!ready) throw new DisplayUnavailableException(DisplayHelp);
 

@@ -43,6 +43,10 @@ public static class RaylibHost
     public const string DisplayHelp =
         "Pillion needs a display to open its window. On a server, run it under Xvfb: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run --project src/Pillion.App";
 
+    /// <summary>The one line shown when the display offers no OpenGL.</summary>
+    public const string NoOpenGlHelp =
+        "Pillion needs OpenGL on its display, and this one has none (no GLX). Install Mesa (sudo apt-get install -y libgl1 libglx-mesa0 libgl1-mesa-dri) or, under Xvfb, leave its GLX extension on.";
+
     /// <summary>
     /// Whether there is no display to open a window on. On Linux and BSD: neither DISPLAY nor
     /// WAYLAND_DISPLAY is set, or the X server cannot be reached (Raylib's window library speaks X11
@@ -74,6 +78,11 @@ public static class RaylibHost
         if (world.Settings.GetInt(GraphicsSettings.Msaa, GraphicsSettings.DefaultMsaa) != 0) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         var desktop = OnX11 ? X11.Desktop(display.Held) : (WindowManager: true, WorkArea: (WindowRect?)null);
+        if (OnX11 && display.Held != IntPtr.Zero && !X11.HasOpenGl(display.Held))
+        {
+            display.Release();
+            throw new DisplayUnavailableException(NoOpenGlHelp);
+        }
 
         // this line is in the log file before Raylib starts, and Raylib's own lines follow it at once
         Log.Debug($"Opening the window (display {Environment.GetEnvironmentVariable("DISPLAY") ?? "default"}).");

@@ -27,6 +27,23 @@ static class X11
     public static void Close(IntPtr display) => XCloseDisplay(display);
 
     /// <summary>
+    /// Whether the server on <paramref name="display"/> offers OpenGL (the GLX extension) and the
+    /// GL library is installed. Raylib 5.5 crashes instead of failing when its window library
+    /// cannot make a GL context, so this is asked before the window is opened.
+    /// </summary>
+    public static unsafe bool HasOpenGl(IntPtr display)
+    {
+        if (display == IntPtr.Zero) return false;
+        IntPtr library = IntPtr.Zero;
+        // the same libraries, in the same order, as the window library loads
+        foreach (var name in new[] { "libGLX.so.0", "libGL.so.1", "libGL.so" })
+            if (NativeLibrary.TryLoad(name, out library)) break;
+        if (library == IntPtr.Zero || !NativeLibrary.TryGetExport(library, "glXQueryExtension", out var query)) return false;
+        int errorBase, eventBase;
+        return ((delegate* unmanaged<IntPtr, int*, int*, int>)query)(display, &errorBase, &eventBase) != 0;
+    }
+
+    /// <summary>
     /// What the desktop reports: whether a window manager runs (it then draws title bars) and the
     /// part of the screen its panels leave free, in root-window coordinates (null when it says nothing).
     /// </summary>

@@ -6,9 +6,12 @@ public readonly record struct WindowRect(int X, int Y, int Width, int Height)
     public int Right => X + Width;
     public int Bottom => Y + Height;
 
-    /// <summary>Whether <paramref name="other"/> lies wholly inside this one.</summary>
-    public bool Contains(WindowRect other) =>
-        other.X >= X && other.Y >= Y && other.Right <= Right && other.Bottom <= Bottom;
+    /// <summary>Whether <paramref name="other"/> lies wholly inside this one (no overflow, whatever a store holds).</summary>
+    public bool Contains(WindowRect other) => Contains(other.X, other.Y, other.Width, other.Height);
+
+    /// <summary>Whether the rectangle at <paramref name="x"/>, <paramref name="y"/> of the given size lies wholly inside this one.</summary>
+    public bool Contains(long x, long y, long width, long height) =>
+        width >= 0 && height >= 0 && x >= X && y >= Y && x + width <= (long)X + Width && y + height <= (long)Y + Height;
 
     /// <summary>The overlap of the two, or null when they do not overlap.</summary>
     public WindowRect? Intersect(WindowRect other)
@@ -84,9 +87,9 @@ public static class WindowPlacement
 
         if (stored is { } s && s.Width >= MinimumWidth && s.Height >= MinimumHeight)
         {
-            var outer = new WindowRect(s.X - frame.Left, s.Y - frame.Top, s.Width + frame.Left + frame.Right, s.Height + frame.Top + frame.Bottom);
             foreach (var a in workAreas)
-                if (a.Contains(outer)) return s;
+                if (a.Contains((long)s.X - frame.Left, (long)s.Y - frame.Top, (long)s.Width + frame.Left + frame.Right, (long)s.Height + frame.Top + frame.Bottom))
+                    return s;
             if (s.Width <= room.Width && s.Height <= room.Height) return Centre(room, s.Width, s.Height);
         }
 

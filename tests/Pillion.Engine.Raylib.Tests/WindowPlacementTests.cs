@@ -44,6 +44,9 @@ public class WindowPlacementTests
         { "overhang", new WindowRect(100, 300, 800, 450), new WindowRect(112, 75, 800, 450) },
         // smaller than the window can be dragged to: a bad store, so the default
         { "tiny", new WindowRect(0, 0, 200, 100), new WindowRect(0, 12, 1024, 576) },
+        // numbers that would wrap round when added up
+        { "overflowing", new WindowRect(int.MaxValue - 100, int.MaxValue - 100, 800, 450), new WindowRect(112, 75, 800, 450) },
+        { "huge", new WindowRect(0, 0, int.MaxValue, int.MaxValue), new WindowRect(0, 12, 1024, 576) },
     };
 
     [Theory]

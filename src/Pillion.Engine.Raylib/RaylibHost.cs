@@ -24,8 +24,6 @@ public sealed class RaylibHostOptions
     /// <summary>Save the last frame to this file and stop (with <see cref="Frames"/>, default 60 frames).</summary>
     public string? ScreenshotPath { get; init; }
 
-    public int Width { get; init; } = 1280;
-    public int Height { get; init; } = 720;
 }
 
 /// <summary>What a run did: frames drawn and the frame rate over the last half of them.</summary>
@@ -45,39 +43,25 @@ public static class RaylibHost
     public const string DisplayHelp =
         "Pillion needs a display to open its window. On a server, run it under Xvfb: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run --project src/Pillion.App";
 
+    /// <summary>The one line shown when the display offers no OpenGL.</summary>
+    public const string NoOpenGlHelp =
+        "Pillion needs OpenGL on its display, and this one has none (no GLX). Install Mesa (sudo apt-get install -y libgl1 libglx-mesa0 libgl1-mesa-dri) or, under Xvfb, leave its GLX extension on.";
+
     /// <summary>
     /// Whether there is no display to open a window on. On Linux and BSD: neither DISPLAY nor
     /// WAYLAND_DISPLAY is set, or the X server cannot be reached (Raylib's window library speaks X11
     /// only, also under Wayland, and it crashes rather than failing when the server is not there).
+    /// A reachable server stays connected until the window is open (see <see cref="DisplayProbe"/>).
     /// </summary>
     public static bool DisplayMissing()
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return false;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
-        return !X11.CanOpenDisplay();
+        return !display.Check();
     }
 
-    static class X11
-    {
-        [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
-        [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
-
-        public static bool CanOpenDisplay()
-        {
-            try
-            {
-                var display = XOpenDisplay(IntPtr.Zero);
-                if (display == IntPtr.Zero) return false;
-                XCloseDisplay(display);
-                return true;
-            }
-            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
-            {
-                return false;
-            }
-        }
-    }
+    static readonly DisplayProbe display = new(X11.Open, X11.Close, Thread.Sleep);
 
     /// <summary>
     /// Opens the window and runs until it is closed (or the frame count is reached). Throws
@@ -88,30 +72,81 @@ public static class RaylibHost
     {
         if (DisplayMissing()) throw new DisplayUnavailableException(DisplayHelp);
         RaylibLog.Install();
-        var flags = ConfigFlags.ResizableWindow;
+        // opened hidden and shown once it has its size and place, so it does not jump on the desktop
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (world.Settings.GetInt(GraphicsSettings.Msaa, GraphicsSettings.DefaultMsaa) != 0) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
+        var desktop = OnX11 ? X11.Desktop(display.Held) : (WindowManager: true, WorkArea: (WindowRect?)null);
+        if (OnX11 && display.Held != IntPtr.Zero && !X11.HasOpenGl(display.Held))
+        {
+            display.Release();
+            throw new DisplayUnavailableException(NoOpenGlHelp);
+        }
 
+        // this line is in the log file before Raylib starts, and Raylib's own lines follow it at once
+        Log.Debug($"Opening the window (display {Environment.GetEnvironmentVariable("DISPLAY") ?? "default"}).");
         RaylibLog.Hold();
-        InitWindow(options.Width, options.Height, "Pillion");
+        InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, "Pillion");
         bool ready = IsWindowReady();
+        display.Release();   // the window holds its own connection now
         RaylibLog.Release(toConsole: ready);
         if (!ready) throw new DisplayUnavailableException(DisplayHelp);
 
+        // screenshot runs always use the default placement, so their pictures do not depend on earlier runs
+        bool remember = options.ScreenshotPath == null;
         try
         {
             SetExitKey(KeyboardKey.Null);   // Escape belongs to the game
-            SetWindowMinSize(640, 360);
+            var placed = PlaceWindow(remember ? WindowSettings.Read(world.Settings) : null, desktop.WindowManager, desktop.WorkArea);
+            ClearWindowState(ConfigFlags.HiddenWindow);
             if (!options.VSync) SetTargetFPS(0);
             if (options.Fullscreen) ToggleBorderlessWindowed();
-            using var session = new Session(world);
-            return session.Loop(options);
+            using var session = new Session(world, placed);
+            var result = session.Loop(options);
+            if (remember) session.RememberPlacement();
+            return result;
         }
         finally
         {
             CloseWindow();
         }
+    }
+
+    static bool OnX11 => !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS();
+
+    /// <summary>Sizes and places the (still hidden) window to fit its monitor; returns where it went.</summary>
+    static WindowRect PlaceWindow(WindowRect? stored, bool windowManager, WindowRect? desktopWorkArea)
+    {
+        var monitors = new List<WindowRect>();
+        for (int i = 0; i < GetMonitorCount(); i++)
+        {
+            var at = GetMonitorPosition(i);
+            monitors.Add(new WindowRect((int)at.X, (int)at.Y, GetMonitorWidth(i), GetMonitorHeight(i)));
+        }
+        // with no window manager (Xvfb) there are neither title bars nor panels
+        var frame = windowManager ? WindowFrame.Typical : WindowFrame.None;
+        const int taskBar = 48;
+        var areas = WindowPlacement.WorkAreas(monitors, desktopWorkArea, windowManager ? taskBar : 0);
+        int current = GetCurrentMonitor();
+        var rect = WindowPlacement.Choose(areas, current, stored, frame);
+
+        SetWindowMinSize(Math.Min(WindowPlacement.MinimumWidth, rect.Width), Math.Min(WindowPlacement.MinimumHeight, rect.Height));
+        if (rect.Width != GetRenderWidth() || rect.Height != GetRenderHeight())
+        {
+            SetWindowSize(rect.Width, rect.Height);
+            // Raylib takes the new size for drawing when the server confirms it; the first frame must already use it
+            var wait = Stopwatch.StartNew();
+            while ((GetRenderWidth() != rect.Width || GetRenderHeight() != rect.Height) && wait.ElapsedMilliseconds < 1000)
+            {
+                PollInputEvents();
+                Thread.Sleep(1);
+            }
+        }
+        SetWindowPosition(rect.X, rect.Y);
+        var monitor = monitors.Count > 0 ? monitors[Math.Clamp(current, 0, monitors.Count - 1)] : rect;
+        Log.Debug($"Window {rect.Width}x{rect.Height} at {rect.X},{rect.Y} on a {monitor.Width}x{monitor.Height} monitor{(stored == rect ? " (where it was last time)" : "")}.");
+        return rect;
     }
 
     sealed class Session : IDisposable
@@ -122,10 +157,12 @@ public static class RaylibHost
         readonly SceneRenderer scene;
         readonly UIRenderer ui;
         readonly RaylibInput input = new();
+        WindowRect windowed;
 
-        public Session(World world)
+        public Session(World world, WindowRect placed)
         {
             this.world = world;
+            windowed = placed;
             int shadowSize = world.Settings.GetInt(GraphicsSettings.ShadowMapSize, GraphicsSettings.DefaultShadowMapSize);
             scene = new SceneRenderer(gpu, true, shadowSize);
             ui = new UIRenderer(gpu, fonts);
@@ -149,6 +186,7 @@ public static class RaylibHost
                 if (fixedStep) world.Frame(1.0 / 60.0);
                 else world.Frame();
                 bool capture = HandleHotkeys();
+                TrackPlacement();
 
                 scene.ShadowsEnabled = world.Settings.GetInt(GraphicsSettings.Shadows, GraphicsSettings.DefaultShadows) != 0;
                 BeginDrawing();
@@ -171,6 +209,26 @@ public static class RaylibHost
             int measured = frames - measureFrom;
             double seconds = clock.Elapsed.TotalSeconds - measureStart;
             return new RaylibRunResult(frames, measured, measured > 0 && seconds > 0 ? measured / seconds : 0, saved);
+        }
+
+        /// <summary>Notes the window's size and place while it is an ordinary window (not full screen, maximised or minimised).</summary>
+        void TrackPlacement()
+        {
+            const ConfigFlags notWindowed = ConfigFlags.FullscreenMode | ConfigFlags.BorderlessWindowMode | ConfigFlags.MaximizedWindow | ConfigFlags.MinimizedWindow;
+            if (IsWindowState(notWindowed)) return;
+            var at = GetWindowPosition();
+            windowed = new WindowRect((int)at.X, (int)at.Y, GetScreenWidth(), GetScreenHeight());
+        }
+
+        /// <summary>Stores the last ordinary size and place for the next start (a store that cannot be written is logged, not fatal).</summary>
+        public void RememberPlacement()
+        {
+            if (WindowSettings.Read(world.Settings) == windowed) return;
+            try { WindowSettings.Write(world.Settings, windowed); }
+            catch (Exception ex) when (ex is IOException or ObjectDisposedException)
+            {
+                Log.Warning($"Could not keep the window's size and place: {ex.Message}");
+            }
         }
 
         /// <summary>Full screen and screenshot keys (seen by this frame's poll); returns whether this frame is to be saved.</summary>

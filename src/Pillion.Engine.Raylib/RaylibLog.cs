@@ -7,14 +7,16 @@ namespace Pillion.Engine.Raylib;
 
 /// <summary>
 /// Keeps Raylib quiet: only its warnings and errors get through, and they go to the game's log.
-/// While the window is being opened the lines are held back, so a failed start shows one clear
-/// message on the console instead of Raylib's chatter (the held lines still reach the log file).
+/// While the window is being opened they are kept off the console, so a failed start shows one
+/// clear message instead of Raylib's chatter; they reach the log file at once all the same (it is
+/// flushed per line), so a start that dies inside Raylib still leaves its reason in the log.
 /// </summary>
 static class RaylibLog
 {
     static bool installed;
     static readonly object gate = new();
     static List<(TraceLogLevel level, string text)>? held;
+    static bool consoleBeforeHold;
 
     /// <summary>Sets the level and the callback once; safe to call before the window and the audio device.</summary>
     public static unsafe void Install()
@@ -25,22 +27,38 @@ static class RaylibLog
         SetTraceLogCallback(&OnTrace);
     }
 
-    /// <summary>Starts holding Raylib's lines back.</summary>
+    /// <summary>Starts keeping Raylib's lines (and the log's) off the console; they still go to the log file.</summary>
     public static void Hold()
     {
-        lock (gate) held = new();
+        lock (gate)
+        {
+            if (held != null) return;
+            held = new();
+            consoleBeforeHold = Log.ToConsole;
+            Log.ToConsole = false;
+        }
     }
 
-    /// <summary>Stops holding lines; writes the held ones to the log, to the console too only when <paramref name="toConsole"/>.</summary>
+    /// <summary>Gives the console back; repeats the held Raylib lines there only when <paramref name="toConsole"/>.</summary>
     public static void Release(bool toConsole)
     {
         List<(TraceLogLevel, string)> lines;
-        lock (gate) { lines = held ?? new(); held = null; }
-        if (lines.Count == 0) return;
-        bool console = Log.ToConsole;
-        Log.ToConsole = console && toConsole;
-        try { foreach (var (level, text) in lines) Write(level, text); }
-        finally { Log.ToConsole = console; }
+        bool console;
+        lock (gate)
+        {
+            if (held == null) return;
+            lines = held;
+            held = null;
+            console = consoleBeforeHold;
+            Log.ToConsole = console;
+        }
+        if (!console || !toConsole) return;
+        foreach (var (level, text) in lines)
+        {
+            if (level >= TraceLogLevel.Error) Console.Error.WriteLine($"[error] raylib: {text}");
+            else if (level == TraceLogLevel.Warning) Console.Out.WriteLine($"[warning] raylib: {text}");
+            else Console.Out.WriteLine($"raylib: {text}");
+        }
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
@@ -48,18 +66,19 @@ static class RaylibLog
     {
         try
         {
-            var message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
-            var lvl = (TraceLogLevel)level;
-            lock (gate)
-            {
-                if (held != null) { held.Add((lvl, message)); return; }
-            }
-            Write(lvl, message);
+            Take((TraceLogLevel)level, Logging.GetLogMessage(new IntPtr(text), new IntPtr(args)));
         }
         catch (Exception)
         {
             // nothing may escape into native code
         }
+    }
+
+    /// <summary>One line from Raylib: into the log (and its file) now, and kept for the console while held.</summary>
+    internal static void Take(TraceLogLevel level, string message)
+    {
+        lock (gate) held?.Add((level, message));
+        Write(level, message);
     }
 
     static void Write(TraceLogLevel level, string message)

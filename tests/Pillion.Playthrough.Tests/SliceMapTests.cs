@@ -1,5 +1,4 @@
 using System.Numerics;
-using Pillion.Content;
 using Pillion.Engine;
 using Pillion.Game;
 using Pillion.Packages.Minimap;
@@ -14,16 +13,10 @@ public class SliceMapTests
     [Fact]
     public void The_Map_Marks_Each_Zone_In_Its_Own_Colour()
     {
-        using var host = new HeadlessHost();
-        host.World.Settings.SetInt("ModeSelection", 0);
-        ContentScenes.RegisterAll(host.World.Scenes);
-        host.LoadScene(TaxiSliceScene.Name);
+        using var host = Slice.Start();
         var map = GameObject.FindObjectOfType<MiniMap>()!;
         var levels = GameObject.FindObjectOfType<LevelController>()!;
         var icon = map.PointIcon!.GetComponent<UIImage>()!;
-        host.RunFor(1.0);
-        host.Input.Press(Key.Enter); host.Frame(); host.Input.Release(Key.Enter);
-        host.RunFor(0.5);
 
         var pickUp = levels.levelPickingPoints!.Transform.GetChild(0).GameObject;
         Assert.Same(pickUp, map.PointTarget);

@@ -51,6 +51,13 @@ public sealed class DrivingCamera : Component
     public float CollisionRadius = 0.3f;
     /// <summary>Layers that block the camera.</summary>
     public int CollisionLayers = PhysicsWorld.AllLayers;
+    /// <summary>
+    /// When a wall leaves no room behind the bike, the chase views rise this far above the top of
+    /// the bike and look ahead over it, in metres.
+    /// </summary>
+    public float OverheadHeight = 1.6f;
+    /// <summary>Room the camera keeps from the bike and from walls when it has been pulled in, in metres.</summary>
+    public float Clearance = 0.12f;
 
     /// <summary>Near chase: share of the chase distance and height.</summary>
     public Vector2 NearChaseScale = new(0.6f, 0.7f);
@@ -78,6 +85,8 @@ public sealed class DrivingCamera : Component
     [NonSerialized] int cinematicSide = 1;
     [NonSerialized] GameObject? bodyOf;
     [NonSerialized] Rigidbody? targetBody;
+    [NonSerialized] Collider[] targetColliders = Array.Empty<Collider>();
+    [NonSerialized] MeshRenderer[] targetRenderers = Array.Empty<MeshRenderer>();
 
     /// <summary>The view in use. Changing it moves the camera straight to the new view.</summary>
     public CameraMode Mode
@@ -155,10 +164,50 @@ public sealed class DrivingCamera : Component
         smoothPosition = placed ? Vector3.Lerp(smoothPosition, wanted, Blend(PositionSmoothing, dt)) : wanted;
         // the lag trails; a wall between the bike and the camera pulls it in at once
         var pivot = position + Vector3.UnitY * AimHeight;
-        var at = Unblocked(pivot, smoothPosition);
         var lead = velocity * LookAhead;
         if (lead.LengthSquared() > MaxLookAhead * MaxLookAhead) lead = Vector3.Normalize(lead) * MaxLookAhead;
+        var at = Unblocked(pivot, smoothPosition);
+        // a sweep that starts touching a wall passes through it; a thin ray from the bike still finds it
+        if (at == smoothPosition && RayBlocked(pivot, smoothPosition, out var rayAt)) at = rayAt;
+        if (at != smoothPosition)
+        {
+            // pulled in: a place inside the bike or a wall will not do; look ahead from above the bike instead
+            var bike = TargetBounds(position);
+            if (Inside(bike, at) || InWall(at))
+            {
+                var top = new Vector3(pivot.X, MathF.Max(bike.Max.Y, pivot.Y) + OverheadHeight, pivot.Z);
+                at = Unblocked(pivot, top);
+                if (RayBlocked(pivot, at, out var under)) at = under;
+                Aim(at, pivot + heading * 4f + lead, dt, smooth: placed);
+                return;
+            }
+        }
         Aim(at, pivot + lead, dt, smooth: placed);
+    }
+
+    /// <summary>Whether <paramref name="point"/> lies in <paramref name="box"/> or within <see cref="Clearance"/> of it.</summary>
+    bool Inside(Bounds box, Vector3 point) =>
+        new Bounds(box.Min - new Vector3(Clearance), box.Max + new Vector3(Clearance)).Contains(point);
+
+    /// <summary>Whether a collider other than the bike's own is within <see cref="Clearance"/> of <paramref name="point"/>.</summary>
+    bool InWall(Vector3 point)
+    {
+        var world = GameObject.World;
+        if (world == null) return false;
+        foreach (var c in world.Physics.OverlapSphere(point, Clearance, CollisionLayers))
+            if (Array.IndexOf(targetColliders, c) < 0 && (targetBody == null || c.AttachedRigidbody != targetBody)) return true;
+        return false;
+    }
+
+    /// <summary>The box around the followed bike: its colliders and its models (the rider too).</summary>
+    Bounds TargetBounds(Vector3 position)
+    {
+        var box = new Bounds(position, position);
+        foreach (var c in targetColliders)
+            if (c is { IsDestroyed: false, IsActiveAndEnabled: true }) box = Bounds.Encapsulate(box, c.Bounds);
+        foreach (var r in targetRenderers)
+            if (r is { IsDestroyed: false, IsActiveAndEnabled: true } && r.Mesh != null) box = Bounds.Encapsulate(box, r.WorldBounds);
+        return box;
     }
 
     void FirstPerson(Transform t, float dt)
@@ -204,6 +253,20 @@ public sealed class DrivingCamera : Component
         Transform.Rotation = smooth ? Quaternion.Slerp(Transform.Rotation, wanted, Blend(rate > 0 ? rate : AimSmoothing, dt)) : wanted;
     }
 
+    /// <summary>Whether a thin ray from <paramref name="from"/> meets a wall before <paramref name="to"/>; <paramref name="at"/> is then <see cref="Clearance"/> short of it.</summary>
+    bool RayBlocked(Vector3 from, Vector3 to, out Vector3 at)
+    {
+        at = to;
+        var world = GameObject.World;
+        var offset = to - from;
+        float length = offset.Length();
+        if (world == null || length < 1e-4f) return false;
+        var direction = offset / length;
+        if (!world.Physics.Raycast(from, direction, out var hit, length + Clearance, CollisionLayers, ignore: targetBody)) return false;
+        at = from + direction * MathF.Max(hit.Distance - Clearance, 0f);
+        return true;
+    }
+
     /// <summary>The wanted point, or where a sphere swept towards it from <paramref name="from"/> first meets a wall.</summary>
     Vector3 Unblocked(Vector3 from, Vector3 to)
     {
@@ -223,6 +286,8 @@ public sealed class DrivingCamera : Component
         {
             bodyOf = target;
             targetBody = target.GetComponent<Rigidbody>();
+            targetColliders = target.GetComponentsInChildren<Collider>(includeInactive: true);
+            targetRenderers = target.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
         }
         return targetBody;
     }

@@ -6,11 +6,12 @@ namespace Pillion.Playthrough.Tests;
 /// <summary>The slice loaded headless, with the objective closed as a player would (Enter), so the job's timer runs.</summary>
 public static class Slice
 {
-    public static HeadlessHost Start(double frameSeconds = 1.0 / 60.0)
+    public static HeadlessHost Start(int taxi = 1)
     {
-        var host = new HeadlessHost(frameSeconds: frameSeconds);
+        var host = new HeadlessHost();
         host.World.Settings.SetInt("ModeSelection", 0);
         host.World.Settings.SetInt("CurrentLevel", 1);
+        host.World.Settings.SetInt("CurrentTaxi", taxi);
         ContentScenes.RegisterAll(host.World.Scenes);
         host.LoadScene(TaxiSliceScene.Name);
         host.RunFor(1.0); // the objective shows

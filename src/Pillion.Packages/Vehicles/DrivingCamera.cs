@@ -63,8 +63,12 @@ public sealed class DrivingCamera : Component
     public Vector2 NearChaseScale = new(0.6f, 0.7f);
     /// <summary>Far chase: share of the chase distance and height.</summary>
     public Vector2 FarChaseScale = new(1.6f, 1.5f);
-    /// <summary>First person: the rider's eyes in the vehicle's own space.</summary>
+    /// <summary>First person: the rider's eyes in the vehicle's own space (when the vehicle marks no eyes).</summary>
     public Vector3 FirstPersonOffset = new(0f, 0.95f, 0.1f);
+    /// <summary>First person: a point on the vehicle marking the rider's eyes; takes over from <see cref="FirstPersonOffset"/>.</summary>
+    public Transform? FirstPersonEye;
+    /// <summary>First person: how far the view looks down from the vehicle's heading, in degrees, so the bars and the road ahead show.</summary>
+    public float FirstPersonPitch = 14f;
 
     /// <summary>Cinematic: how far beside the path the camera stands, in metres.</summary>
     public float CinematicSide = 7f;
@@ -101,10 +105,17 @@ public sealed class DrivingCamera : Component
         }
     }
 
-    /// <summary>Follows <paramref name="target"/> (null stops following); the camera jumps to it.</summary>
+    /// <summary>Whether the view is through the eyes of the rider of <paramref name="vehicle"/>.</summary>
+    public bool SeesThroughEyesOf(GameObject vehicle) => mode == CameraMode.FirstPerson && Target == vehicle;
+
+    /// <summary>
+    /// Follows <paramref name="target"/> (null stops following); the camera jumps to it. A child
+    /// named "Eyes" marks where the rider looks from in the first-person view.
+    /// </summary>
     public void SetTarget(GameObject? target)
     {
         Target = target;
+        FirstPersonEye = target?.Transform.Find("Eyes");
         placed = false;
         cinematicPoint = null;
     }
@@ -212,9 +223,12 @@ public sealed class DrivingCamera : Component
 
     void FirstPerson(Transform t, float dt)
     {
-        var eye = t.TransformPoint(FirstPersonOffset);
-        // the rider's view pitches with the bike but stays level through the lean
-        var look = t.Forward;
+        var eye = FirstPersonEye is { } marked && !marked.GameObject.IsDestroyed ? marked.Position : t.TransformPoint(FirstPersonOffset);
+        // the rider's view pitches with the bike, a little down to the bars, but stays level through the lean
+        var forward = t.Forward;
+        var flat = new Vector3(forward.X, 0f, forward.Z);
+        var right = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(Vector3.Cross(Vector3.UnitY, flat)) : t.Right;
+        var look = Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(right, FirstPersonPitch * MathUtil.Deg2Rad));
         Transform.Position = eye;
         var wanted = MathUtil.LookRotation(look, Vector3.UnitY);
         Transform.Rotation = placed ? Quaternion.Slerp(Transform.Rotation, wanted, Blend(AimSmoothing * 2f, dt)) : wanted;

@@ -53,6 +53,30 @@ public class HitRuleTests
     }
 
     [Fact]
+    public void The_Gap_Before_A_New_Crash_Into_The_Same_Wall_Is_Game_Time()
+    {
+        using var f = new VehicleFixture(taxi: 3);
+        var body = f.Manager.currentTaxiGO!.GetComponent<Rigidbody>()!;
+        var clock = f.Host.World.Clock;
+        f.Host.RunFor(0.5);
+        Wall("Building", new Vector3(0, 3, 8), new Vector3(12, 6, 1));
+        Charge(f, body, 12f, 0.9);
+        Assert.Equal(1, f.DamageEvents);
+        body.Velocity = new Vector3(0, 0, -6f);
+        f.Host.RunFor(0.4);
+        body.Velocity = Vector3.Zero;
+
+        clock.TimeScale = 0.5f; // slow motion: 2.6 s on the wall clock are 1.3 s of the game's
+        float letGoGame = clock.GameTime, letGoReal = clock.RealTime;
+        f.Host.RunFor(2.6);
+        Charge(f, body, 12f, 0.8);
+        Assert.True(body.Position.Z > 5f, $"the bike is at {body.Position}, not at the wall");
+        Assert.True(clock.RealTime - letGoReal > VehicleHitReporter.SameObjectGap, "longer than the gap on the wall clock");
+        Assert.True(clock.GameTime - letGoGame < VehicleHitReporter.SameObjectGap, "shorter than the gap in game time");
+        Assert.Equal(1, f.DamageEvents);
+    }
+
+    [Fact]
     public void Another_Object_Is_Another_Hit()
     {
         using var f = new VehicleFixture(taxi: 3);

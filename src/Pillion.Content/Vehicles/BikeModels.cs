@@ -109,7 +109,7 @@ public static class BikeModels
                     Part(new(0.36f, 0.34f, 0.14f), new(0, 0.55f, 0.62f), Smoked, -20f);             // screen
                     Part(new(0.3f, 0.06f, 0.06f), new(0, 0.62f, -0.95f), new Color(0.2f, 0.4f, 1f)); // light bar
                 }
-                else Part(new(0.18f, 0.16f, 0.12f), new(0, 0.56f, 0.6f), style.Trim);               // round lamp
+                else Part(new(0.16f, 0.14f, 0.1f), new(0, 0.5f, 0.62f), style.Trim);                // round lamp, under the bars
                 seatY = 0.44f;
                 break;
         }

@@ -38,8 +38,12 @@ public class CameraWallTests
         return all!.Value;
     }
 
-    static void AssertOutside(Bounds box, Vector3 point, string what, float frame) =>
-        Assert.False(box.Contains(point), $"frame {frame}: the camera at {point} is inside {what} ({box.Min} to {box.Max})");
+    /// <summary>Outside the box by more than the camera's near clip distance, so the view never cuts into it.</summary>
+    static void AssertOutside(Bounds box, Vector3 point, string what, float frame)
+    {
+        var near = new Vector3(0.1f); // the camera's near clip
+        Assert.False(new Bounds(box.Min - near, box.Max + near).Contains(point), $"frame {frame}: the camera at {point} is in or at {what} ({box.Min} to {box.Max})");
+    }
 
     [Theory]
     [InlineData(0f, 0f, -1.0f)]     // backed square against a wall: the chase place is behind it

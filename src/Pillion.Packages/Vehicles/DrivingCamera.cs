@@ -56,8 +56,8 @@ public sealed class DrivingCamera : Component
     /// the bike and look ahead over it, in metres.
     /// </summary>
     public float OverheadHeight = 1.6f;
-    /// <summary>Room the camera keeps from the bike and from walls when it has been pulled in, in metres.</summary>
-    public float Clearance = 0.12f;
+    /// <summary>Room the camera keeps from the bike and from walls when it has been pulled in, in metres (more than the near clip plane reaches).</summary>
+    public float Clearance = 0.2f;
 
     /// <summary>Near chase: share of the chase distance and height.</summary>
     public Vector2 NearChaseScale = new(0.6f, 0.7f);

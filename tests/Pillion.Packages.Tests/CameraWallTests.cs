@@ -70,8 +70,8 @@ public class CameraWallTests
             AssertOutside(BoundsOf(bike.GameObject), at, "the bike", frames);
         });
 
-        var toBike = Vector3.Normalize(bike.Transform.Position - camera.Transform.Position);
-        Assert.True(Vector3.Dot(camera.Transform.Forward, toBike) > 0.2f, "the bike stays in view");
+        var seen = camera.GetComponent<Camera>()!.WorldToScreenPoint(bike.Transform.Position);
+        Assert.True(seen.Z > 0 && seen.X is > 0 and < 1280 && seen.Y is > 0 and < 720, $"the bike is out of view (on screen at {seen})");
     }
 
     [Fact]

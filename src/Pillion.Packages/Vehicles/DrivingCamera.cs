@@ -52,10 +52,12 @@ public sealed class DrivingCamera : Component
     /// <summary>Layers that block the camera.</summary>
     public int CollisionLayers = PhysicsWorld.AllLayers;
     /// <summary>
-    /// When a wall leaves no room behind the bike, the chase views rise this far above the top of
-    /// the bike and look ahead over it, in metres.
+    /// When walls leave no room round the bike, the chase views rise this far above the top of the
+    /// bike and look down over it, in metres.
     /// </summary>
-    public float OverheadHeight = 1.6f;
+    public float OverheadHeight = 3f;
+    /// <summary>How far ahead of the bike the view from above aims, in metres (near enough that the bike stays in view).</summary>
+    public float OverheadLookAhead = 1f;
     /// <summary>Room the camera keeps from the bike and from walls when it has been pulled in, in metres (more than the near clip plane reaches).</summary>
     public float Clearance = 0.2f;
 
@@ -182,18 +184,50 @@ public sealed class DrivingCamera : Component
         if (at == smoothPosition && RayBlocked(pivot, smoothPosition, out var rayAt)) at = rayAt;
         if (at != smoothPosition)
         {
-            // pulled in: a place inside the bike or a wall will not do; look ahead from above the bike instead
+            // pulled in: a place inside the bike or a wall will not do. Swing round the bike to the
+            // side with room (nearest to behind first); with walls all round, look down from above
             var bike = TargetBounds(position);
             if (Inside(bike, at) || InWall(at))
             {
-                var top = new Vector3(pivot.X, MathF.Max(bike.Max.Y, pivot.Y) + OverheadHeight, pivot.Z);
-                at = Unblocked(pivot, top);
-                if (RayBlocked(pivot, at, out var under)) at = under;
-                Aim(at, pivot + heading * 4f + lead, dt, smooth: placed);
-                return;
+                if (!SwungClear(pivot, smoothPosition - pivot, bike, out at))
+                {
+                    var room = InWall(at) ? pivot : at;
+                    var top = new Vector3(room.X, MathF.Max(bike.Max.Y, pivot.Y) + OverheadHeight, room.Z);
+                    var from = new Vector3(room.X, pivot.Y, room.Z);
+                    at = Unblocked(from, top);
+                    if (RayBlocked(from, at, out var under)) at = under;
+                    Aim(at, pivot + heading * OverheadLookAhead, dt, smooth: placed);
+                    return;
+                }
             }
         }
         Aim(at, pivot + lead, dt, smooth: placed);
+    }
+
+    static readonly float[] SwingAngles = { 45f, -45f, 90f, -90f, 135f, -135f };
+
+    /// <summary>
+    /// The chase place turned round the bike by 45, 90 or 135 degrees either way, pulled in by
+    /// walls: the first with at least 60 % of the chase distance, or else the roomiest that is
+    /// clear of the bike and of walls. False when none is.
+    /// </summary>
+    bool SwungClear(Vector3 pivot, Vector3 back, Bounds bike, out Vector3 at)
+    {
+        at = pivot;
+        float wanted = back.Length(), best = 0f;
+        bool found = false;
+        foreach (float angle in SwingAngles)
+        {
+            var to = pivot + Vector3.Transform(back, Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathUtil.Deg2Rad));
+            var p = Unblocked(pivot, to);
+            if (RayBlocked(pivot, p, out var ray)) p = ray;
+            if (Inside(bike, p) || InWall(p)) continue;
+            float room = Vector3.Distance(p, pivot);
+            if (room <= best) continue;
+            best = room; at = p; found = true;
+            if (room >= wanted * 0.6f) break;
+        }
+        return found;
     }
 
     /// <summary>Whether <paramref name="point"/> lies in <paramref name="box"/> or within <see cref="Clearance"/> of it.</summary>

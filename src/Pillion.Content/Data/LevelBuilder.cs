@@ -75,6 +75,7 @@ public static class LevelBuilder
         marker.Mesh = Mesh.Box(new Vector3(6, 0.05f, 6), new Vector3(0, 0.03f, 0));
         marker.Material = new Material(color) { Unlit = true };
         marker.CastShadows = false;
+        zone.AddComponent<Pillion.Packages.Minimap.MiniMapMarker>().Color = color; // the map's dot in the zone's own colour
         var trigger = zone.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = new Vector3(6, 3, 6);

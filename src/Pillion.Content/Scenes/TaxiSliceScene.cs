@@ -21,6 +21,15 @@ public static class TaxiSliceScene
     /// <summary>The slice's level file.</summary>
     public const string LevelsFile = "taxi-slice.json";
 
+    /// <summary>Half the width of the square ground, in metres; its top is at y = 0.</summary>
+    public const float GroundHalf = 80f;
+
+    /// <summary>The street: one straight road along +Z on x = 0, the way the job runs.</summary>
+    public static readonly RoadLines Roads = new([new RoadSegment(new Vector3(0, 0.02f, -45), new Vector3(0, 0.02f, 65), 8)]);
+
+    /// <summary>Where the bike may be: over the ground, and not fallen more than 3 m below its top.</summary>
+    public static readonly Bounds PlayableBounds = new(new Vector3(-GroundHalf, -3f, -GroundHalf), new Vector3(GroundHalf, 500f, GroundHalf));
+
     public static void Build(Scene scene)
     {
         scene.SetStartOrder([typeof(HubEventLog), .. GameplayStartOrder.Types]);
@@ -38,8 +47,14 @@ public static class TaxiSliceScene
 
         // ground and a few blocks to ride around
         var world = new GameObject("World");
-        StaticBox(world, "Ground", new Vector3(0, -0.5f, 0), new Vector3(160, 1, 160), new Color(0.36f, 0.42f, 0.36f));
-        StaticBox(world, "Road", new Vector3(0, 0.01f, 10), new Vector3(8, 0.02f, 110), new Color(0.22f, 0.22f, 0.24f)).GetComponent<BoxCollider>()!.Enabled = false;
+        StaticBox(world, "Ground", new Vector3(0, -0.5f, 0), new Vector3(GroundHalf * 2, 1, GroundHalf * 2), new Color(0.36f, 0.42f, 0.36f));
+        foreach (var segment in Roads.Segments)
+        {
+            var (centre, size, yaw) = segment.Slab(0.02f);
+            var road = StaticBox(world, "Road", centre, size, new Color(0.22f, 0.22f, 0.24f));
+            road.Transform.EulerAngles = new Vector3(0, yaw, 0);
+            road.GetComponent<BoxCollider>()!.Enabled = false;
+        }
         var rng = new Random(7);
         for (int i = 0; i < 14; i++)
         {
@@ -67,9 +82,16 @@ public static class TaxiSliceScene
         levels.fadeImage = fade;
         LevelBuilder.Build(container, LevelFile.LoadNamed(LevelsFile), canvas);
 
-        // the eight bikes, the driving camera, the dashboard, the arrow and the vehicle manager
-        // a reset puts the bike back on the street (the road runs along z on x = 0)
-        var vehicles = GameplayVehicles.Build(p => (new Vector3(0, 0.6f, Math.Clamp(p.Z, -50f, 60f)), Quaternion.Identity));
+        // the eight bikes, the driving camera, the dashboard, the arrow and the vehicle manager;
+        // a reset puts the bike back on the street, and so does leaving the ground
+        var vehicles = GameplayVehicles.Build(Roads.NearestPose);
+        var offGround = Element("GroundFade", canvas.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        offGround.GetComponent<UIRect>()!.Stretch();
+        var ground = new GameObject("PlayableGround").AddComponent<PlayableGround>();
+        ground.bounds = PlayableBounds;
+        ground.fade = offGround.AddComponent<UIImage>();
+        ground.fade.Color = Color.Black;
+        ground.fade.RaycastTarget = false;
 
         new GameObject("Ads").AddComponent<AdsStartup>();
         var hud = GameplayHud.Build(new GameplayHudOptions { Levels = levels });

@@ -39,6 +39,9 @@ public static class BikeModels
     static readonly Color Rubber = new(0.08f, 0.08f, 0.09f);
     static readonly Color Metal = new(0.55f, 0.56f, 0.6f);
     static readonly Color Skin = new(0.93f, 0.75f, 0.6f);
+    /// <summary>Tinted screens: from the saddle they read as glass, not as a white panel.</summary>
+    static readonly Color Smoked = new(0.24f, 0.28f, 0.34f);
+    static readonly Color Dial = new(0.06f, 0.07f, 0.08f);
 
     /// <summary>Builds bike <paramref name="number"/> (1..8) as a root object named "Bike_n" tagged "Bike".</summary>
     public static BikeModel Build(int number)
@@ -66,7 +69,7 @@ public static class BikeModels
                 Part(new(0.4f, 0.42f, 0.55f), new(0, 0.2f, -0.42f), style.Paint);                   // rear body
                 Part(new(0.36f, 0.62f, 0.14f), new(0, 0.28f, 0.48f), style.Paint, -12f);            // leg shield
                 Part(new(0.3f, 0.1f, 0.58f), new(0, 0.46f, -0.35f), style.Seat);                    // seat
-                Part(new(0.16f, 0.12f, 0.12f), new(0, 0.72f, 0.56f), style.Trim);                   // headlamp housing
+                Part(new(0.16f, 0.1f, 0.12f), new(0, 0.62f, 0.6f), style.Paint);                    // headlamp cowl on the shield
                 seatY = 0.5f;
                 break;
             case "trail":
@@ -79,7 +82,7 @@ public static class BikeModels
                 break;
             case "sport":
                 Part(new(0.36f, 0.42f, 0.8f), new(0, 0.12f, 0.3f), style.Paint, -8f);               // fairing
-                Part(new(0.3f, 0.22f, 0.3f), new(0, 0.45f, 0.62f), style.Trim, -35f);               // screen
+                Part(new(0.3f, 0.22f, 0.3f), new(0, 0.45f, 0.62f), Smoked, -35f);                   // screen
                 Part(new(0.3f, 0.26f, 0.42f), new(0, 0.32f, 0.0f), style.Paint);                    // tank
                 Part(new(0.24f, 0.1f, 0.5f), new(0, 0.4f, -0.42f), style.Seat);                     // seat
                 Part(new(0.22f, 0.18f, 0.38f), new(0, 0.45f, -0.78f), style.Paint, 12f);            // tail
@@ -103,10 +106,10 @@ public static class BikeModels
                 if (style.Family == "police")
                 {
                     Part(new(0.5f, 0.3f, 0.34f), new(0, 0.1f, -0.7f), style.Trim);                  // panniers
-                    Part(new(0.36f, 0.34f, 0.14f), new(0, 0.55f, 0.62f), style.Trim, -20f);         // screen
+                    Part(new(0.36f, 0.34f, 0.14f), new(0, 0.55f, 0.62f), Smoked, -20f);             // screen
                     Part(new(0.3f, 0.06f, 0.06f), new(0, 0.62f, -0.95f), new Color(0.2f, 0.4f, 1f)); // light bar
                 }
-                else Part(new(0.18f, 0.16f, 0.12f), new(0, 0.56f, 0.6f), style.Trim);               // round lamp
+                else Part(new(0.16f, 0.14f, 0.1f), new(0, 0.5f, 0.62f), style.Trim);                // round lamp, under the bars
                 seatY = 0.44f;
                 break;
         }
@@ -114,6 +117,10 @@ public static class BikeModels
         Tube(0.035f, half * 1.2f, new(0, axle + 0.1f, -half * 0.5f), new(80, 0, 0), Metal);
         Tube(0.03f, 0.75f, new(0, axle + 0.3f, half - 0.1f), new(-20, 0, 0), Metal);
         Part(new(0.26f, 0.08f, 0.34f), new(0, seatY - 0.02f, -0.78f + (style.Family == "scooter" ? 0.1f : 0f)), style.Seat); // pillion pad
+
+        // the instrument the rider sees between the grips (in the body mesh, it does not steer)
+        var dial = new Vector3(0, seatY + 0.28f, half - 0.22f);
+        paint.Add((Mesh.Box(new Vector3(0.1f, 0.03f, 0.06f)), Matrix4x4.CreateRotationX(-25f * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(dial), Dial));
 
         var body = SceneKit.Child(root, "BodyModel");
         var bodyRenderer = body.AddComponent<MeshRenderer>();
@@ -139,6 +146,9 @@ public static class BikeModels
         var rightPeg = SceneKit.Child(root, "RightPeg", new Vector3(0.2f, axle + 0.12f, -0.05f)).Transform;
 
         var (riderGo, animator) = BuildRider(root, new Vector3(0, seatY + 0.06f, -0.28f), style.RiderJacket, style.Helmet);
+        // the first-person view looks from just under the helmet's visor, down over the bars
+        SceneKit.Child(root, "Eyes", new Vector3(0, seatY + 0.64f, -0.04f));
+        root.AddComponent<RiderFirstPersonView>().riderRenderers = riderGo.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
         var ik = riderGo.AddComponent<SetIk>();
         ik.l_hand = leftGrip; ik.r_hand = rightGrip; ik.l_foot = leftPeg; ik.r_foot = rightPeg;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pillion.Engine;
+using Pillion.Packages.Vehicles;
 
 namespace Pillion.Game;
 
@@ -16,9 +17,22 @@ public sealed class GuideArrow : Component
     public float Tilt = 0f;
     /// <summary>How quickly it turns to a new heading.</summary>
     public float TurnRate = 8f;
+    /// <summary>
+    /// In the first-person view the arrow floats ahead of the rider's eyes instead (above the bike
+    /// it would sit at the top of the screen, behind the timer): this far ahead, in metres...
+    /// </summary>
+    public float FirstPersonAhead = 7f;
+    /// <summary>...this far above the eyes, in metres...</summary>
+    public float FirstPersonRise = -0.1f;
+    /// <summary>...this much smaller than over the bike...</summary>
+    public float FirstPersonScale = 0.4f;
+    /// <summary>...and tipped nose up by this many degrees, so its face shows from eye height.</summary>
+    public float FirstPersonTilt = -50f;
 
     [NonSerialized] ParkingManagerController? target;
     [NonSerialized] float nextSearch;
+    [NonSerialized] DrivingCamera? camera;
+    [NonSerialized] Vector3? ownScale;
 
     /// <summary>The zone the arrow points at, if any.</summary>
     public ParkingManagerController? Target => target;
@@ -32,12 +46,27 @@ public sealed class GuideArrow : Component
             target = Nearest(bike.Transform.Position);
             nextSearch = Time.RealTime + 0.5f;
         }
-        Transform.Position = bike.Transform.Position + Vector3.UnitY * Height;
+        ownScale ??= Transform.LocalScale;
+        if (camera is not { IsDestroyed: false }) camera = GameObject.FindObjectOfType<DrivingCamera>();
+        if (camera != null && camera.SeesThroughEyesOf(bike))
+        {
+            var ahead = bike.Transform.Forward with { Y = 0 };
+            ahead = ahead.LengthSquared() > 1e-6f ? Vector3.Normalize(ahead) : Vector3.UnitZ;
+            var eye = camera.FirstPersonEye?.Position ?? bike.Transform.Position + Vector3.UnitY;
+            Transform.Position = eye + ahead * FirstPersonAhead + Vector3.UnitY * FirstPersonRise;
+            Transform.LocalScale = ownScale.Value * FirstPersonScale;
+        }
+        else
+        {
+            Transform.Position = bike.Transform.Position + Vector3.UnitY * Height;
+            Transform.LocalScale = ownScale.Value;
+        }
         if (target == null) return;
         var to = target.Transform.Position - Transform.Position;
         to.Y = 0;
         if (to.LengthSquared() < 1e-4f) return;
-        var wanted = MathUtil.LookRotation(to, Vector3.UnitY) * MathUtil.Euler(Tilt, 0, 0);
+        bool firstPerson = camera != null && camera.SeesThroughEyesOf(bike);
+        var wanted = MathUtil.LookRotation(to, Vector3.UnitY) * MathUtil.Euler(firstPerson ? FirstPersonTilt : Tilt, 0, 0);
         float k = 1f - MathF.Exp(-TurnRate * Time.UnscaledDeltaTime);
         Transform.Rotation = Quaternion.Slerp(Transform.Rotation, wanted, k);
     }

@@ -195,7 +195,10 @@ public interface IOtherVehicleDriver { }
 /// <summary>
 /// On the player's bike: a collision with a vehicle, a building or a prop at 4 m/s or more counts
 /// as a hit, at most once per second of game time; the ground (a contact pointing up) never does.
-/// In a cop level only hits on the level's other vehicle count.
+/// One crash is one hit: while the bike touches an object, and until 2 s of game time after it
+/// last let go of it, new contacts with that same object (a bounce, a scrape along the wall, the
+/// rebound) belong to the crash already counted. In a cop level only hits on the level's other
+/// vehicle count.
 /// </summary>
 public sealed class VehicleHitReporter : Component
 {
@@ -203,16 +206,40 @@ public sealed class VehicleHitReporter : Component
     public const float HitSpeed = 4f;
     /// <summary>Game time between two hits.</summary>
     public const float HitInterval = 1f;
+    /// <summary>Game time an object must have been let go of before touching it again is a new crash.</summary>
+    public const float SameObjectGap = 2f;
 
     [NonSerialized] float lastHit = float.NegativeInfinity;
+    /// <summary>Per object touched: whether it is touching now, and when it last let go (game time).</summary>
+    [NonSerialized] readonly Dictionary<GameObject, (bool touching, float letGo)> contacts = new();
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (IsHit(collision.RelativeVelocity, collision.Normal, collision.GameObject, VehicleManagerController.vmc, Time.GameTime - lastHit))
+        var other = collision.GameObject;
+        float now = Time.GameTime;
+        bool sameCrash = contacts.TryGetValue(other, out var known) && (known.touching || now - known.letGo < SameObjectGap);
+        Forget(now);
+        contacts[other] = (true, known.letGo);
+        if (sameCrash) return;
+        if (IsHit(collision.RelativeVelocity, collision.Normal, other, VehicleManagerController.vmc, now - lastHit))
         {
-            lastHit = Time.GameTime;
+            lastHit = now;
             VehicleDelegates.Instance?.CarHit?.Invoke();
         }
+    }
+
+    protected override void OnCollisionExit(Collision collision)
+    {
+        if (contacts.ContainsKey(collision.GameObject)) contacts[collision.GameObject] = (false, Time.GameTime);
+    }
+
+    /// <summary>Drops objects let go of long ago, or gone.</summary>
+    void Forget(float now)
+    {
+        List<GameObject>? stale = null;
+        foreach (var (go, state) in contacts)
+            if (go.IsDestroyed || (!state.touching && now - state.letGo >= SameObjectGap)) (stale ??= new()).Add(go);
+        if (stale != null) foreach (var go in stale) contacts.Remove(go);
     }
 
     /// <summary>The hit rule: fast enough, not the ground, not too soon after the last hit, and in a cop level only the other vehicle.</summary>

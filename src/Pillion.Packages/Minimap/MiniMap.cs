@@ -34,6 +34,8 @@ public sealed class MiniMap : Component
     /// <summary>The other vehicle to show, or null.</summary>
     public GameObject? OtherTarget;
 
+    [NonSerialized] readonly Dictionary<UIRect, Color> iconColors = new();
+
     /// <summary>Makes the map follow <paramref name="target"/>.</summary>
     public void SetTarget(GameObject? target) => FollowTarget = target;
 
@@ -73,7 +75,17 @@ public sealed class MiniMap : Component
     {
         bool shown = icon != null && target is { IsDestroyed: false, ActiveInHierarchy: true };
         Show(icon, shown);
-        if (shown) Place(icon, ToMap(centre, yaw, Radius, target!.Transform.Position));
+        if (!shown) return;
+        Place(icon, ToMap(centre, yaw, Radius, target!.Transform.Position));
+        Tint(icon!, target.GetComponent<MiniMapMarker>());
+    }
+
+    /// <summary>The icon takes the colour its target's marker asks for, or keeps the colour it was built with.</summary>
+    void Tint(UIRect icon, MiniMapMarker? marker)
+    {
+        if (icon.GetComponent<UIImage>() is not { } image) return;
+        if (!iconColors.TryGetValue(icon, out var own)) iconColors[icon] = own = image.Color;
+        image.Color = marker != null ? marker.Color.WithAlpha(1f) : own;
     }
 
     void Place(UIRect? icon, Vector2 map)

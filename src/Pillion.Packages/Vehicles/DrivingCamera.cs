@@ -51,13 +51,26 @@ public sealed class DrivingCamera : Component
     public float CollisionRadius = 0.3f;
     /// <summary>Layers that block the camera.</summary>
     public int CollisionLayers = PhysicsWorld.AllLayers;
+    /// <summary>
+    /// When walls leave no room round the bike, the chase views rise this far above the top of the
+    /// bike and look down over it, in metres.
+    /// </summary>
+    public float OverheadHeight = 3f;
+    /// <summary>How far ahead of the bike the view from above aims, in metres (near enough that the bike stays in view).</summary>
+    public float OverheadLookAhead = 1f;
+    /// <summary>Room the camera keeps from the bike and from walls when it has been pulled in, in metres (more than the near clip plane reaches).</summary>
+    public float Clearance = 0.2f;
 
     /// <summary>Near chase: share of the chase distance and height.</summary>
     public Vector2 NearChaseScale = new(0.6f, 0.7f);
     /// <summary>Far chase: share of the chase distance and height.</summary>
     public Vector2 FarChaseScale = new(1.6f, 1.5f);
-    /// <summary>First person: the rider's eyes in the vehicle's own space.</summary>
+    /// <summary>First person: the rider's eyes in the vehicle's own space (when the vehicle marks no eyes).</summary>
     public Vector3 FirstPersonOffset = new(0f, 0.95f, 0.1f);
+    /// <summary>First person: a point on the vehicle marking the rider's eyes; takes over from <see cref="FirstPersonOffset"/>.</summary>
+    public Transform? FirstPersonEye;
+    /// <summary>First person: how far the view looks down from the vehicle's heading, in degrees, so the bars and the road ahead show.</summary>
+    public float FirstPersonPitch = 14f;
 
     /// <summary>Cinematic: how far beside the path the camera stands, in metres.</summary>
     public float CinematicSide = 7f;
@@ -78,6 +91,8 @@ public sealed class DrivingCamera : Component
     [NonSerialized] int cinematicSide = 1;
     [NonSerialized] GameObject? bodyOf;
     [NonSerialized] Rigidbody? targetBody;
+    [NonSerialized] Collider[] targetColliders = Array.Empty<Collider>();
+    [NonSerialized] MeshRenderer[] targetRenderers = Array.Empty<MeshRenderer>();
 
     /// <summary>The view in use. Changing it moves the camera straight to the new view.</summary>
     public CameraMode Mode
@@ -92,10 +107,17 @@ public sealed class DrivingCamera : Component
         }
     }
 
-    /// <summary>Follows <paramref name="target"/> (null stops following); the camera jumps to it.</summary>
+    /// <summary>Whether the view is through the eyes of the rider of <paramref name="vehicle"/>.</summary>
+    public bool SeesThroughEyesOf(GameObject vehicle) => mode == CameraMode.FirstPerson && Target == vehicle;
+
+    /// <summary>
+    /// Follows <paramref name="target"/> (null stops following); the camera jumps to it. A child
+    /// named "Eyes" marks where the rider looks from in the first-person view.
+    /// </summary>
     public void SetTarget(GameObject? target)
     {
         Target = target;
+        FirstPersonEye = target?.Transform.Find("Eyes");
         placed = false;
         cinematicPoint = null;
     }
@@ -155,17 +177,92 @@ public sealed class DrivingCamera : Component
         smoothPosition = placed ? Vector3.Lerp(smoothPosition, wanted, Blend(PositionSmoothing, dt)) : wanted;
         // the lag trails; a wall between the bike and the camera pulls it in at once
         var pivot = position + Vector3.UnitY * AimHeight;
-        var at = Unblocked(pivot, smoothPosition);
         var lead = velocity * LookAhead;
         if (lead.LengthSquared() > MaxLookAhead * MaxLookAhead) lead = Vector3.Normalize(lead) * MaxLookAhead;
+        var at = Unblocked(pivot, smoothPosition);
+        // a sweep that starts touching a wall passes through it; a thin ray from the bike still finds it
+        if (at == smoothPosition && RayBlocked(pivot, smoothPosition, out var rayAt)) at = rayAt;
+        if (at != smoothPosition)
+        {
+            // pulled in: a place inside the bike or a wall will not do. Swing round the bike to the
+            // side with room (nearest to behind first); with walls all round, look down from above
+            var bike = TargetBounds(position);
+            if (Inside(bike, at) || InWall(at))
+            {
+                if (!SwungClear(pivot, smoothPosition - pivot, bike, out at))
+                {
+                    var room = InWall(at) ? pivot : at;
+                    var top = new Vector3(room.X, MathF.Max(bike.Max.Y, pivot.Y) + OverheadHeight, room.Z);
+                    var from = new Vector3(room.X, pivot.Y, room.Z);
+                    at = Unblocked(from, top);
+                    if (RayBlocked(from, at, out var under)) at = under;
+                    Aim(at, pivot + heading * OverheadLookAhead, dt, smooth: placed);
+                    return;
+                }
+            }
+        }
         Aim(at, pivot + lead, dt, smooth: placed);
+    }
+
+    static readonly float[] SwingAngles = { 45f, -45f, 90f, -90f, 135f, -135f };
+
+    /// <summary>
+    /// The chase place turned round the bike by 45, 90 or 135 degrees either way, pulled in by
+    /// walls: the first with at least 60 % of the chase distance, or else the roomiest that is
+    /// clear of the bike and of walls. False when none is.
+    /// </summary>
+    bool SwungClear(Vector3 pivot, Vector3 back, Bounds bike, out Vector3 at)
+    {
+        at = pivot;
+        float wanted = back.Length(), best = 0f;
+        bool found = false;
+        foreach (float angle in SwingAngles)
+        {
+            var to = pivot + Vector3.Transform(back, Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathUtil.Deg2Rad));
+            var p = Unblocked(pivot, to);
+            if (RayBlocked(pivot, p, out var ray)) p = ray;
+            if (Inside(bike, p) || InWall(p)) continue;
+            float room = Vector3.Distance(p, pivot);
+            if (room <= best) continue;
+            best = room; at = p; found = true;
+            if (room >= wanted * 0.6f) break;
+        }
+        return found;
+    }
+
+    /// <summary>Whether <paramref name="point"/> lies in <paramref name="box"/> or within <see cref="Clearance"/> of it.</summary>
+    bool Inside(Bounds box, Vector3 point) =>
+        new Bounds(box.Min - new Vector3(Clearance), box.Max + new Vector3(Clearance)).Contains(point);
+
+    /// <summary>Whether a collider other than the bike's own is within <see cref="Clearance"/> of <paramref name="point"/>.</summary>
+    bool InWall(Vector3 point)
+    {
+        var world = GameObject.World;
+        if (world == null) return false;
+        foreach (var c in world.Physics.OverlapSphere(point, Clearance, CollisionLayers))
+            if (Array.IndexOf(targetColliders, c) < 0 && (targetBody == null || c.AttachedRigidbody != targetBody)) return true;
+        return false;
+    }
+
+    /// <summary>The box around the followed bike: its colliders and its models (the rider too).</summary>
+    Bounds TargetBounds(Vector3 position)
+    {
+        var box = new Bounds(position, position);
+        foreach (var c in targetColliders)
+            if (c is { IsDestroyed: false, IsActiveAndEnabled: true }) box = Bounds.Encapsulate(box, c.Bounds);
+        foreach (var r in targetRenderers)
+            if (r is { IsDestroyed: false, IsActiveAndEnabled: true } && r.Mesh != null) box = Bounds.Encapsulate(box, r.WorldBounds);
+        return box;
     }
 
     void FirstPerson(Transform t, float dt)
     {
-        var eye = t.TransformPoint(FirstPersonOffset);
-        // the rider's view pitches with the bike but stays level through the lean
-        var look = t.Forward;
+        var eye = FirstPersonEye is { } marked && !marked.GameObject.IsDestroyed ? marked.Position : t.TransformPoint(FirstPersonOffset);
+        // the rider's view pitches with the bike, a little down to the bars, but stays level through the lean
+        var forward = t.Forward;
+        var flat = new Vector3(forward.X, 0f, forward.Z);
+        var right = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(Vector3.Cross(Vector3.UnitY, flat)) : t.Right;
+        var look = Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(right, FirstPersonPitch * MathUtil.Deg2Rad));
         Transform.Position = eye;
         var wanted = MathUtil.LookRotation(look, Vector3.UnitY);
         Transform.Rotation = placed ? Quaternion.Slerp(Transform.Rotation, wanted, Blend(AimSmoothing * 2f, dt)) : wanted;
@@ -204,6 +301,20 @@ public sealed class DrivingCamera : Component
         Transform.Rotation = smooth ? Quaternion.Slerp(Transform.Rotation, wanted, Blend(rate > 0 ? rate : AimSmoothing, dt)) : wanted;
     }
 
+    /// <summary>Whether a thin ray from <paramref name="from"/> meets a wall before <paramref name="to"/>; <paramref name="at"/> is then <see cref="Clearance"/> short of it.</summary>
+    bool RayBlocked(Vector3 from, Vector3 to, out Vector3 at)
+    {
+        at = to;
+        var world = GameObject.World;
+        var offset = to - from;
+        float length = offset.Length();
+        if (world == null || length < 1e-4f) return false;
+        var direction = offset / length;
+        if (!world.Physics.Raycast(from, direction, out var hit, length + Clearance, CollisionLayers, ignore: targetBody)) return false;
+        at = from + direction * MathF.Max(hit.Distance - Clearance, 0f);
+        return true;
+    }
+
     /// <summary>The wanted point, or where a sphere swept towards it from <paramref name="from"/> first meets a wall.</summary>
     Vector3 Unblocked(Vector3 from, Vector3 to)
     {
@@ -223,6 +334,8 @@ public sealed class DrivingCamera : Component
         {
             bodyOf = target;
             targetBody = target.GetComponent<Rigidbody>();
+            targetColliders = target.GetComponentsInChildren<Collider>(includeInactive: true);
+            targetRenderers = target.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
         }
         return targetBody;
     }

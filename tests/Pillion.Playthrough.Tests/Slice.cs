@@ -1,0 +1,22 @@
+using Pillion.Content;
+using Pillion.Engine;
+
+namespace Pillion.Playthrough.Tests;
+
+/// <summary>The slice loaded headless, with the objective closed as a player would (Enter), so the job's timer runs.</summary>
+public static class Slice
+{
+    public static HeadlessHost Start(int taxi = 1)
+    {
+        var host = new HeadlessHost();
+        host.World.Settings.SetInt("ModeSelection", 0);
+        host.World.Settings.SetInt("CurrentLevel", 1);
+        host.World.Settings.SetInt("CurrentTaxi", taxi);
+        ContentScenes.RegisterAll(host.World.Scenes);
+        host.LoadScene(TaxiSliceScene.Name);
+        host.RunFor(1.0); // the objective shows
+        host.Input.Press(Key.Enter); host.Frame(); host.Input.Release(Key.Enter);
+        host.RunFor(0.5);
+        return host;
+    }
+}

@@ -101,4 +101,22 @@ public class ActionMapHudTests
         Assert.True(rig.Shows(effect), $"{rebound} ({action}) while {context}");
         Assert.Equal(1, rig.F.World.Settings.GetInt(ActionMap.CountKey(action)));
     }
+
+    [Theory]
+    [InlineData("key Left")]
+    [InlineData("key Right")]
+    [InlineData("key Up")]
+    [InlineData("key Down")]
+    [InlineData("key Enter")]
+    [InlineData("pad A")]
+    [InlineData("pad DPadLeft")]
+    public void Keys_Shared_By_Riding_And_Dialogs_Move_No_Focus_And_Press_Nothing_While_Riding(string control)
+    {
+        using var rig = new Rig("riding");
+        rig.Tap(Control(control));
+        Assert.Null(rig.F.Focused);
+        Assert.False(rig.F.Ui.pauseDialog!.ActiveSelf);
+        Assert.True(rig.F.Ui.gameControls!.ActiveSelf);
+        Assert.Equal(CameraMode.Chase, rig.Driving.Mode);
+    }
 }

@@ -12,9 +12,9 @@ public sealed class Track : IDisposable
 {
     public readonly HeadlessHost Host;
 
-    public Track(float step = 0.02f, float timeScale = 1f, double frameSeconds = 1.0 / 60.0)
+    public Track(float step = 0.02f, float timeScale = 1f, double frameSeconds = 1.0 / 60.0, SettingsStore? settings = null)
     {
-        Host = new HeadlessHost(frameSeconds: frameSeconds);
+        Host = new HeadlessHost(new WorldOptions { Settings = settings }, frameSeconds);
         Host.World.Clock.FixedDeltaTime = step;
         Host.World.Clock.TimeScale = timeScale;
         Box("ground", new Vector3(0, -0.5f, 0), new Vector3(6000, 1, 6000));

@@ -45,7 +45,7 @@ public sealed class World : IDisposable
         Scenes = new SceneManager(this);
         Settings = options.Settings ?? SettingsStore.InMemory();
         Platform = options.Platform ?? new Platform();
-        Input = new InputSystem();
+        Input = new InputSystem(Settings);
         Audio = new AudioSystem(options.Audio ?? new HeadlessAudioBackend());
         Physics = new PhysicsWorld(this);
         Rendering = new RenderWorld(this);

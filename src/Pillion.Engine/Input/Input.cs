@@ -2,26 +2,30 @@ using System.Numerics;
 
 namespace Pillion.Engine;
 
-/// <summary>Keyboard keys the game knows.</summary>
+/// <summary>
+/// Keyboard keys the game knows. The values are the desktop's usual key codes (GLFW's: a letter or
+/// digit is its ASCII code) and are fixed, since stored bindings name keys by them.
+/// </summary>
 public enum Key
 {
-    None,
-    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
-    Space, Enter, Escape, Backspace, Tab, Up, Down, Left, Right,
-    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
-    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
-    KeypadEnter, Minus, Equal, Comma, Period,
+    None = 0,
+    A = 65, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    D0 = 48, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    Space = 32, Enter = 257, Escape = 256, Backspace = 259, Tab = 258, Up = 265, Down = 264, Left = 263, Right = 262,
+    LeftShift = 340, RightShift = 344, LeftControl = 341, RightControl = 345, LeftAlt = 342, RightAlt = 346,
+    F1 = 290, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    KeypadEnter = 335, Minus = 45, Equal = 61, Comma = 44, Period = 46,
 }
 
-/// <summary>Gamepad buttons, named by their place on a standard pad.</summary>
+/// <summary>Gamepad buttons, named by their place on a standard pad. The values are fixed (stored bindings name buttons by them).</summary>
 public enum GamepadButton
 {
-    A, B, X, Y, LeftBumper, RightBumper, Back, Start, Guide, LeftStick, RightStick, DPadUp, DPadDown, DPadLeft, DPadRight,
+    A = 0, B = 1, X = 2, Y = 3, LeftBumper = 4, RightBumper = 5, Back = 6, Start = 7, Guide = 8, LeftStick = 9, RightStick = 10,
+    DPadUp = 11, DPadDown = 12, DPadLeft = 13, DPadRight = 14,
 }
 
-/// <summary>Gamepad axes: sticks in -1..1 (up is +1), triggers in 0..1.</summary>
-public enum GamepadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
+/// <summary>Gamepad axes: sticks in -1..1 (up is +1), triggers in 0..1. The values are fixed (stored bindings name axes by them).</summary>
+public enum GamepadAxis { LeftX = 0, LeftY = 1, RightX = 2, RightY = 3, LeftTrigger = 4, RightTrigger = 5 }
 
 /// <summary>Phase of the single touch (the mouse's left button).</summary>
 public enum TouchPhase { Began, Moved, Stationary, Ended }
@@ -122,13 +126,15 @@ public sealed record PadAxisBinding(GamepadAxis Axis, float Scale = 1f) : InputB
 
 /// <summary>
 /// Keyboard, mouse (as a single touch), gamepads and named actions. Read during a frame; the
-/// state is polled once at the frame's start. Actions are named and later code adds its own.
+/// state is polled once at the frame's start. The actions of <see cref="ActionMap"/> start with
+/// their defaults, or with the bindings stored for them in the settings, and can be rebound.
 /// </summary>
 public sealed class InputSystem
 {
     InputState now = new(), before = new();
     readonly Dictionary<string, List<InputBinding>> actions = new(StringComparer.Ordinal);
     readonly Dictionary<string, float> actionNow = new(), actionBefore = new();
+    readonly SettingsStore? store;
     bool touchActive;
 
     /// <summary>Sticks below this magnitude read 0.</summary>
@@ -140,31 +146,116 @@ public sealed class InputSystem
     /// <summary>Raised on a pad's connection (true) or disconnection (false), with its index.</summary>
     public event Action<int, bool>? GamepadChanged;
 
-    public InputSystem()
+    /// <summary>Input with the default bindings that keeps no rebinding.</summary>
+    public InputSystem() : this(null) { }
+
+    /// <summary>
+    /// Input whose actions read their bindings from <paramref name="store"/> (where rebinding keeps them). A stored
+    /// binding that makes no sense leaves its action with the defaults, and the log says so in one line.
+    /// </summary>
+    public InputSystem(SettingsStore? store)
     {
-        Define("Horizontal", new KeyAxisBinding(Key.Left, Key.Right), new KeyAxisBinding(Key.A, Key.D), new PadAxisBinding(GamepadAxis.LeftX));
-        Define("Vertical", new KeyAxisBinding(Key.Down, Key.Up), new KeyAxisBinding(Key.S, Key.W), new PadAxisBinding(GamepadAxis.LeftY));
-        Define("Submit", new KeyBinding(Key.Enter), new KeyBinding(Key.KeypadEnter), new PadButtonBinding(GamepadButton.A));
-        Define("Cancel", new KeyBinding(Key.Escape), new KeyBinding(Key.Backspace), new PadButtonBinding(GamepadButton.B));
-        Define("Back", new KeyBinding(Key.Escape), new PadButtonBinding(GamepadButton.B));
-        Define("NavigateUp", new KeyBinding(Key.Up), new PadButtonBinding(GamepadButton.DPadUp));
-        Define("NavigateDown", new KeyBinding(Key.Down), new PadButtonBinding(GamepadButton.DPadDown));
-        Define("NavigateLeft", new KeyBinding(Key.Left), new PadButtonBinding(GamepadButton.DPadLeft));
-        Define("NavigateRight", new KeyBinding(Key.Right), new PadButtonBinding(GamepadButton.DPadRight));
-        Define("NavigateNext", new KeyBinding(Key.Tab));
+        this.store = store;
+        foreach (var (action, defaults) in ActionMap.Defaults) actions[action] = Stored(action) ?? defaults.ToList();
     }
 
     /// <summary>When the scene is unloaded: pad handlers of its destroyed components go with it.</summary>
     internal void OnSceneUnloaded() => GamepadChanged = Handlers.WithoutDestroyed(GamepadChanged);
 
-    /// <summary>Defines (or replaces) an action bound to any of <paramref name="bindings"/>.</summary>
-    public void Define(string action, params InputBinding[] bindings) => actions[action] = bindings.ToList();
+    /// <summary>
+    /// Defines (or replaces) an action bound to any of <paramref name="bindings"/>, for this session only (a test's or a
+    /// sample's own action); the game's actions are the <see cref="ActionMap"/>'s, changed with <see cref="Rebind"/>.
+    /// </summary>
+    public void Define(string action, params InputBinding[] bindings)
+    {
+        actions[action] = bindings.ToList();
+        actionNow.Remove(action);
+    }
 
-    /// <summary>Adds bindings to an action (defining it when new).</summary>
+    /// <summary>Adds bindings to an action (defining it when new), for this session only.</summary>
     public void Bind(string action, params InputBinding[] bindings)
     {
         if (!actions.TryGetValue(action, out var list)) actions[action] = list = new();
         list.AddRange(bindings);
+        actionNow.Remove(action);
+    }
+
+    /// <summary>The bindings an action reads now (empty for an unknown action).</summary>
+    public IReadOnlyList<InputBinding> BindingsOf(string action) => actions.TryGetValue(action, out var list) ? list.ToArray() : [];
+
+    /// <summary>
+    /// Binds one of the <see cref="ActionMap"/>'s actions to <paramref name="bindings"/> instead of its present ones
+    /// (none unbinds it), at once, and keeps them in the settings store for the next start. A write the disk refuses
+    /// is logged and the new bindings hold for this session. Any time between frames or inside one.
+    /// </summary>
+    /// <exception cref="ArgumentException">The action is not the map's, there are more than <see cref="ActionMap.MaxBindings"/> bindings, or one cannot be stored.</exception>
+    public void Rebind(string action, params InputBinding[] bindings)
+    {
+        ArgumentNullException.ThrowIfNull(bindings);
+        RequireMapAction(action);
+        if (bindings.Length > ActionMap.MaxBindings)
+            throw new ArgumentException($"{action} can keep at most {ActionMap.MaxBindings} bindings, not {bindings.Length}.", nameof(bindings));
+        var codes = bindings.Select(ActionMap.Encode).ToArray();
+        actions[action] = bindings.ToList();
+        actionNow.Remove(action);
+        if (store == null) return;
+        // the bindings first and their number last: a stop half way leaves a number that only names written bindings
+        bool kept = true;
+        for (int i = 0; i < codes.Length; i++) kept &= Keep(ActionMap.BindingKey(action, i), codes[i]);
+        kept &= Keep(ActionMap.CountKey(action), codes.Length);
+        for (int i = codes.Length; i < ActionMap.MaxBindings; i++) kept &= Forget(ActionMap.BindingKey(action, i));
+        if (!kept) Log.Warning($"{store.FilePath}: the new bindings of {action} hold until the game closes but could not be saved.");
+    }
+
+    /// <summary>Gives one of the map's actions its default bindings again and removes its stored ones.</summary>
+    /// <exception cref="ArgumentException">The action is not the map's.</exception>
+    public void ResetBindings(string action)
+    {
+        var defaults = RequireMapAction(action);
+        actions[action] = defaults.ToList();
+        actionNow.Remove(action);
+        if (store == null) return;
+        bool kept = Forget(ActionMap.CountKey(action));
+        for (int i = 0; i < ActionMap.MaxBindings; i++) kept &= Forget(ActionMap.BindingKey(action, i));
+        if (!kept) Log.Warning($"{store.FilePath}: {action} has its default bindings until the game closes; the stored ones could not be removed.");
+    }
+
+    /// <summary>Gives every action of the map its default bindings again (the settings screen's reset).</summary>
+    public void ResetAllBindings()
+    {
+        foreach (var (action, _) in ActionMap.Defaults) ResetBindings(action);
+    }
+
+    static IReadOnlyList<InputBinding> RequireMapAction(string action) => ActionMap.DefaultsOf(action)
+        ?? throw new ArgumentException($"\"{action}\" is not an action of the map ({string.Join(", ", ActionMap.Defaults.Select(d => d.Action))}).", nameof(action));
+
+    bool Keep(string key, int value) => store!.TrySetInt(key, value, out _);
+
+    bool Forget(string key)
+    {
+        try { store!.DeleteKey(key); return true; }
+        catch (SettingsStoreException) { return false; }
+    }
+
+    /// <summary>The bindings stored for a rebound action; null when it was never rebound, or (logged) when what is stored makes no sense.</summary>
+    List<InputBinding>? Stored(string action)
+    {
+        string countKey = ActionMap.CountKey(action);
+        if (store == null || !store.HasKey(countKey)) return null;
+        int count = store.GetInt(countKey);
+        string? problem = null;
+        var list = new List<InputBinding>();
+        if (count < 0 || count > ActionMap.MaxBindings) problem = $"{countKey} = {count} is not a number of bindings (0 to {ActionMap.MaxBindings})";
+        for (int i = 0; problem == null && i < count; i++)
+        {
+            string key = ActionMap.BindingKey(action, i);
+            if (!store.HasKey(key)) problem = $"{key} is missing";
+            else if (ActionMap.TryDecode(store.GetInt(key), out var binding)) list.Add(binding!);
+            else problem = $"{key} = {store.GetInt(key)} is not a key, pad button or pad axis";
+        }
+        if (problem == null) return list;
+        Log.Warning($"{store.FilePath}: {problem}; {action} keeps its default bindings.");
+        return null;
     }
 
     /// <summary>Frame step 1: polls the source and works out edges.</summary>
@@ -293,6 +384,6 @@ public static class Input
     public static bool GetMouseButtonDown(int b) => S.GetMouseButtonDown(b);
     public static int TouchCount => S.TouchCount;
     public static Touch GetTouch(int i) => S.GetTouch(i);
-    /// <summary>The back key (Escape, or B on a pad) was pressed this frame.</summary>
-    public static bool BackPressed => S.GetActionDown("Back");
+    /// <summary>The back action (Escape, or B on a pad, unless rebound) was pressed this frame.</summary>
+    public static bool BackPressed => S.GetActionDown(InputActions.Back);
 }

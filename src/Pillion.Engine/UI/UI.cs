@@ -264,10 +264,10 @@ public sealed class UISystem
 
         // keyboard and gamepad focus
         if (Focused != null && (!Focused.IsActiveAndEnabled || !Focused.Interactable || !buttons.Any(p => p.button == Focused))) Focused = null;
-        Vector2? dir = input.GetActionDown("NavigateUp") ? new(0, -1) : input.GetActionDown("NavigateDown") ? new(0, 1)
-            : input.GetActionDown("NavigateLeft") ? new(-1, 0) : input.GetActionDown("NavigateRight") ? new(1, 0) : null;
+        Vector2? dir = input.GetActionDown(InputActions.NavigateUp) ? new(0, -1) : input.GetActionDown(InputActions.NavigateDown) ? new(0, 1)
+            : input.GetActionDown(InputActions.NavigateLeft) ? new(-1, 0) : input.GetActionDown(InputActions.NavigateRight) ? new(1, 0) : null;
         var candidates = buttons.Where(p => p.button.Interactable && p.button.Navigable && p.button.IsActiveAndEnabled && p.rect.Width > 0).ToList();
-        if (input.GetKeyDown(Key.Tab) && candidates.Count > 0)
+        if (input.GetActionDown(InputActions.NavigateNext) && candidates.Count > 0)
         {
             int i = Focused == null ? -1 : candidates.FindIndex(p => p.button == Focused);
             Focused = candidates[(i + 1) % candidates.Count].button;
@@ -286,7 +286,7 @@ public sealed class UISystem
                 if (next != null) Focused = next;
             }
         }
-        else if (Focused != null && input.GetActionDown("Submit")) Focused.Click();
+        else if (Focused != null && input.GetActionDown(InputActions.Confirm)) Focused.Click();
     }
 
     readonly List<(string text, double until)> notices = new();

@@ -325,14 +325,14 @@ public sealed partial class GPUIController : Component
     {
         if (AdService.Current.IsShowing) return;
         var input = GameObject.World!.Input;
-        if (input.GetActionDown("Back"))
+        if (input.GetActionDown(InputActions.Back))
         {
             Back();
             return;
         }
         if (TopDialog() != null || gameControls is not { ActiveInHierarchy: true }) return;
-        if (input.GetKeyDown(Key.C) || input.GetPadButtonDown(0, GamepadButton.X)) ChangeCamera();
-        else if (input.GetPadButtonDown(0, GamepadButton.Start) || input.GetKeyDown(Key.P)) ShowPauseDialog();
+        if (input.GetActionDown(InputActions.NextCamera)) ChangeCamera();
+        else if (input.GetActionDown(InputActions.Pause)) ShowPauseDialog();
     }
 
     /// <summary>

@@ -50,17 +50,19 @@ public sealed class DashboardButton : Component
 
 /// <summary>
 /// Turns the player's keyboard, gamepad and on-screen buttons into the bike's controls, each
-/// frame in update. Keyboard: arrows or WASD to ride, Space for the handbrake, R to reset, C for
-/// the next camera view, P or Escape to pause. Gamepad: left stick steers, right trigger is the
-/// throttle, left trigger the brake, A the handbrake, Y resets, X changes the view, Start pauses.
+/// frame in update. Keys and pad come from the world's action map (<see cref="ActionMap"/>, rebindable);
+/// by default arrows or WASD ride, Space is the handbrake, R resets, C gives the next camera view,
+/// P or Escape pause; on a pad the left stick steers, the right trigger is the throttle, the left
+/// trigger the brake, A the handbrake, Y resets, X changes the view, Start pauses.
 /// On-screen: the <see cref="DashboardButton"/>s below this object. Nothing happens while
 /// <see cref="Controller"/> is null, or while the on-screen <see cref="Controls"/> are hidden.
 /// </summary>
 public sealed class DashboardInputs : Component
 {
-    /// <summary>Input action names this dashboard defines on <see cref="World.Input"/>.</summary>
-    public const string ThrottleAction = "Throttle", BrakeAction = "Brake", SteerAction = "Steer", HandbrakeAction = "Handbrake",
-        ResetAction = "ResetVehicle", CameraAction = "NextCamera", PauseAction = "Pause";
+    /// <summary>The input actions this dashboard reads (the map's names).</summary>
+    public const string ThrottleAction = InputActions.Throttle, BrakeAction = InputActions.Brake, SteerAction = InputActions.Steer,
+        HandbrakeAction = InputActions.Handbrake, ResetAction = InputActions.Reset, CameraAction = InputActions.NextCamera,
+        PauseAction = InputActions.Pause;
 
     /// <summary>The ridden bike (the game's vehicle manager sets it).</summary>
     public VehicleController? Controller;
@@ -86,31 +88,6 @@ public sealed class DashboardInputs : Component
 
     /// <summary>Whether the dashboard drives now: a bike to drive, and its controls on screen.</summary>
     public bool IsLive => Controller is { IsDestroyed: false } && (Controls == null || Controls.ActiveInHierarchy);
-
-    /// <summary>Defines the dashboard's actions and their default keys and pad controls on <paramref name="input"/> (replacing earlier ones of the same names).</summary>
-    public static void RegisterActions(InputSystem input)
-    {
-        ArgumentNullException.ThrowIfNull(input);
-        input.Define(ThrottleAction, new KeyBinding(Key.Up), new KeyBinding(Key.W));
-        input.Bind(ThrottleAction, new PadAxisBinding(GamepadAxis.RightTrigger));
-        input.Define(BrakeAction, new KeyBinding(Key.Down), new KeyBinding(Key.S));
-        input.Bind(BrakeAction, new PadAxisBinding(GamepadAxis.LeftTrigger));
-        input.Define(SteerAction, new KeyAxisBinding(Key.Left, Key.Right), new KeyAxisBinding(Key.A, Key.D));
-        input.Bind(SteerAction, new PadAxisBinding(GamepadAxis.LeftX));
-        input.Define(HandbrakeAction, new KeyBinding(Key.Space));
-        input.Bind(HandbrakeAction, new PadButtonBinding(GamepadButton.A));
-        input.Define(ResetAction, new KeyBinding(Key.R));
-        input.Bind(ResetAction, new PadButtonBinding(GamepadButton.Y));
-        input.Define(CameraAction, new KeyBinding(Key.C));
-        input.Bind(CameraAction, new PadButtonBinding(GamepadButton.X));
-        input.Define(PauseAction, new KeyBinding(Key.P), new KeyBinding(Key.Escape));
-        input.Bind(PauseAction, new PadButtonBinding(GamepadButton.Start));
-    }
-
-    protected override void Awake()
-    {
-        if (GameObject.World is { } world) RegisterActions(world.Input);
-    }
 
     protected override void Update()
     {

@@ -91,11 +91,11 @@ public class UiAndDevicesTests : IDisposable
     {
         var input = host.World.Input;
         host.Input.Press(Key.D); host.Frame();
-        Assert.Equal(1f, input.GetAxis("Horizontal"));
+        Assert.Equal(1f, input.GetAxis(InputActions.Steer));
         host.Input.Release(Key.D).Gamepad(1, true).PadAxis(1, GamepadAxis.LeftX, -0.1f); host.Frame();
-        Assert.Equal(0f, input.GetAxis("Horizontal")); // inside the dead zone
+        Assert.Equal(0f, input.GetAxis(InputActions.Steer)); // inside the dead zone
         host.Input.PadAxis(1, GamepadAxis.LeftX, -0.8f); host.Frame();
-        Assert.Equal(-0.8f, input.GetAxis("Horizontal"), 4);
+        Assert.Equal(-0.8f, input.GetAxis(InputActions.Steer), 4);
         host.Input.Press(Key.Escape); host.Frame();
         Assert.True(input.GetActionDown("Back"));
         host.Frame();

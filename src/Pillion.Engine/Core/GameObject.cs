@@ -12,6 +12,7 @@ public sealed class GameObject
     internal bool destroyed;
     internal World? world;
     internal Scene? scene;
+    internal int rootSlot;
 
     /// <summary>The object's name (children are found by it).</summary>
     public string Name { get; set; }

@@ -27,6 +27,7 @@ public sealed class Scene
 {
     readonly List<GameObject> roots = new();
     readonly Dictionary<Type, int> executionOrder = new();
+    bool rootSlotsStale;
 
     internal Scene(string name) => Name = name;
 
@@ -60,13 +61,39 @@ public sealed class Scene
         return 0;
     }
 
-    internal void AddRoot(GameObject go) { if (!roots.Contains(go)) roots.Add(go); }
-    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+    internal void AddRoot(GameObject go)
+    {
+        if (roots.Contains(go)) return;
+        go.rootSlot = roots.Count;
+        roots.Add(go);
+    }
+
+    internal void RemoveRoot(GameObject go)
+    {
+        int at = roots.IndexOf(go);
+        if (at < 0) return;
+        roots.RemoveAt(at);
+        if (at < roots.Count) rootSlotsStale = true;
+    }
+
     internal int RootIndexOf(GameObject go) => roots.IndexOf(go);
+
     internal void MoveRoot(GameObject go, int index)
     {
         roots.Remove(go);
         roots.Insert(Math.Clamp(index, 0, roots.Count), go);
+        rootSlotsStale = true;
+    }
+
+    /// <summary>A root's place among the roots, renumbered only after a root was moved or removed.</summary>
+    internal int RootSlotOf(GameObject root)
+    {
+        if (rootSlotsStale)
+        {
+            for (int i = 0; i < roots.Count; i++) roots[i].rootSlot = i;
+            rootSlotsStale = false;
+        }
+        return root.rootSlot;
     }
 
     /// <summary>Every object of the scene in hierarchy order (roots in order, each depth first).</summary>
@@ -250,22 +277,11 @@ public sealed class SceneManager
     internal GameObject[] FindAllWithTag(string tag) => ActiveScene.AllObjects(false).Where(o => o.Tag == tag).ToArray();
     internal GameObject? FindByName(string name) => ActiveScene.AllObjects(false).FirstOrDefault(o => o.Name == name);
 
-    internal T? FindObjectOfType<T>(bool includeInactive) where T : class
-    {
-        foreach (var go in ActiveScene.AllObjects(includeInactive))
-            foreach (var c in go.components)
-                if (c is T t && !c.destroyed && (includeInactive || c.Enabled)) return t;
-        return null;
-    }
+    internal T? FindObjectOfType<T>(bool includeInactive) where T : class =>
+        world.Lifecycle.Live.First<T>(ActiveScene, includeInactive);
 
-    internal T[] FindObjectsOfType<T>(bool includeInactive) where T : class
-    {
-        var list = new List<T>();
-        foreach (var go in ActiveScene.AllObjects(includeInactive))
-            foreach (var c in go.components)
-                if (c is T t && !c.destroyed && (includeInactive || c.Enabled)) list.Add(t);
-        return list.ToArray();
-    }
+    internal T[] FindObjectsOfType<T>(bool includeInactive) where T : class =>
+        world.Lifecycle.Live.All<T>(ActiveScene, includeInactive);
 }
 
 /// <summary>A scene failed to prepare or build; names the scene and the cause.</summary>

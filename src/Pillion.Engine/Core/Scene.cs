@@ -216,6 +216,23 @@ public sealed class SceneManager
         throw new ArgumentException($"Unknown scene \"{name}\". Registered scenes: {known}.", nameof(name));
     }
 
+    /// <summary>
+    /// What a load that fails to prepare or build does. Off (headless runs, tests): frame step 1
+    /// throws a <see cref="SceneLoadException"/>. On (the window): the failure is logged and shown
+    /// as a notice, the loaded scene stays when preparing failed, and when building failed (the
+    /// old scene is gone by then) <see cref="FallbackScene"/> or the last scene that loaded is built
+    /// again; the frame goes on.
+    /// </summary>
+    public bool RecoverFailedLoads { get; set; }
+
+    /// <summary>Scene to go to when a build fails and nothing else works (the menu); null for the last scene that loaded.</summary>
+    public string? FallbackScene { get; set; }
+
+    /// <summary>The last load that failed, once <see cref="RecoverFailedLoads"/> has dealt with it.</summary>
+    public SceneLoadException? LastFailure { get; private set; }
+
+    string? lastLoaded;
+
     /// <summary>Frame step 1: swaps in a pending scene whose data is ready.</summary>
     internal void ApplyPending()
     {
@@ -229,35 +246,76 @@ public sealed class SceneManager
             if (load.Preparing.IsFaulted)
             {
                 pending = null;
-                load.Error = load.Preparing.Exception!.GetBaseException();
-                throw new SceneLoadException(load.SceneName, load.Error);
+                Fail(load, load.Preparing.Exception!.GetBaseException(), sceneKept: true);
+                return;
             }
             prepared = load.Preparing.Result;
         }
         pending = null;
+        bool built = false;
         try
         {
             if (load.Immediate && def.Prepare != null) prepared = def.Prepare(new Progress(load));
-            Swap(def, prepared);
+            Swap(def, prepared, out built);
         }
         catch (Exception ex) when (ex is not SceneLoadException)
         {
-            load.Error = ex;
-            throw new SceneLoadException(load.SceneName, ex);
+            Fail(load, ex, sceneKept: !built);
+            return;
         }
         load.Progress = 1f;
         load.IsDone = true;
     }
 
-    /// <summary>Discards the loaded scene and builds <paramref name="def"/> in its place.</summary>
-    void Swap(SceneDefinition def, object? prepared)
+    void Fail(SceneLoad load, Exception cause, bool sceneKept)
     {
+        load.Error = cause;
+        var failure = new SceneLoadException(load.SceneName, cause);
+        if (!RecoverFailedLoads) throw failure;
+        LastFailure = failure;
+        Log.Error(failure.Message);
+        Log.Debug($"The cause: {cause}");
+        if (!sceneKept)
+        {
+            string? back = FallbackScene ?? lastLoaded;
+            if (back != null && definitions.TryGetValue(back, out var fallback))
+            {
+                try
+                {
+                    Swap(fallback, fallback.Prepare?.Invoke(new Progress(new SceneLoad(back))), out _);
+                    world.UI.ShowNotice($"{failure.Message} Back to \"{back}\".");
+                    return;
+                }
+                catch (Exception again) when (again is not SceneLoadException)
+                {
+                    Log.Error($"Scene \"{back}\" could not be loaded either: {again}");
+                }
+            }
+        }
+        world.UI.ShowNotice(failure.Message);
+    }
+
+    /// <summary>
+    /// Discards the loaded scene and builds <paramref name="def"/> in its place; <paramref name="started"/>
+    /// says whether the old scene was gone by then. A build that throws leaves an empty scene: what
+    /// it made is destroyed before anything of it wakes.
+    /// </summary>
+    void Swap(SceneDefinition def, object? prepared, out bool started)
+    {
+        started = true;
         Unload();
         var scene = new Scene(def.Name);
         ActiveScene = scene;
         world.Lifecycle.BeginBatch();
         try { def.Build(scene, prepared); }
+        catch
+        {
+            Unload();
+            ActiveScene = new Scene("Untitled");
+            throw;
+        }
         finally { world.Lifecycle.EndBatch(); }
+        lastLoaded = def.Name;
         Log.Debug($"Scene \"{def.Name}\" loaded.");
     }
 

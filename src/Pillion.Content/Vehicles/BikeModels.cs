@@ -139,16 +139,17 @@ public static class BikeModels
         var rightPeg = SceneKit.Child(root, "RightPeg", new Vector3(0.2f, axle + 0.12f, -0.05f)).Transform;
 
         var (riderGo, animator) = BuildRider(root, new Vector3(0, seatY + 0.06f, -0.28f), style.RiderJacket, style.Helmet);
-        var ik = riderGo.AddComponent<SetIk>();
-        ik.l_hand = leftGrip; ik.r_hand = rightGrip; ik.l_foot = leftPeg; ik.r_foot = rightPeg;
+        riderGo.AddComponent<SetIk>(ik => { ik.l_hand = leftGrip; ik.r_hand = rightGrip; ik.l_foot = leftPeg; ik.r_foot = rightPeg; });
 
-        var rider = root.AddComponent<RiderCharacterController>();
-        rider.animator = animator;
-        rider.bikeHandle = bar.Transform;
-        rider.driverSteeringParameter = "Steer";
-        rider.driverShiftingGearParameter = "Shifting";
-        rider.driverDangerParameter = "Danger";
-        rider.driverReversingParameter = "Reversing";
+        var rider = root.AddComponent<RiderCharacterController>(r =>
+        {
+            r.animator = animator;
+            r.bikeHandle = bar.Transform;
+            r.driverSteeringParameter = "Steer";
+            r.driverShiftingGearParameter = "Shifting";
+            r.driverDangerParameter = "Danger";
+            r.driverReversingParameter = "Reversing";
+        });
         var seated = new GameObject[CustomerColors.Length];
         for (int i = 0; i < seated.Length; i++)
         {

@@ -184,11 +184,20 @@ public sealed class SceneManager
     /// <summary>Whether a scene of that name is registered.</summary>
     public bool IsRegistered(string name) => definitions.ContainsKey(name);
 
-    /// <summary>Loads a scene at the start of the next frame. Unknown names throw a clear error.</summary>
+    /// <summary>
+    /// Loads a scene at the start of the next frame. Its data step starts on a worker thread at
+    /// once, so reading its files overlaps the rest of this frame; the next frame waits for it.
+    /// Unknown names throw a clear error.
+    /// </summary>
     public SceneLoad LoadScene(string name)
     {
         var def = Find(name);
         var load = new SceneLoad(def.Name) { Immediate = true };
+        if (def.Prepare != null)
+        {
+            var progress = new Progress(load);
+            load.Preparing = Task.Run(() => def.Prepare(progress));
+        }
         pending = load;
         return load;
     }
@@ -240,22 +249,25 @@ public sealed class SceneManager
         if (load == null) return;
         object? prepared = null;
         var def = definitions[load.SceneName];
-        if (!load.Immediate)
+        if (load.Preparing is { } preparing)
         {
-            if (!load.Preparing!.IsCompleted) return;
-            if (load.Preparing.IsFaulted)
+            if (!preparing.IsCompleted)
+            {
+                if (!load.Immediate) return;
+                ((IAsyncResult)preparing).AsyncWaitHandle.WaitOne();
+            }
+            if (preparing.IsFaulted || preparing.IsCanceled)
             {
                 pending = null;
-                Fail(load, load.Preparing.Exception!.GetBaseException(), sceneKept: true);
+                Fail(load, preparing.Exception?.GetBaseException() ?? new TaskCanceledException(preparing), sceneKept: true);
                 return;
             }
-            prepared = load.Preparing.Result;
+            prepared = preparing.Result;
         }
         pending = null;
         bool built = false;
         try
         {
-            if (load.Immediate && def.Prepare != null) prepared = def.Prepare(new Progress(load));
             Swap(def, prepared, out built);
         }
         catch (Exception ex) when (ex is not SceneLoadException)

@@ -160,10 +160,10 @@ namespace Pillion.App
                 host.RunFrames(options.Frames!.Value);
                 return 0;
             }
-            catch (SceneLoadException ex) when (ex.InnerException is Pillion.Content.Data.LevelDataException level)
+            catch (SceneLoadException ex)
             {
-                // a level file changed under the running game: the player's input, not a crash
-                Console.Error.WriteLine(level.Message);
+                // headless runs are scripts: a scene that cannot be built ends the run with its reason
+                Console.Error.WriteLine(ex.InnerException is Pillion.Content.Data.LevelDataException level ? level.Message : ex.Message);
                 return 2;
             }
             catch (Exception ex)
@@ -184,6 +184,9 @@ namespace Pillion.App
             try
             {
                 Prepare(world);
+                // in the window a scene that fails to build is logged and shown, and play goes on
+                // in the scene that worked (or an empty one, with the notice, when none has yet)
+                world.Scenes.RecoverFailedLoads = true;
                 if (!LoadFirstScene(world, options)) return 2;
                 var result = RaylibHost.Run(world, new RaylibHostOptions
                 {
@@ -202,12 +205,6 @@ namespace Pillion.App
             catch (DisplayUnavailableException ex)
             {
                 Console.Error.WriteLine(ex.Message);
-                return 2;
-            }
-            catch (SceneLoadException ex) when (ex.InnerException is Pillion.Content.Data.LevelDataException level)
-            {
-                // a level file changed under the running game: the player's input, not a crash
-                Console.Error.WriteLine(level.Message);
                 return 2;
             }
             catch (Exception ex)

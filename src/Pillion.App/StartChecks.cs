@@ -5,27 +5,25 @@ namespace Pillion.App;
 /// <summary>Checks of the player's own input made before the first frame, each failing with one line.</summary>
 static class StartChecks
 {
-    /// <summary>Checks every level file the game ships; one line per bad file, as file: field: problem.</summary>
+    /// <summary>
+    /// Checks every level file the game ships with the passes its scenes load them with (the
+    /// records, unknown members refused, then the rules across fields); one line per problem, as
+    /// file: field: problem.
+    /// </summary>
     public static IReadOnlyList<string> LevelErrors()
     {
         string folder = LevelFile.Folder;
         if (!Directory.Exists(folder)) return [$"{folder}: the level folder is missing."];
-        var errors = new List<string>();
-        foreach (string file in Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal))
-        {
-            try { LevelFile.Load(file); }
-            catch (LevelDataException ex) { errors.Add(ex.Message); }
-        }
-        return errors;
+        return LevelFile.Files(folder).SelectMany(LevelFile.Check).ToList();
     }
 
-    /// <summary>`--check-levels`: prints each error and returns 2, or says how many files are clean and returns 0.</summary>
+    /// <summary>`--check-levels`: prints each problem and returns 2, or says how many files are clean and returns 0.</summary>
     public static int CheckLevels()
     {
         var errors = LevelErrors();
         foreach (string error in errors) Console.Error.WriteLine(error);
         if (errors.Count > 0) return 2;
-        int count = Directory.GetFiles(LevelFile.Folder, "*.json").Length;
+        int count = LevelFile.Files().Length;
         Console.WriteLine($"{count} level file{(count == 1 ? "" : "s")} checked: no errors.");
         return 0;
     }

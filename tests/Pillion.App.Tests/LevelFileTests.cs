@@ -4,7 +4,7 @@ namespace Pillion.App.Tests;
 public sealed class LevelFileTests
 {
     /// <summary>A copy of the built game whose level files can be changed; the big native folders are linked, not copied.</summary>
-    sealed class GameCopy : IDisposable
+    internal sealed class GameCopy : IDisposable
     {
         readonly TempFolder folder = new();
 

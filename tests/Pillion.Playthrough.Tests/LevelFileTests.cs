@@ -10,7 +10,7 @@ public class LevelFileTests
     [Fact]
     public void Every_Level_File_Loads_And_Builds()
     {
-        var files = Directory.GetFiles(LevelFile.Folder, "*.json");
+        var files = LevelFile.Files(); // the schema beside them is not a level file
         Assert.NotEmpty(files);
         foreach (var file in files)
         {

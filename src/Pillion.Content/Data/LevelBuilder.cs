@@ -22,10 +22,12 @@ public static class LevelBuilder
         foreach (var data in levels)
         {
             var level = SceneKit.Child(container, data.Name);
-            var model = level.AddComponent<LevelModel>();
-            model.hasCutScene = data.HasCutScene; model.isCustomer = data.IsCustomer; model.isCriminal = data.IsCriminal;
-            model.parkingLevel = data.ParkingLevel; model.isSpy = data.IsSpy; model.isCop = data.IsCop;
-            model.numOfCustomer = data.NumOfCustomer; model.levelText = data.LevelText;
+            level.AddComponent<LevelModel>(model =>
+            {
+                model.hasCutScene = data.HasCutScene; model.isCustomer = data.IsCustomer; model.isCriminal = data.IsCriminal;
+                model.parkingLevel = data.ParkingLevel; model.isSpy = data.IsSpy; model.isCop = data.IsCop;
+                model.numOfCustomer = data.NumOfCustomer; model.levelText = data.LevelText;
+            });
             Pose(level, "StartPose", data.Start);
             var pickUps = SceneKit.Child(level, "PickUps");
             var dropOffs = SceneKit.Child(level, "DropOffs");
@@ -33,7 +35,7 @@ public static class LevelBuilder
             {
                 var p = data.PickUps[i];
                 var zone = Zone(pickUps, "PickUp_" + i, p.Position, PickUpColor, canvas);
-                zone.AddComponent<PointModel>().numSec = p.NumSec;
+                zone.AddComponent<PointModel>(point => point.numSec = p.NumSec);
                 if (p.Passenger is { } passenger) Figure(zone, passenger);
                 zone.SetActive(false);
             }
@@ -64,7 +66,7 @@ public static class LevelBuilder
         }, "waiting-customer");
         r.Material = new Material(Color.White, "customer");
         figure.AddComponent<Animator>();
-        figure.AddComponent<Passenger>().passengerNumber = passenger.Number;
+        figure.AddComponent<Passenger>(figurePassenger => figurePassenger.passengerNumber = passenger.Number);
     }
 
     /// <summary>A parking zone: a flat marker, a trigger volume and its radial gauge on screen.</summary>
@@ -89,7 +91,7 @@ public static class LevelBuilder
         fill.FillAmount = 0;
         UIBuilder.Text(gauge, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 40), "PARK", 20, bold: true).Shadow = true;
         gauge.SetActive(false);
-        zone.AddComponent<ParkingManagerController>().parkingFill = fill;
+        zone.AddComponent<ParkingManagerController>(parking => parking.parkingFill = fill);
         return zone;
     }
 }

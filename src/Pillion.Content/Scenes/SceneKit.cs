@@ -61,11 +61,12 @@ public static class SceneKit
     {
         var go = new GameObject("Sun");
         go.Transform.Forward = Vector3.Normalize(direction);
-        var light = go.AddComponent<Light>();
-        light.Color = new Color(1f, 0.96f, 0.9f);
-        light.Intensity = 0.9f;
-        light.Shadows = shadows;
-        return light;
+        return go.AddComponent<Light>(light =>
+        {
+            light.Color = new Color(1f, 0.96f, 0.9f);
+            light.Intensity = 0.9f;
+            light.Shadows = shadows;
+        });
     }
 
     /// <summary>A UI element under <paramref name="parent"/>, placed at a fixed size from an anchor of its parent.</summary>
@@ -86,8 +87,6 @@ public static class SceneKit
     public static FpsCounter FpsReadout(Transform canvas)
     {
         var label = Text("Fps", canvas, new Vector2(1, 0), new Vector2(-32, 28), new Vector2(220, 30), "", 20, TextAlign.Right);
-        var counter = label.GameObject.AddComponent<FpsCounter>();
-        counter.Label = label;
-        return counter;
+        return label.GameObject.AddComponent<FpsCounter>(counter => counter.Label = label);
     }
 }

@@ -30,7 +30,7 @@ public static class TaxiSliceScene
     /// <summary>Where the bike may be: over the ground, and not fallen more than 3 m below its top.</summary>
     public static readonly Bounds PlayableBounds = new(new Vector3(-GroundHalf, -3f, -GroundHalf), new Vector3(GroundHalf, 500f, GroundHalf));
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, IReadOnlyList<LevelData> levelData)
     {
         scene.SetStartOrder([typeof(HubEventLog), .. GameplayStartOrder.Types]);
         scene.RenderSettings.FogStart = 80; scene.RenderSettings.FogEnd = 320;
@@ -80,7 +80,7 @@ public static class TaxiSliceScene
         var container = new GameObject("Levels");
         var levels = container.AddComponent<LevelController>();
         levels.fadeImage = fade;
-        LevelBuilder.Build(container, LevelFile.LoadNamed(LevelsFile), canvas);
+        LevelBuilder.Build(container, levelData, canvas);
 
         // the eight bikes, the driving camera, the dashboard, the arrow and the vehicle manager;
         // a reset puts the bike back on the street, and so does leaving the ground
@@ -113,6 +113,12 @@ public static class ContentScenes
         Samples.Boxes2000Scene.Register(scenes);
         Samples.ShowcaseScene.Register(scenes);
         Samples.BikeLineupScene.Register(scenes);
-        scenes.Register(TaxiSliceScene.Name, TaxiSliceScene.Build);
+        // the level file is read and checked on a worker thread; the objects are built on the main one
+        scenes.Register(new SceneDefinition
+        {
+            Name = TaxiSliceScene.Name,
+            Prepare = _ => LevelFile.LoadNamed(TaxiSliceScene.LevelsFile),
+            Build = (scene, levels) => TaxiSliceScene.Build(scene, (IReadOnlyList<LevelData>)levels!),
+        });
     }
 }

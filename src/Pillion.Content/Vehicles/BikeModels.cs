@@ -148,17 +148,19 @@ public static class BikeModels
         var (riderGo, animator) = BuildRider(root, new Vector3(0, seatY + 0.06f, -0.28f), style.RiderJacket, style.Helmet);
         // the first-person view looks from just under the helmet's visor, down over the bars
         SceneKit.Child(root, "Eyes", new Vector3(0, seatY + 0.64f, -0.04f));
-        root.AddComponent<RiderFirstPersonView>().riderRenderers = riderGo.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
-        var ik = riderGo.AddComponent<SetIk>();
-        ik.l_hand = leftGrip; ik.r_hand = rightGrip; ik.l_foot = leftPeg; ik.r_foot = rightPeg;
+        var riderRenderers = riderGo.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        root.AddComponent<RiderFirstPersonView>(v => v.riderRenderers = riderRenderers);
+        riderGo.AddComponent<SetIk>(ik => { ik.l_hand = leftGrip; ik.r_hand = rightGrip; ik.l_foot = leftPeg; ik.r_foot = rightPeg; });
 
-        var rider = root.AddComponent<RiderCharacterController>();
-        rider.animator = animator;
-        rider.bikeHandle = bar.Transform;
-        rider.driverSteeringParameter = "Steer";
-        rider.driverShiftingGearParameter = "Shifting";
-        rider.driverDangerParameter = "Danger";
-        rider.driverReversingParameter = "Reversing";
+        var rider = root.AddComponent<RiderCharacterController>(r =>
+        {
+            r.animator = animator;
+            r.bikeHandle = bar.Transform;
+            r.driverSteeringParameter = "Steer";
+            r.driverShiftingGearParameter = "Shifting";
+            r.driverDangerParameter = "Danger";
+            r.driverReversingParameter = "Reversing";
+        });
         var seated = new GameObject[CustomerColors.Length];
         for (int i = 0; i < seated.Length; i++)
         {

@@ -18,6 +18,7 @@ public abstract class Component
     [NonSerialized] internal bool enabledCalled;
     [NonSerialized] internal bool destroyed;
     [NonSerialized] internal long sequence;
+    [NonSerialized] internal int indexSlot = -1;
     [NonSerialized] bool enabled = true;
 
     /// <summary>The object this component is on.</summary>

@@ -12,6 +12,7 @@ public sealed class GameObject
     internal bool destroyed;
     internal World? world;
     internal Scene? scene;
+    internal int rootSlot;
 
     /// <summary>The object's name (children are found by it).</summary>
     public string Name { get; set; }
@@ -85,12 +86,33 @@ public sealed class GameObject
         return AddComponent((Component)Activator.CreateInstance(type)!);
     }
 
-    internal Component AddComponent(Component component)
+    /// <summary>
+    /// Adds a component whose fields <paramref name="init"/> sets first: its Awake and OnEnable
+    /// (at once on an active object, or at the end of a scene build) already see them. The
+    /// component is on the object while <paramref name="init"/> runs; when that throws, it is not added.
+    /// </summary>
+    public T AddComponent<T>(Action<T> init) where T : Component, new()
+    {
+        ArgumentNullException.ThrowIfNull(init);
+        return (T)AddComponent(new T(), c => init((T)c));
+    }
+
+    internal Component AddComponent(Component component, Action<Component>? init = null)
     {
         if (destroyed) throw new InvalidOperationException($"Cannot add {component.GetType().Name} to destroyed object {Name}.");
         component.owner = this;
         component.sequence = world!.NextSequence();
         components.Add(component);
+        if (init != null)
+        {
+            try { init(component); }
+            catch
+            {
+                components.Remove(component);
+                component.owner = null;
+                throw;
+            }
+        }
         world.Lifecycle.ComponentAdded(component);
         return component;
     }

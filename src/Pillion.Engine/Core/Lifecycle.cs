@@ -19,6 +19,9 @@ internal sealed class Lifecycle
     internal readonly UpdateList FixedUpdaters = new(TypeFlags.FixedUpdate);
     internal readonly UpdateList LateUpdaters = new(TypeFlags.LateUpdate);
 
+    /// <summary>Live components by type, for the searches.</summary>
+    internal readonly ComponentIndex Live = new();
+
     public Lifecycle(World world) => this.world = world;
 
     /// <summary>True while a scene is being built or an object copied: callbacks wait for the end.</summary>
@@ -39,10 +42,11 @@ internal sealed class Lifecycle
         }
     }
 
-    public void ObjectCreated(GameObject go) { }
+    public void ObjectCreated(GameObject go) => Live.Add(go.Transform);
 
     public void ComponentAdded(Component c)
     {
+        Live.Add(c);
         if (Batching) { pendingAwake.Add(c); return; }
         if (c.owner!.ActiveInHierarchy) WakeAndEnable(c);
     }
@@ -194,6 +198,7 @@ internal sealed class Lifecycle
         world.Routines.CancelInvoke(c, null);
         if (c.awoken) Call(c, "OnDestroy", static x => x.OnDestroy());
         c.destroyed = true;
+        Live.Remove(c);
         c.owner?.components.Remove(c);
         MarkListsDirty();
     }
@@ -215,6 +220,7 @@ internal sealed class Lifecycle
                 world.Routines.CancelInvoke(c, null);
                 if (c.awoken) Call(c, "OnDestroy", static x => x.OnDestroy());
                 c.destroyed = true;
+                Live.Remove(c);
             }
             o.destroyed = true;
             o.activeInHierarchy = false;

@@ -27,6 +27,7 @@ public sealed class Scene
 {
     readonly List<GameObject> roots = new();
     readonly Dictionary<Type, int> executionOrder = new();
+    bool rootSlotsStale;
 
     internal Scene(string name) => Name = name;
 
@@ -60,13 +61,39 @@ public sealed class Scene
         return 0;
     }
 
-    internal void AddRoot(GameObject go) { if (!roots.Contains(go)) roots.Add(go); }
-    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+    internal void AddRoot(GameObject go)
+    {
+        if (roots.Contains(go)) return;
+        go.rootSlot = roots.Count;
+        roots.Add(go);
+    }
+
+    internal void RemoveRoot(GameObject go)
+    {
+        int at = roots.IndexOf(go);
+        if (at < 0) return;
+        roots.RemoveAt(at);
+        if (at < roots.Count) rootSlotsStale = true;
+    }
+
     internal int RootIndexOf(GameObject go) => roots.IndexOf(go);
+
     internal void MoveRoot(GameObject go, int index)
     {
         roots.Remove(go);
         roots.Insert(Math.Clamp(index, 0, roots.Count), go);
+        rootSlotsStale = true;
+    }
+
+    /// <summary>A root's place among the roots, renumbered only after a root was moved or removed.</summary>
+    internal int RootSlotOf(GameObject root)
+    {
+        if (rootSlotsStale)
+        {
+            for (int i = 0; i < roots.Count; i++) roots[i].rootSlot = i;
+            rootSlotsStale = false;
+        }
+        return root.rootSlot;
     }
 
     /// <summary>Every object of the scene in hierarchy order (roots in order, each depth first).</summary>
@@ -175,11 +202,20 @@ public sealed class SceneManager
     /// <summary>Whether a scene of that name is registered.</summary>
     public bool IsRegistered(string name) => definitions.ContainsKey(name);
 
-    /// <summary>Loads a scene at the start of the next frame. Unknown names throw a clear error.</summary>
+    /// <summary>
+    /// Loads a scene at the start of the next frame. Its data step starts on a worker thread at
+    /// once, so reading its files overlaps the rest of this frame; the next frame waits for it.
+    /// Unknown names throw a clear error.
+    /// </summary>
     public SceneLoad LoadScene(string name)
     {
         var def = Find(name);
         var load = new SceneLoad(def.Name) { Immediate = true };
+        if (def.Prepare != null)
+        {
+            var progress = new Progress(load);
+            load.Preparing = Task.Run(() => def.Prepare(progress));
+        }
         pending = load;
         return load;
     }
@@ -207,6 +243,23 @@ public sealed class SceneManager
         throw new ArgumentException($"Unknown scene \"{name}\". Registered scenes: {known}.", nameof(name));
     }
 
+    /// <summary>
+    /// What a load that fails to prepare or build does. Off (headless runs, tests): frame step 1
+    /// throws a <see cref="SceneLoadException"/>. On (the window): the failure is logged and shown
+    /// as a notice, the loaded scene stays when preparing failed, and when building failed (the
+    /// old scene is gone by then) <see cref="FallbackScene"/> or the last scene that loaded is built
+    /// again; the frame goes on.
+    /// </summary>
+    public bool RecoverFailedLoads { get; set; }
+
+    /// <summary>Scene to go to when a build fails and nothing else works (the menu); null for the last scene that loaded.</summary>
+    public string? FallbackScene { get; set; }
+
+    /// <summary>The last load that failed, once <see cref="RecoverFailedLoads"/> has dealt with it.</summary>
+    public SceneLoadException? LastFailure { get; private set; }
+
+    string? lastLoaded;
+
     /// <summary>Frame step 1: swaps in a pending scene whose data is ready.</summary>
     internal void ApplyPending()
     {
@@ -214,41 +267,85 @@ public sealed class SceneManager
         if (load == null) return;
         object? prepared = null;
         var def = definitions[load.SceneName];
-        if (!load.Immediate)
+        if (load.Preparing is { } preparing)
         {
-            if (!load.Preparing!.IsCompleted) return;
-            if (load.Preparing.IsFaulted)
+            if (!preparing.IsCompleted)
+            {
+                if (!load.Immediate) return;
+                ((IAsyncResult)preparing).AsyncWaitHandle.WaitOne();
+            }
+            if (preparing.IsFaulted || preparing.IsCanceled)
             {
                 pending = null;
-                load.Error = load.Preparing.Exception!.GetBaseException();
-                throw new SceneLoadException(load.SceneName, load.Error);
+                Fail(load, preparing.Exception?.GetBaseException() ?? new TaskCanceledException(preparing), sceneKept: true);
+                return;
             }
-            prepared = load.Preparing.Result;
+            prepared = preparing.Result;
         }
         pending = null;
+        bool built = false;
         try
         {
-            if (load.Immediate && def.Prepare != null) prepared = def.Prepare(new Progress(load));
-            Swap(def, prepared);
+            Swap(def, prepared, out built);
         }
         catch (Exception ex) when (ex is not SceneLoadException)
         {
-            load.Error = ex;
-            throw new SceneLoadException(load.SceneName, ex);
+            Fail(load, ex, sceneKept: !built);
+            return;
         }
         load.Progress = 1f;
         load.IsDone = true;
     }
 
-    /// <summary>Discards the loaded scene and builds <paramref name="def"/> in its place.</summary>
-    void Swap(SceneDefinition def, object? prepared)
+    void Fail(SceneLoad load, Exception cause, bool sceneKept)
     {
+        load.Error = cause;
+        var failure = new SceneLoadException(load.SceneName, cause);
+        if (!RecoverFailedLoads) throw failure;
+        LastFailure = failure;
+        Log.Error(failure.Message);
+        Log.Debug($"The cause: {cause}");
+        if (!sceneKept)
+        {
+            string? back = FallbackScene ?? lastLoaded;
+            if (back != null && definitions.TryGetValue(back, out var fallback))
+            {
+                try
+                {
+                    Swap(fallback, fallback.Prepare?.Invoke(new Progress(new SceneLoad(back))), out _);
+                    world.UI.ShowNotice($"{failure.Message} Back to \"{back}\".");
+                    return;
+                }
+                catch (Exception again) when (again is not SceneLoadException)
+                {
+                    Log.Error($"Scene \"{back}\" could not be loaded either: {again}");
+                }
+            }
+        }
+        world.UI.ShowNotice(failure.Message);
+    }
+
+    /// <summary>
+    /// Discards the loaded scene and builds <paramref name="def"/> in its place; <paramref name="started"/>
+    /// says whether the old scene was gone by then. A build that throws leaves an empty scene: what
+    /// it made is destroyed before anything of it wakes.
+    /// </summary>
+    void Swap(SceneDefinition def, object? prepared, out bool started)
+    {
+        started = true;
         Unload();
         var scene = new Scene(def.Name);
         ActiveScene = scene;
         world.Lifecycle.BeginBatch();
         try { def.Build(scene, prepared); }
+        catch
+        {
+            Unload();
+            ActiveScene = new Scene("Untitled");
+            throw;
+        }
         finally { world.Lifecycle.EndBatch(); }
+        lastLoaded = def.Name;
         Log.Debug($"Scene \"{def.Name}\" loaded.");
     }
 
@@ -276,22 +373,11 @@ public sealed class SceneManager
     internal GameObject[] FindAllWithTag(string tag) => ActiveScene.AllObjects(false).Where(o => o.Tag == tag).ToArray();
     internal GameObject? FindByName(string name) => ActiveScene.AllObjects(false).FirstOrDefault(o => o.Name == name);
 
-    internal T? FindObjectOfType<T>(bool includeInactive) where T : class
-    {
-        foreach (var go in ActiveScene.AllObjects(includeInactive))
-            foreach (var c in go.components)
-                if (c is T t && !c.destroyed && (includeInactive || c.Enabled)) return t;
-        return null;
-    }
+    internal T? FindObjectOfType<T>(bool includeInactive) where T : class =>
+        world.Lifecycle.Live.First<T>(ActiveScene, includeInactive);
 
-    internal T[] FindObjectsOfType<T>(bool includeInactive) where T : class
-    {
-        var list = new List<T>();
-        foreach (var go in ActiveScene.AllObjects(includeInactive))
-            foreach (var c in go.components)
-                if (c is T t && !c.destroyed && (includeInactive || c.Enabled)) list.Add(t);
-        return list.ToArray();
-    }
+    internal T[] FindObjectsOfType<T>(bool includeInactive) where T : class =>
+        world.Lifecycle.Live.All<T>(ActiveScene, includeInactive);
 }
 
 /// <summary>A scene failed to prepare or build; names the scene and the cause.</summary>

@@ -62,4 +62,24 @@ public class ServiceRegistryTests
         Assert.Null(one.Scenes.ActiveScene.Services.Get<IGreeter>()); // a new scene starts with none
         Assert.Same(a, one.Services.Get<IGreeter>());                  // the world's outlive the load
     }
+
+    [Fact]
+    public void The_Master_Volume_Of_One_World_Leaves_Another_Worlds_Sounds_Alone()
+    {
+        using var loud = new HeadlessHost();
+        var loudSource = new GameObject("engine").AddComponent<AudioSource>();
+        loudSource.Clip = AudioClip.FromSamples("hum", new float[4410]);
+        loudSource.Volume = 0.8f;
+        loudSource.Play();
+
+        using var quiet = new HeadlessHost();
+        quiet.World.Audio.MasterVolume = 0.25f;
+        var quietSource = new GameObject("engine").AddComponent<AudioSource>();
+        quietSource.Clip = loudSource.Clip;
+        quietSource.Volume = 0.8f;
+        quietSource.Play();
+
+        Assert.Equal(0.8f, Assert.Single(loud.World.Audio.Voices).EffectiveVolume, 4);
+        Assert.Equal(0.2f, Assert.Single(quiet.World.Audio.Voices).EffectiveVolume, 4);
+    }
 }

@@ -114,9 +114,9 @@ namespace Pillion.App
                 }
 
                 storeOwned = false;   // the world closes it from here on
-                // design events go to a file in the data folder (a setting turns it off)
-                Pillion.Packages.Analytics.AnalyticsService.Current = new Pillion.Packages.Analytics.JsonLinesAnalytics(dataDir);
-                return options.Headless ? RunHeadless(options, store) : RunWindow(options, store, dataDir);
+                // design events go to a file in the data folder, registered on the world below
+                var analytics = new Pillion.Packages.Analytics.JsonLinesAnalytics(dataDir);
+                return options.Headless ? RunHeadless(options, store, analytics) : RunWindow(options, store, dataDir, analytics);
             }
             finally
             {
@@ -124,8 +124,10 @@ namespace Pillion.App
             }
         }
 
-        static void Prepare(World world)
+        static void Prepare(World world, Pillion.Packages.Analytics.IAnalytics analytics)
         {
+            // design events go to the app's file writer (a setting turns it off)
+            world.Services.Set(analytics);
             ContentScenes.RegisterAll(world.Scenes);
             Settings.ShowStoreNotices(world);
             // whatever scene opens first, a fresh store starts with the first-run values
@@ -145,7 +147,7 @@ namespace Pillion.App
             return true;
         }
 
-        static int RunHeadless(AppOptions options, SettingsStore store)
+        static int RunHeadless(AppOptions options, SettingsStore store, Pillion.Packages.Analytics.IAnalytics analytics)
         {
             using var host = new HeadlessHost(new WorldOptions
             {
@@ -153,7 +155,7 @@ namespace Pillion.App
                 Audio = new HeadlessAudioBackend(),
                 Platform = new Platform { Links = new DesktopLinkOpener() },
             });
-            Prepare(host.World);
+            Prepare(host.World, analytics);
             if (!LoadFirstScene(host.World, options)) return 2;
             try
             {
@@ -173,7 +175,7 @@ namespace Pillion.App
             }
         }
 
-        static int RunWindow(AppOptions options, SettingsStore store, string dataDir)
+        static int RunWindow(AppOptions options, SettingsStore store, string dataDir, Pillion.Packages.Analytics.IAnalytics analytics)
         {
             var world = new World(new WorldOptions
             {
@@ -183,7 +185,7 @@ namespace Pillion.App
             });
             try
             {
-                Prepare(world);
+                Prepare(world, analytics);
                 // in the window a scene that fails to build is logged and shown, and play goes on
                 // in the scene that worked (or an empty one, with the notice, when none has yet)
                 world.Scenes.RecoverFailedLoads = true;

@@ -115,23 +115,17 @@ public class GameStartTests
     public void A_Scene_Without_Hubs_Starts_And_Completes_Loading_Without_An_Error()
     {
         using var f = City(3);
-        var problems = new List<string>();
-        void OnLine(LogLevel level, string line) { if (level != LogLevel.Debug) problems.Add(line); }
         GameManagerController manager = null!;
         f.Host.World.Scenes.Register("Bare", _ => manager = new GameObject("GameManager").AddComponent<GameManagerController>());
-        Log.Line += OnLine;
-        try
-        {
-            f.Host.LoadScene("Bare");
-            Assert.Null(GameDelegates.Instance);
-            Assert.Null(LevelDelegates.Instance);
-            Assert.Equal(3, manager.currentLevel);
-            Assert.Equal(new[] { "User_Started_LevelNo_3" }, f.Analytics.Events);
-            Assert.True(manager.IsInvoking(nameof(GameManagerController.LoadingComplete)), "the start step did not reach its loading schedule");
-            f.Host.RunFor(1);
-            Assert.False(manager.IsInvoking(nameof(GameManagerController.LoadingComplete)));
-            Assert.Empty(problems);
-        }
-        finally { Log.Line -= OnLine; }
+        using var problems = new LogCapture(level => level != LogLevel.Debug);
+        f.Host.LoadScene("Bare");
+        Assert.Null(GameDelegates.Instance);
+        Assert.Null(LevelDelegates.Instance);
+        Assert.Equal(3, manager.currentLevel);
+        Assert.Equal(new[] { "User_Started_LevelNo_3" }, f.Analytics.Events);
+        Assert.True(manager.IsInvoking(nameof(GameManagerController.LoadingComplete)), "the start step did not reach its loading schedule");
+        f.Host.RunFor(1);
+        Assert.False(manager.IsInvoking(nameof(GameManagerController.LoadingComplete)));
+        Assert.Empty(problems.Lines);
     }
 }

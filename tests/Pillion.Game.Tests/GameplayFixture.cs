@@ -148,6 +148,5 @@ public sealed class GameplayFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AnalyticsService.Current = new InMemoryAnalytics();
     }
 }

@@ -36,14 +36,13 @@ public sealed class HudFixture : IDisposable
     public readonly HeadlessHost Host;
     public readonly InMemoryAnalytics Analytics = new();
     public readonly RecordingAdService Ads = new();
-    public readonly List<string> LogLines = new();
+    readonly LogCapture log = new();
     public GPUIController Ui = null!;
     public LevelController Levels = null!;
     public HubListener Hubs = null!;
     public GameObject Bike = null!;
     public GameObject CutScene = null!;
     readonly Action<LevelModel> level;
-    readonly IAdService previousAds;
 
     /// <summary>A fixture in city (0) or stunt (1) mode at a level; the scene is registered as both gameplay scenes.</summary>
     public HudFixture(int mode = 0, int levelNumber = 1, Action<SettingsStore>? settings = null, Action<LevelModel>? level = null, bool mainMenu = true)
@@ -56,16 +55,14 @@ public sealed class HudFixture : IDisposable
         settings?.Invoke(s);
         this.level = level ?? (_ => { });
         AnalyticsService.Current = Analytics;
-        previousAds = AdService.Current;
         AdService.Current = Ads;
-        GameConstants.isNext = false;
-        Log.Line += OnLog;
         Host.World.Scenes.Register("GamePlay", Build);
         Host.World.Scenes.Register("GamePlay_stunt", Build);
         if (mainMenu) Host.World.Scenes.Register("MainMenu", _ => new GameObject("Menu"));
     }
 
-    void OnLog(LogLevel level, string line) => LogLines.Add(line);
+    /// <summary>Lines logged by this fixture's thread since it was made.</summary>
+    public List<string> LogLines => log.Lines;
 
     public HudFixture Load()
     {
@@ -134,10 +131,7 @@ public sealed class HudFixture : IDisposable
 
     public void Dispose()
     {
-        Log.Line -= OnLog;
+        log.Dispose();
         Host.Dispose();
-        AnalyticsService.Current = new InMemoryAnalytics();
-        AdService.Current = previousAds;
-        GameConstants.isNext = false;
     }
 }

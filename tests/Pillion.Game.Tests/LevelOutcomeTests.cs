@@ -168,21 +168,15 @@ public class LevelOutcomeTests
     public void A_Stored_Level_The_Scene_Lacks_Starts_The_Nearest_One_And_Keeps_The_Store(int mode, int stored, int played, bool logged)
     {
         string key = mode == 0 ? "CurrentLevel" : "CurrentLevel_Challenge";
-        var lines = new List<string>();
-        void OnLog(LogLevel level, string line) { if (level == LogLevel.Warning) lines.Add(line); }
-        Log.Line += OnLog;
-        try
-        {
-            using var f = new GameplayFixture(s => { s.SetInt("ModeSelection", mode); s.SetInt(key, stored); }) { LevelCount = 3 }.Load();
-            f.Host.RunFor(1);
+        using var log = new LogCapture(level => level == LogLevel.Warning);
+        using var f = new GameplayFixture(s => { s.SetInt("ModeSelection", mode); s.SetInt(key, stored); }) { LevelCount = 3 }.Load();
+        f.Host.RunFor(1);
 
-            Assert.Equal(played, f.Levels.currentLevel);
-            for (int n = 1; n <= 3; n++) Assert.Equal(n == played, f.Level_(n).ActiveSelf);
-            Assert.Contains($"LevelHasSet(Level_{played})", f.Recorder.Events);
-            Assert.Contains($"ShowObjectiveDialog(Objective {played})", f.Recorder.Events);
-            Assert.Equal(stored, f.Host.World.Settings.GetInt(key)); // progress is never lowered by it
-            Assert.Equal(logged ? 1 : 0, lines.Count(l => l.Contains("there is no level", StringComparison.Ordinal)));
-        }
-        finally { Log.Line -= OnLog; }
+        Assert.Equal(played, f.Levels.currentLevel);
+        for (int n = 1; n <= 3; n++) Assert.Equal(n == played, f.Level_(n).ActiveSelf);
+        Assert.Contains($"LevelHasSet(Level_{played})", f.Recorder.Events);
+        Assert.Contains($"ShowObjectiveDialog(Objective {played})", f.Recorder.Events);
+        Assert.Equal(stored, f.Host.World.Settings.GetInt(key)); // progress is never lowered by it
+        Assert.Equal(logged ? 1 : 0, log.Lines.Count(l => l.Contains("there is no level", StringComparison.Ordinal)));
     }
 }

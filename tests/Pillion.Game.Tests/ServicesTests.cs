@@ -48,10 +48,8 @@ public class ServicesTests
         var opener = new RecordingLinkOpener();
         host.World.Platform.Links = opener;
         host.World.Platform.Identifier = "games.pillion.desktop";
-        var before = LinkSettings.Current;
         LinkSettings.Current = LinkSettings.Defaults with { StoreDetailsPrefix = "https://store.example.com/details?id=" };
-        try { AdsUtility.openRateApp(); }
-        finally { LinkSettings.Current = before; }
+        AdsUtility.openRateApp();
         Assert.Equal("https://store.example.com/details?id=games.pillion.desktop", Assert.Single(opener.Opened).OriginalString);
     }
 

@@ -9,9 +9,10 @@ namespace Pillion.Playthrough.Tests;
 /// <summary>The slice's game flow as a player meets it: stored levels it lacks, leaving a level, riding behind dialogs, ads over a load.</summary>
 public class SliceFlowTests
 {
-    static HeadlessHost Slice(Action<SettingsStore>? settings = null)
+    static HeadlessHost Slice(Action<SettingsStore>? settings = null, IAdService? ads = null)
     {
         var host = new HeadlessHost();
+        if (ads != null) host.World.Services.Set(ads);
         host.World.Settings.SetInt("ModeSelection", 0);
         settings?.Invoke(host.World.Settings);
         ContentScenes.RegisterAll(host.World.Scenes);
@@ -113,27 +114,21 @@ public class SliceFlowTests
     [Fact]
     public void The_Back_To_Menu_Interstitial_Shows_After_The_Scene_Load()
     {
-        var before = AdService.Current;
         var ads = new HouseAdService();
-        AdService.Current = ads;
-        try
-        {
-            using var host = Slice();
-            Assert.True(host.RunUntil(() => Ui.objectiveDialog!.ActiveSelf, 2));
-            Tap(host, Key.Enter);
-            Tap(host, Key.Escape); // pause, with its own ad
-            Assert.True(ads.IsShowing);
-            Tap(host, Key.Escape); // the ad closes
-            Assert.False(ads.IsShowing);
-            Assert.Equal("Resume", host.World.UI.Focused?.Name);
+        using var host = Slice(ads: ads);
+        Assert.True(host.RunUntil(() => Ui.objectiveDialog!.ActiveSelf, 2));
+        Tap(host, Key.Enter);
+        Tap(host, Key.Escape); // pause, with its own ad
+        Assert.True(ads.IsShowing);
+        Tap(host, Key.Escape); // the ad closes
+        Assert.False(ads.IsShowing);
+        Assert.Equal("Resume", host.World.UI.Focused?.Name);
 
-            var level = host.World.Scenes.ActiveScene;
-            Ui.GotoMainMenu();
-            host.RunFrames(3);
-            Assert.NotSame(level, host.World.Scenes.ActiveScene); // the new scene is in place
-            Assert.True(ads.IsShowing, "the interstitial went away with the scene");
-            Assert.Same(host.World.Scenes.Persistent, ads.ShowingCard!.GameObject.Scene);
-        }
-        finally { AdService.Current = before; }
+        var level = host.World.Scenes.ActiveScene;
+        Ui.GotoMainMenu();
+        host.RunFrames(3);
+        Assert.NotSame(level, host.World.Scenes.ActiveScene); // the new scene is in place
+        Assert.True(ads.IsShowing, "the interstitial went away with the scene");
+        Assert.Same(host.World.Scenes.Persistent, ads.ShowingCard!.GameObject.Scene);
     }
 }

@@ -61,8 +61,10 @@ public sealed class AudioClip
 /// <summary>One playing sound: a source's own voice or a one-shot.</summary>
 public sealed class AudioVoice
 {
-    internal AudioVoice(AudioSource source, AudioClip clip, bool oneShot, float volumeScale)
-    { Source = source; Clip = clip; OneShot = oneShot; VolumeScale = volumeScale; }
+    readonly AudioSystem system;
+
+    internal AudioVoice(AudioSystem system, AudioSource source, AudioClip clip, bool oneShot, float volumeScale)
+    { this.system = system; Source = source; Clip = clip; OneShot = oneShot; VolumeScale = volumeScale; }
 
     public AudioSource Source { get; }
     public AudioClip Clip { get; }
@@ -71,7 +73,7 @@ public sealed class AudioVoice
     /// <summary>Seconds played so far (real time × pitch).</summary>
     public double Time { get; internal set; }
     /// <summary>The loudness the device should use now (0 when muted).</summary>
-    public float EffectiveVolume => Source.Mute ? 0f : Math.Clamp(Source.Volume * VolumeScale * AudioSystem.MasterVolume, 0f, 1f);
+    public float EffectiveVolume => Source.Mute ? 0f : Math.Clamp(Source.Volume * VolumeScale * system.MasterVolume, 0f, 1f);
     public bool Loop => !OneShot && Source.Loop;
     public bool Finished { get; internal set; }
     /// <summary>The backend's handle.</summary>
@@ -164,15 +166,15 @@ public sealed class AudioSystem : IDisposable
     /// <summary>The device.</summary>
     public IAudioBackend Backend { get; }
 
-    /// <summary>Overall loudness, 0..1 (a player setting).</summary>
-    public static float MasterVolume { get; set; } = 1f;
+    /// <summary>Overall loudness of this world's sounds, 0..1 (a player setting).</summary>
+    public float MasterVolume { get; set; } = 1f;
 
     /// <summary>Voices playing now.</summary>
     public IReadOnlyList<AudioVoice> Voices => voices;
 
     internal AudioVoice StartVoice(AudioSource source, AudioClip clip, bool oneShot, float volumeScale)
     {
-        var v = new AudioVoice(source, clip, oneShot, volumeScale);
+        var v = new AudioVoice(this, source, clip, oneShot, volumeScale);
         voices.Add(v);
         Backend.Start(v);
         return v;

@@ -71,6 +71,8 @@ public sealed class World : IDisposable
     public RenderWorld Rendering { get; }
     /// <summary>Canvases, layout, pointer and focus.</summary>
     public UISystem UI { get; }
+    /// <summary>The world's services (ads, analytics, links, what outlives a scene change).</summary>
+    public ServiceRegistry Services { get; } = new();
 
     internal Lifecycle Lifecycle { get; }
     internal RoutineRunner Routines { get; }

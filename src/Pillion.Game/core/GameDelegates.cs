@@ -38,13 +38,10 @@ public sealed class GameDelegates : Component
     public delegate void CoinBar_M(int val);
 
     /// <summary>The cached hub (see <see cref="Instance"/>).</summary>
-    public static GameDelegates? instance;
+    public static GameDelegates? instance { get => HubLookup.Cached<GameDelegates>(); set => HubLookup.Cache(value); }
 
     /// <summary>The scene's hub, found among active objects and cached; null when the scene has none.</summary>
-    public static GameDelegates? Instance => HubLookup.Find(ref instance);
-
-    /// <summary>The cache lets go of a hub whose scene is gone, so the old scene can be collected.</summary>
-    protected override void OnDestroy() { if (instance == this) instance = null; }
+    public static GameDelegates? Instance => HubLookup.Find<GameDelegates>();
 
     public ObjectiveDialog? ShowObjectiveDialog;
     public LevelFailDialog? ShowLevelFailDialog;

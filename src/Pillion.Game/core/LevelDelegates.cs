@@ -13,13 +13,10 @@ public sealed class LevelDelegates : Component
     public delegate void TimeUp(string str);
 
     /// <summary>The cached hub (see <see cref="Instance"/>).</summary>
-    public static LevelDelegates? instance;
+    public static LevelDelegates? instance { get => HubLookup.Cached<LevelDelegates>(); set => HubLookup.Cache(value); }
 
     /// <summary>The scene's hub, found among active objects and cached; null when the scene has none.</summary>
-    public static LevelDelegates? Instance => HubLookup.Find(ref instance);
-
-    /// <summary>The cache lets go of a hub whose scene is gone, so the old scene can be collected.</summary>
-    protected override void OnDestroy() { if (instance == this) instance = null; }
+    public static LevelDelegates? Instance => HubLookup.Find<LevelDelegates>();
 
     public SetLevel? SetTheLevel;
     public LevelSet? LevelHasSet;

@@ -89,8 +89,15 @@ public static class SettingsKeys
 /// <summary>The one cross-scene flag and one key text.</summary>
 public static class GameConstants
 {
-    /// <summary>Set by the city next-level action; the main menu then opens mode selection at once. Lives for one run of the app.</summary>
-    public static bool isNext;
+    /// <summary>Set by the city next-level action; the main menu then opens mode selection at once. Lives on the world, for one run of the app.</summary>
+    public static bool isNext
+    {
+        get => World.Current?.Services.Get<RunFlags>()?.IsNext ?? false;
+        set => World.RequireCurrent().Services.GetOrAdd<RunFlags>().IsNext = value;
+    }
+
+    /// <summary>The flags of one run of the app, kept on its world.</summary>
+    sealed class RunFlags { public bool IsNext; }
 
     /// <summary>The settings key of the daily reward panel's first wake.</summary>
     public const string IsfirsttimeReward = SettingsKeys.IsfirsttimeReward;

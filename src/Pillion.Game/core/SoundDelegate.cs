@@ -22,13 +22,10 @@ public sealed class SoundDelegate : Component
     public delegate void checkPoint();
 
     /// <summary>The cached hub (see <see cref="Instance"/>).</summary>
-    public static SoundDelegate? instance;
+    public static SoundDelegate? instance { get => HubLookup.Cached<SoundDelegate>(); set => HubLookup.Cache(value); }
 
     /// <summary>The scene's hub, found among active objects and cached; null when the scene has none.</summary>
-    public static SoundDelegate? Instance => HubLookup.Find(ref instance);
-
-    /// <summary>The cache lets go of a hub whose scene is gone, so the old scene can be collected.</summary>
-    protected override void OnDestroy() { if (instance == this) instance = null; }
+    public static SoundDelegate? Instance => HubLookup.Find<SoundDelegate>();
 
     public GamePlayNormal? GamePlayNormalSound;
     public GamePlayPoliceChase? GamePlayPoliceChaseSound;

@@ -15,13 +15,10 @@ public sealed class VehicleDelegates : Component
     public delegate void DestionationDotVisible(bool flag);
 
     /// <summary>The cached hub (see <see cref="Instance"/>).</summary>
-    public static VehicleDelegates? instance;
+    public static VehicleDelegates? instance { get => HubLookup.Cached<VehicleDelegates>(); set => HubLookup.Cache(value); }
 
     /// <summary>The scene's hub, found among active objects and cached; null when the scene has none.</summary>
-    public static VehicleDelegates? Instance => HubLookup.Find(ref instance);
-
-    /// <summary>The cache lets go of a hub whose scene is gone, so the old scene can be collected.</summary>
-    protected override void OnDestroy() { if (instance == this) instance = null; }
+    public static VehicleDelegates? Instance => HubLookup.Find<VehicleDelegates>();
 
     public SetVehicle? SetTheVehicle;
     public VehicleSet? VehicleHasSet;

@@ -5,8 +5,12 @@ namespace Pillion.Game;
 /// <summary>A passenger figure in a level: says which seated model stands for it on the bike.</summary>
 public sealed class Passenger : Component
 {
-    /// <summary>The passenger enabled last, in any scene (survives scene loads).</summary>
-    public static Passenger? currentPassenger;
+    /// <summary>The passenger enabled last, in any scene (kept on the world, so it survives scene loads).</summary>
+    public static Passenger? currentPassenger
+    {
+        get => World.Current?.Services.Get<Passenger>();
+        set => (value?.GameObject.World ?? World.Current)?.Services.Set(value);
+    }
 
     /// <summary>Index of the seated model on the vehicle.</summary>
     public int passengerNumber;

@@ -12,8 +12,8 @@ namespace Pillion.Game;
 /// </summary>
 public sealed class VehicleManagerController : Component
 {
-    /// <summary>The scene's vehicle manager, set by its start step.</summary>
-    public static VehicleManagerController? vmc;
+    /// <summary>The loaded scene's vehicle manager, set by its start step (kept in the scene's services).</summary>
+    public static VehicleManagerController? vmc { get => HubLookup.Cached<VehicleManagerController>(); set => HubLookup.Cache(value); }
 
     /// <summary>The player's vehicle in the loaded scene, or null (a manager of an unloaded scene does not count).</summary>
     public static GameObject? PlayerVehicle => vmc is { IsDestroyed: false } manager ? manager.currentTaxiGO : null;

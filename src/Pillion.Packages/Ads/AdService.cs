@@ -40,8 +40,12 @@ public interface IAdService
 /// <summary>The advertising service the game calls; the desktop house ads unless the app installs another.</summary>
 public static class AdService
 {
-    /// <summary>The installed service.</summary>
-    public static IAdService Current { get; set; } = new HouseAdService();
+    /// <summary>The service installed on the calling thread's world (its own house ads until another is set).</summary>
+    public static IAdService Current
+    {
+        get => World.RequireCurrent().Services.GetOrAdd<IAdService>(static () => new HouseAdService());
+        set => World.RequireCurrent().Services.Set(value);
+    }
 }
 
 /// <summary>The player's ad preference, kept in the settings store.</summary>

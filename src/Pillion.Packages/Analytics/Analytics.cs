@@ -1,3 +1,5 @@
+using Pillion.Engine;
+
 namespace Pillion.Packages.Analytics;
 
 /// <summary>A design-event analytics service: named events, nothing personal.</summary>
@@ -21,9 +23,13 @@ public sealed class InMemoryAnalytics : IAnalytics
     public void Clear() => events.Clear();
 }
 
-/// <summary>The analytics service the game reports to; the app installs the real one at start-up.</summary>
+/// <summary>The analytics service the game reports to; the app installs the real one on its world at start-up.</summary>
 public static class AnalyticsService
 {
-    /// <summary>The installed service (an in-memory recorder until the app sets one).</summary>
-    public static IAnalytics Current { get; set; } = new InMemoryAnalytics();
+    /// <summary>The service installed on the calling thread's world (an in-memory recorder until one is set).</summary>
+    public static IAnalytics Current
+    {
+        get => World.RequireCurrent().Services.GetOrAdd<IAnalytics>(static () => new InMemoryAnalytics());
+        set => World.RequireCurrent().Services.Set(value);
+    }
 }

@@ -31,13 +31,11 @@ public sealed partial record LinkSettings
     /// <summary>The built-in values.</summary>
     public static LinkSettings Defaults { get; } = new();
 
-    static LinkSettings? current;
-
-    /// <summary>The build's links: read from <see cref="FileName"/> beside the game the first time they are asked for.</summary>
+    /// <summary>The build's links on the calling thread's world: read from <see cref="FileName"/> beside the game the first time they are asked for.</summary>
     public static LinkSettings Current
     {
-        get => current ??= Load(Path.Combine(AppContext.BaseDirectory, FileName), Log.Warning);
-        set => current = value;
+        get => World.RequireCurrent().Services.GetOrAdd(static () => Load(Path.Combine(AppContext.BaseDirectory, FileName), Log.Warning));
+        set => World.RequireCurrent().Services.Set(value);
     }
 
     /// <summary>Reads a links file; a missing file gives the defaults, bad entries are reported and replaced by theirs.</summary>

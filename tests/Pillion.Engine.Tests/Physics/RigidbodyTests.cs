@@ -284,7 +284,8 @@ public class RigidbodyTests : IDisposable
     public void MeshCollider_UnderADynamicBody_IsLeftOutWithAClearError()
     {
         var lines = new List<string>();
-        void OnLine(LogLevel level, string line) { if (level == LogLevel.Error) lines.Add(line); }
+        int thread = Environment.CurrentManagedThreadId; // other tests log errors at the same time
+        void OnLine(LogLevel level, string line) { if (level == LogLevel.Error && Environment.CurrentManagedThreadId == thread) lines.Add(line); }
         Log.Line += OnLine;
         try
         {

@@ -288,13 +288,65 @@ public sealed class BikeDynamics
         float speed = MathF.Abs(forwardSpeed);
 
         // 2. steering: the lock shrinks with speed; the bars follow the input at the bike's response
-        float lockRad = SteerLockAt(speed, g, wheelbase) * MathUtil.Deg2Rad;
-        float wantedSteer = steer * lockRad;
-        steerAngle += (wantedSteer - steerAngle) * (1f - MathF.Exp(-stats.SteeringResponse * dt));
-        steerAngle = Math.Clamp(steerAngle, -lockRad, lockRad);
-        front.SteerAngle = steerAngle * MathUtil.Rad2Deg;
+        SteerTowards(speed, g, wheelbase, dt);
 
         // 3. reverse, gears, engine speed
+        float engineShare = Drivetrain(gears, speed, anyGround, dt);
+
+        // 4. suspension
+        Suspend(body, ref cf, ref cr, com, forward, v, w, mass, wheelbase, dt);
+
+        // 5. side grip, per wheel, solved on velocities (front, then rear with what the front did)
+        float radius = t.InertiaRadiusShare * wheelbase;
+        float yawInertia = mass * radius * radius;
+        float kill = 1f - MathF.Exp(-dt / MathF.Max(t.GripTime, 1e-4f));
+        var dv = Vector3.Zero;
+        var dw = Vector3.Zero;
+        if (front.IsGrounded) Grip(front, ref cf, com, forward, v, w, mass, yawInertia, kill, stats.LateralGrip, dt, ref dv, ref dw);
+        if (rear.IsGrounded) Grip(rear, ref cr, com, forward, v, w, mass, yawInertia, kill, stats.LateralGrip * (handbrake ? t.HandbrakeGrip : 1f), dt, ref dv, ref dw);
+        // a rear that lets go slides, but no faster round than the steering asks
+        if (front.IsGrounded && rear.IsGrounded && (rear.IsSkidding || handbrake) && t.SlideAssist > 0f)
+            SlideHelp(v, w, groundNormal, flatForward, wheelbase, dt, ref dw);
+        if (dv != Vector3.Zero) body.AddVelocityChange(dv);
+        if (dw != Vector3.Zero) body.AddAngularVelocityChange(dw);
+
+        // 6. drive and brakes along each tyre, within what the side grip left
+        DriveAndBrakes(body, gears, ref cf, ref cr, engineShare, speed, mass, com, v + dv, w + dw, dt);
+
+        // 7. air drag, tuned so the top gear's pull runs out at the top speed
+        var flat = v - groundNormal * Vector3.Dot(v, groundNormal);
+        float flatSpeed = flat.Length();
+        if (flatSpeed > 0.1f)
+            body.AddImpulse(-flat * (AeroDrag(mass) * flatSpeed * dt));
+
+        // 8. the lean: towards what the turn needs on the ground, upright in the air
+        Lean(body, forward, up, w, g, anyGround, dt);
+
+        // 9. a little control in the air
+        if (!anyGround) AirControl(ground, body, com, rotation, forward, w, dt);
+
+        // the wheels' roll, for drawing
+        float radiusSafe = MathF.Max(t.WheelRadius, 0.05f);
+        front.SpinAngle = Wrap(front.SpinAngle + (front.IsGrounded ? Vector3.Dot(v, cf.Forward) : forwardSpeed) / radiusSafe * dt);
+        float rearSpin = rear.IsGrounded ? Vector3.Dot(v, cr.Forward) : forwardSpeed + throttle * AirWheelSpin;
+        rear.SpinAngle = Wrap(rear.SpinAngle + rearSpin / radiusSafe * dt);
+    }
+
+    // the bars follow the input at the bike's steering response, within the lock at this speed
+    void SteerTowards(float speed, float g, float wheelbase, float dt)
+    {
+        float lockRad = SteerLockAt(speed, g, wheelbase) * MathUtil.Deg2Rad;
+        float wantedSteer = steer * lockRad;
+        steerAngle += (wantedSteer - steerAngle) * (1f - MathF.Exp(-Tuning.Stats.SteeringResponse * dt));
+        steerAngle = Math.Clamp(steerAngle, -lockRad, lockRad);
+        front.SteerAngle = steerAngle * MathUtil.Rad2Deg;
+    }
+
+    // into and out of reverse, the gearbox's step, and the engine speed; returns the share of the
+    // redline the engine pulls from
+    float Drivetrain(Gearbox gears, float speed, bool anyGround, float dt)
+    {
+        var t = Tuning;
         bool wantsBack = brake > ReverseAsk && throttle < ReverseAsk;
         if (reversing)
         {
@@ -315,41 +367,37 @@ public sealed class BikeDynamics
         float engineShare = rear.IsGrounded ? MathF.Max(wheelShare, launchShare) : MathF.Max(wheelShare, t.ClutchRpmShare + t.FreeRevPerThrottle * throttle);
         if (gears.IsShifting && !reversing) engineShare = MathF.Max(wheelShare, t.ClutchRpmShare);
         rpmShare += (engineShare - rpmShare) * (1f - MathF.Exp(-t.RpmResponse * dt));
+        return engineShare;
+    }
 
-        // 4. suspension
-        Suspend(body, ref cf, ref cr, com, forward, v, w, mass, wheelbase, dt);
-
-        // 5. side grip, per wheel, solved on velocities (front, then rear with what the front did)
-        float radius = t.InertiaRadiusShare * wheelbase;
-        float yawInertia = mass * radius * radius;
-        float kill = 1f - MathF.Exp(-dt / MathF.Max(t.GripTime, 1e-4f));
-        var dv = Vector3.Zero;
-        var dw = Vector3.Zero;
-        if (front.IsGrounded) Grip(front, ref cf, com, forward, v, w, mass, yawInertia, kill, stats.LateralGrip, dt, ref dv, ref dw);
-        if (rear.IsGrounded) Grip(rear, ref cr, com, forward, v, w, mass, yawInertia, kill, stats.LateralGrip * (handbrake ? t.HandbrakeGrip : 1f), dt, ref dv, ref dw);
-        // a rear that lets go (the handbrake, or asked too much) slides, but the bike turns no
-        // faster than the steering asks: a slide, not a spin
-        if (front.IsGrounded && rear.IsGrounded && (rear.IsSkidding || handbrake) && t.SlideAssist > 0f)
+    // a rear that lets go (the handbrake, or asked too much) slides, but the bike turns no
+    // faster than the steering asks: a slide, not a spin
+    void SlideHelp(Vector3 v, Vector3 w, Vector3 groundNormal, Vector3 flatForward, float wheelbase, float dt, ref Vector3 dw)
+    {
+        var t = Tuning;
+        float steered = forwardSpeed * MathF.Tan(steerAngle) / wheelbase;
+        float yaw = Vector3.Dot(w + dw, groundNormal);
+        float limit = MathF.Abs(steered) * SlideYawMargin + SlideYawSlack;
+        float over = yaw - Math.Clamp(yaw, -limit, limit);
+        // and past the slide angle it catches it: the nose swings back towards the way it goes
+        var travel = v - groundNormal * Vector3.Dot(v, groundNormal);
+        if (forwardSpeed > 0f && travel.LengthSquared() > SlideCatchSpeedSquared)
         {
-            float steered = forwardSpeed * MathF.Tan(steerAngle) / wheelbase;
-            float yaw = Vector3.Dot(w + dw, groundNormal);
-            float limit = MathF.Abs(steered) * SlideYawMargin + SlideYawSlack;
-            float over = yaw - Math.Clamp(yaw, -limit, limit);
-            // and past the slide angle it catches it: the nose swings back towards the way it goes
-            var travel = v - groundNormal * Vector3.Dot(v, groundNormal);
-            if (forwardSpeed > 0f && travel.LengthSquared() > SlideCatchSpeedSquared)
-            {
-                float slide = MathF.Atan2(Vector3.Dot(Vector3.Cross(flatForward, travel), groundNormal), Vector3.Dot(flatForward, travel));
-                float maxSlide = t.MaxSlideAngle * MathUtil.Deg2Rad;
-                float beyond = slide - Math.Clamp(slide, -maxSlide, maxSlide);
-                over -= SlideCatch * beyond;
-            }
-            if (over != 0f) dw -= groundNormal * (over * (1f - MathF.Exp(-t.SlideAssist * dt)));
+            float slide = MathF.Atan2(Vector3.Dot(Vector3.Cross(flatForward, travel), groundNormal), Vector3.Dot(flatForward, travel));
+            float maxSlide = t.MaxSlideAngle * MathUtil.Deg2Rad;
+            float beyond = slide - Math.Clamp(slide, -maxSlide, maxSlide);
+            over -= SlideCatch * beyond;
         }
-        if (dv != Vector3.Zero) body.AddVelocityChange(dv);
-        if (dw != Vector3.Zero) body.AddAngularVelocityChange(dw);
+        if (over != 0f) dw -= groundNormal * (over * (1f - MathF.Exp(-t.SlideAssist * dt)));
+    }
 
-        // 6. drive and brakes along each tyre, within what the side grip left
+    // the engine's drive on the rear tyre (or reverse), brakes, engine braking, rolling drag and
+    // the standstill hold, along each tyre
+    void DriveAndBrakes(IBikeBody body, Gearbox gears, ref Contact cf, ref Contact cr, float engineShare, float speed, float mass, Vector3 com,
+        Vector3 v, Vector3 w, float dt)
+    {
+        var t = Tuning;
+        var stats = t.Stats;
         float drive = 0f;
         if (reversing)
         {
@@ -367,30 +415,12 @@ public sealed class BikeDynamics
         float hold = idle ? mass * t.StandstillHold : 0f;
         // the hold and the rolling drag are shared between the wheels
         if (front.IsGrounded)
-            Longitudinal(body, front, ref cf, 0f, MathF.Max(t.FrontBrakeShare * brakeForce, 0.5f * hold) + 0.5f * drag, mass, com, v + dv, w + dw, dt);
+            Longitudinal(body, front, ref cf, 0f, MathF.Max(t.FrontBrakeShare * brakeForce, 0.5f * hold) + 0.5f * drag, mass, com, v, w, dt);
         if (rear.IsGrounded)
         {
             float rearBrake = t.RearBrakeShare * brakeForce + (handbrake ? mass * stats.Brake * t.HandbrakeForce : 0f);
-            Longitudinal(body, rear, ref cr, drive, MathF.Max(rearBrake, 0.5f * hold) + 0.5f * drag, mass, com, v + dv, w + dw, dt);
+            Longitudinal(body, rear, ref cr, drive, MathF.Max(rearBrake, 0.5f * hold) + 0.5f * drag, mass, com, v, w, dt);
         }
-
-        // 7. air drag, tuned so the top gear's pull runs out at the top speed
-        var flat = v - groundNormal * Vector3.Dot(v, groundNormal);
-        float flatSpeed = flat.Length();
-        if (flatSpeed > 0.1f)
-            body.AddImpulse(-flat * (AeroDrag(mass) * flatSpeed * dt));
-
-        // 8. the lean: towards what the turn needs on the ground, upright in the air
-        Lean(body, forward, up, w, g, anyGround, dt);
-
-        // 9. a little control in the air
-        if (!anyGround) AirControl(ground, body, com, rotation, forward, w, dt);
-
-        // the wheels' roll, for drawing
-        float radiusSafe = MathF.Max(t.WheelRadius, 0.05f);
-        front.SpinAngle = Wrap(front.SpinAngle + (front.IsGrounded ? Vector3.Dot(v, cf.Forward) : forwardSpeed) / radiusSafe * dt);
-        float rearSpin = rear.IsGrounded ? Vector3.Dot(v, cr.Forward) : forwardSpeed + throttle * AirWheelSpin;
-        rear.SpinAngle = Wrap(rear.SpinAngle + rearSpin / radiusSafe * dt);
     }
 
     /// <summary>Drag coefficient (N per (m/s)²): at the top speed it takes a share of the top gear's pull near the redline; the rev limiter does the rest.</summary>

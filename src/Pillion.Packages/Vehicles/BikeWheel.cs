@@ -4,7 +4,7 @@ using Pillion.Engine;
 namespace Pillion.Packages.Vehicles;
 
 /// <summary>
-/// What one wheel of a <see cref="VehicleController"/> found at the last physics step: contact,
+/// What one wheel of a bike (<see cref="BikeDynamics"/>) found at the last physics step: contact,
 /// suspension, load and slip. Read at any time; values are in world space and game time.
 /// </summary>
 public sealed class BikeWheel

@@ -14,8 +14,7 @@ public static class SceneKit
     /// <summary>A child object under <paramref name="parent"/> (or a root) at a local position.</summary>
     public static GameObject Child(GameObject? parent, string name, Vector3? localPosition = null)
     {
-        var go = new GameObject(name);
-        if (parent != null) go.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        var go = parent != null ? UIBuilder.Node(parent, name) : new GameObject(name);
         if (localPosition.HasValue) go.Transform.LocalPosition = localPosition.Value;
         return go;
     }

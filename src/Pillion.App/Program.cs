@@ -165,7 +165,7 @@ namespace Pillion.App
             catch (SceneLoadException ex)
             {
                 // headless runs are scripts: a scene that cannot be built ends the run with its reason
-                Console.Error.WriteLine(ex.InnerException is Pillion.Content.Data.LevelDataException level ? level.Message : ex.Message);
+                Console.Error.WriteLine(ex.InnerException is Pillion.Content.Data.DataFileException data ? data.Message : ex.Message);
                 return 2;
             }
             catch (Exception ex)

@@ -6,15 +6,19 @@ namespace Pillion.App;
 static class StartChecks
 {
     /// <summary>
-    /// Checks every level file the game ships with the passes its scenes load them with (the
-    /// records, unknown members refused, then the rules across fields); one line per problem, as
-    /// file: field: problem.
+    /// Checks every level file and scene file the game ships with the passes its scenes load them
+    /// with (the records, unknown members and kinds refused, then the rules across fields); one
+    /// line per problem, as file: field: problem.
     /// </summary>
     public static IReadOnlyList<string> LevelErrors()
     {
-        string folder = LevelFile.Folder;
-        if (!Directory.Exists(folder)) return [$"{folder}: the level folder is missing."];
-        return LevelFile.Files(folder).SelectMany(LevelFile.Check).ToList();
+        var errors = new List<string>();
+        foreach (var (folder, check) in new (string, Func<string, IReadOnlyList<string>>)[] { (LevelFile.Folder, LevelFile.Check), (SceneFile.Folder, SceneFile.Check) })
+        {
+            if (!Directory.Exists(folder)) errors.Add($"{folder}: the data folder is missing.");
+            else errors.AddRange(DataFile.Files(folder).SelectMany(check));
+        }
+        return errors;
     }
 
     /// <summary>`--check-levels`: prints each problem and returns 2, or says how many files are clean and returns 0.</summary>
@@ -23,8 +27,8 @@ static class StartChecks
         var errors = LevelErrors();
         foreach (string error in errors) Console.Error.WriteLine(error);
         if (errors.Count > 0) return 2;
-        int count = LevelFile.Files().Length;
-        Console.WriteLine($"{count} level file{(count == 1 ? "" : "s")} checked: no errors.");
+        static string Count(int n, string what) => $"{n} {what} file{(n == 1 ? "" : "s")}";
+        Console.WriteLine($"{Count(LevelFile.Files().Length, "level")} and {Count(SceneFile.Files().Length, "scene")} checked: no errors.");
         return 0;
     }
 

@@ -9,10 +9,15 @@ public sealed class CheckLevelsTests
     public void A_Misspelt_Field_Fails_The_Check_And_The_Start_With_The_File_And_The_Field(string from, string to, string expected)
     {
         using var game = new LevelFileTests.GameCopy();
-        string level = game.Level("taxi-slice.json");
-        string text = File.ReadAllText(level);
+        AssertTheCheckAndTheStartFail(game, game.Level("taxi-slice.json"), from, to, expected);
+    }
+
+    /// <summary>With <paramref name="from"/> changed to <paramref name="to"/> in <paramref name="file"/>, `--check-levels` and a start both fail with exactly <paramref name="expected"/>.</summary>
+    internal static void AssertTheCheckAndTheStartFail(LevelFileTests.GameCopy game, string file, string from, string to, string expected)
+    {
+        string text = File.ReadAllText(file);
         Assert.Contains(from, text);
-        File.WriteAllText(level, text.Replace(from, to));
+        File.WriteAllText(file, text.Replace(from, to));
 
         var check = AppProcess.RunWith(game.Dll, null, "--check-levels");
         Assert.True(check.ExitCode == 2, check.ToString());
@@ -21,6 +26,7 @@ public sealed class CheckLevelsTests
         var run = AppProcess.RunWith(game.Dll, null, "--data-dir", game.Data, "--headless", "--frames", "3");
         Assert.True(run.ExitCode == 2, run.ToString());
         Assert.Equal(expected, Assert.Single(run.ErrorLines));
+        Assert.DoesNotContain("unexpected error", run.Out + run.Error);
     }
 
     [Fact]

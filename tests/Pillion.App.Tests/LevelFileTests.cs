@@ -16,7 +16,7 @@ public sealed class LevelFileTests
             foreach (string dir in Directory.GetDirectories(from))
             {
                 string to = Path.Combine(folder.Path, Path.GetFileName(dir));
-                if (Path.GetFileName(dir) == "Levels")
+                if (Path.GetFileName(dir) is "Levels" or "SceneFiles")
                 {
                     Directory.CreateDirectory(to);
                     foreach (string file in Directory.GetFiles(dir)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
@@ -27,6 +27,7 @@ public sealed class LevelFileTests
 
         public string Dll => Path.Combine(folder.Path, Path.GetFileName(AppProcess.Dll));
         public string Level(string name) => Path.Combine(folder.Path, "Levels", name);
+        public string Scene(string name) => Path.Combine(folder.Path, "SceneFiles", name);
         public string Data => folder.File("data");
 
         public void Dispose() => folder.Dispose();
@@ -66,6 +67,6 @@ public sealed class LevelFileTests
 
         Assert.True(check.ExitCode == 0, check.ToString());
         Assert.Empty(check.Error);
-        Assert.Matches(@"^\d+ level files? checked: no errors\.$", check.Out.Trim());
+        Assert.Matches(@"^\d+ level files? and \d+ scene files? checked: no errors\.$", check.Out.Trim());
     }
 }

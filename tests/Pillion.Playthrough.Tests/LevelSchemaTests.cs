@@ -13,34 +13,12 @@ public class LevelSchemaTests
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "../../src/Pillion.Content/Levels", LevelFile.SchemaName));
 
     [Fact]
-    public void The_Published_Schema_Is_The_One_The_Records_Make()
-    {
-        string made = LevelFile.SchemaText();
-        string shipped = File.ReadAllText(SchemaPath).ReplaceLineEndings("\n");
-        if (shipped != made)
-        {
-            string fresh = Path.Combine(AppContext.BaseDirectory, LevelFile.SchemaName + ".made");
-            File.WriteAllText(fresh, made);
-            Assert.Fail($"{SourceSchemaPath()} is out of date with the level records; the records make {fresh}: copy it over.");
-        }
-    }
+    public void The_Published_Schema_Is_The_One_The_Records_Make() =>
+        DataSchemaAssert.Published(LevelFile.SchemaText(), SchemaPath, SourceSchemaPath());
 
     [Fact]
-    public void Every_Shipped_Level_File_Names_And_Passes_Its_Schema()
-    {
-        var schema = JsonSchema.FromText(File.ReadAllText(SchemaPath));
-        var files = LevelFile.Files();
-        Assert.NotEmpty(files);
-        Assert.DoesNotContain(files, f => f.EndsWith(LevelFile.SchemaName, StringComparison.Ordinal));
-        foreach (string file in files)
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file));
-            Assert.Equal(LevelFile.SchemaName, doc.RootElement.GetProperty("$schema").GetString());
-            var result = schema.Evaluate(doc.RootElement, new EvaluationOptions { OutputFormat = OutputFormat.List });
-            Assert.True(result.IsValid, $"{Path.GetFileName(file)}: " + string.Join("; ",
-                (result.Details ?? []).Where(d => d.Errors != null).SelectMany(d => d.Errors!.Select(e => $"{d.InstanceLocation}: {e.Value}"))));
-        }
-    }
+    public void Every_Shipped_Level_File_Names_And_Passes_Its_Schema() =>
+        DataSchemaAssert.FilesPass(SchemaPath, LevelFile.SchemaName, LevelFile.Files());
 
     const string Good = """
         { "$schema": "levels.schema.json", "levels": [ { "name": "Level_1", "isCriminal": false,

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pillion.Content;
+using Pillion.Content.Data;
 using Pillion.Engine;
 using Pillion.Game;
 
@@ -9,6 +10,11 @@ namespace Pillion.Playthrough.Tests;
 public class SliceGroundTests
 {
     const float RoadStart = -45f, RoadEnd = 65f, RoadHalfWidth = 4f;
+
+    /// <summary>The slice's world as its scene file has it.</summary>
+    static readonly SceneData World = SceneFile.LoadNamed(TaxiSliceScene.SceneFile);
+
+    static float GroundHalf => World.Objects.Select(o => o.Record).OfType<GroundRecord>().Single().HalfSize;
 
     /// <summary>On the street, on its wheels, upright, facing along the street with at least 20 m of it ahead.</summary>
     static void AssertBackOnTheRoad(GameObject bike)
@@ -43,7 +49,7 @@ public class SliceGroundTests
             return ground.resets == 1;
         }, 40), $"the bike was never put back (at {bike.Transform.Position})");
         host.Input.Release(Key.Up);
-        Assert.True(furthest > TaxiSliceScene.GroundHalf, $"the bike came back before it left the ground (got to z = {furthest})");
+        Assert.True(furthest > GroundHalf, $"the bike came back before it left the ground (got to z = {furthest})");
         Assert.True(faded, "the screen did not fade out before the bike came back");
         host.RunFor(1.5);
 
@@ -75,7 +81,7 @@ public class SliceGroundTests
         host.RunFor(1.5);
 
         AssertBackOnTheRoad(bike);
-        var nearest = TaxiSliceScene.Roads.NearestPose(new Vector3(x, y, z))!.Value.pos;
+        var nearest = World.Roads.NearestPose(new Vector3(x, y, z))!.Value.pos;
         Assert.True(MathF.Abs(bike.Transform.Position.Z - nearest.Z) < 1f, $"put back at {bike.Transform.Position}, not at the nearest road point {nearest}");
         Assert.Equal(1, ground.resets);
     }

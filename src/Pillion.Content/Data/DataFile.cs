@@ -29,18 +29,25 @@ public static class DataFile
             problems.Add($"{file}: not valid JSON (line {ex.LineNumber + 1}): {ex.Message}");
             return null;
         }
-        using (doc)
+        using (doc) return ReadElement(doc.RootElement, file, "", info, problems);
+    }
+
+    /// <summary>
+    /// The records of one part of a file found at <paramref name="at"/> ("" for the whole file),
+    /// checked as <see cref="Read{T}"/> checks a file; null with the problems added when it is not good.
+    /// </summary>
+    public static T? ReadElement<T>(JsonElement element, string file, string at, JsonTypeInfo<T> info, List<string> problems) where T : class
+    {
+        int before = problems.Count;
+        new Walker(file, info.Options, problems).Check(element, info, at, root: at.Length == 0);
+        if (problems.Count > before) return null;
+        try { return element.Deserialize(info) ?? throw new JsonException("the file is empty"); }
+        catch (JsonException ex)
         {
-            int before = problems.Count;
-            new Walker(file, info.Options, problems).Check(doc.RootElement, info, "", root: true);
-            if (problems.Count > before) return null;
-            try { return doc.RootElement.Deserialize(info) ?? throw new JsonException("the file is empty"); }
-            catch (JsonException ex)
-            {
-                // the contract check above should have caught it; still one line, never a crash
-                problems.Add($"{file}: {ex.Path?.TrimStart('$', '.') ?? "(top)"}: {ex.Message}");
-                return null;
-            }
+            // the contract check above should have caught it; still one line, never a crash
+            string path = ex.Path?.TrimStart('$', '.') ?? "";
+            problems.Add($"{file}: {(at.Length == 0 ? (path.Length == 0 ? "(top)" : path) : path.Length == 0 ? at : at + "." + path)}: {ex.Message}");
+            return null;
         }
     }
 
@@ -49,7 +56,22 @@ public static class DataFile
     /// [Description] attributes, vectors as three numbers, no nulls, unknown members refused.
     /// It is published beside the files so an editor completes and checks them as they are written.
     /// </summary>
-    public static string Schema(JsonTypeInfo info, string title)
+    public static string Schema(JsonTypeInfo info, string title) => Text(SchemaRoot(SchemaNode(info), title));
+
+    /// <summary>A schema's top: the draft it is written to and its title before the rest.</summary>
+    public static JsonObject SchemaRoot(JsonObject schema, string title)
+    {
+        schema.Insert(0, "$schema", "https://json-schema.org/draft/2020-12/schema");
+        schema.Insert(1, "title", title);
+        return schema;
+    }
+
+    /// <summary>A schema as the file beside the data holds it: indented, ending in a new line.</summary>
+    public static string Text(JsonNode schema) =>
+        schema.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }) + "\n";
+
+    /// <summary>The schema of one record type, made as <see cref="Schema"/> makes a file's, without its top.</summary>
+    public static JsonObject SchemaNode(JsonTypeInfo info)
     {
         var options = new JsonSchemaExporterOptions
         {
@@ -70,15 +92,21 @@ public static class DataFile
                 return schema;
             },
         };
-        var root = (JsonObject)info.Options.GetJsonSchemaAsNode(info.Type, options);
-        root.Insert(0, "$schema", "https://json-schema.org/draft/2020-12/schema");
-        root.Insert(1, "title", title);
-        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }) + "\n";
+        return (JsonObject)info.Options.GetJsonSchemaAsNode(info.Type, options);
     }
+
+    /// <summary>One problem as a line: "file: field: problem." (a question keeps its mark).</summary>
+    public static string Line(string file, string at, string what) => $"{file}: {(at.Length == 0 ? "(top)" : at)}: {what}{(what.EndsWith('?') ? "" : ".")}";
+
+    /// <summary>The data files in <paramref name="folder"/> in name order, the schemas beside them left out.</summary>
+    public static string[] Files(string folder) =>
+        Directory.GetFiles(folder, "*.json")
+            .Where(f => !f.EndsWith(".schema.json", StringComparison.OrdinalIgnoreCase))
+            .Order(StringComparer.Ordinal).ToArray();
 
     sealed class Walker(string file, JsonSerializerOptions options, List<string> problems)
     {
-        void Problem(string at, string what) => problems.Add($"{file}: {(at.Length == 0 ? "(top)" : at)}: {what}{(what.EndsWith('?') ? "" : ".")}");
+        void Problem(string at, string what) => problems.Add(Line(file, at, what));
 
         static string Join(string at, string name) => at.Length == 0 ? name : at + "." + name;
 
@@ -86,6 +114,7 @@ public static class DataFile
         {
             var type = Nullable.GetUnderlyingType(info.Type) ?? info.Type;
             if (type == typeof(float[])) { Vector(e, at); return; }
+            if (type == typeof(JsonElement)) return; // read later by whoever knows its shape (a scene object by its kind)
             switch (info.Kind)
             {
                 case JsonTypeInfoKind.Object: Object(e, info, at, root); return;
@@ -142,7 +171,7 @@ public static class DataFile
     }
 
     /// <summary>"a pick-up" for PickUpRecord: how an error names an object of a record type.</summary>
-    static string Thing(Type type)
+    internal static string Thing(Type type)
     {
         string name = type.Name.EndsWith("Record", StringComparison.Ordinal) ? type.Name[..^"Record".Length] : type.Name;
         var words = new StringBuilder();
@@ -155,7 +184,7 @@ public static class DataFile
     }
 
     /// <summary>The known name a misspelling most likely meant: at most two edits away (case aside).</summary>
-    static string? Nearest(string name, IEnumerable<string> known) =>
+    internal static string? Nearest(string name, IEnumerable<string> known) =>
         known.Select(k => (k, d: Distance(name.ToLowerInvariant(), k.ToLowerInvariant())))
             .Where(p => p.d <= Math.Min(2, Math.Max(1, p.k.Length / 3)))
             .OrderBy(p => p.d).Select(p => p.k).FirstOrDefault();
@@ -176,4 +205,16 @@ public static class DataFile
         }
         return row[b.Length];
     }
+}
+
+/// <summary>A data file that cannot be used; the message is its first problem, naming the file and the field.</summary>
+public class DataFileException : Exception
+{
+    public DataFileException(string message, Exception? inner = null) : base(message, inner) => Problems = [message];
+
+    /// <summary>A file's problems, one line each; the message is the first.</summary>
+    public DataFileException(IReadOnlyList<string> problems) : base(problems[0]) => Problems = problems;
+
+    /// <summary>Every problem found, one line each as "file: field: problem".</summary>
+    public IReadOnlyList<string> Problems { get; }
 }

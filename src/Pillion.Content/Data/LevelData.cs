@@ -20,15 +20,12 @@ public sealed record LevelData(
     int NumOfCustomer, PoseData Start, PoseData? OtherVehicleStart, IReadOnlyList<PickUpData> PickUps, IReadOnlyList<DropOffData> DropOffs);
 
 /// <summary>A level file that cannot be used; the message is its first problem, naming the file and the field.</summary>
-public sealed class LevelDataException : Exception
+public sealed class LevelDataException : DataFileException
 {
-    public LevelDataException(string message, Exception? inner = null) : base(message, inner) => Problems = [message];
+    public LevelDataException(string message, Exception? inner = null) : base(message, inner) { }
 
     /// <summary>A file's problems, one line each; the message is the first.</summary>
-    public LevelDataException(IReadOnlyList<string> problems) : base(problems[0]) => Problems = problems;
-
-    /// <summary>Every problem found, one line each as "file: field: problem".</summary>
-    public IReadOnlyList<string> Problems { get; }
+    public LevelDataException(IReadOnlyList<string> problems) : base(problems) { }
 }
 
 /// <summary>
@@ -50,10 +47,7 @@ public static class LevelFile
     public static string SchemaText() => DataFile.Schema(LevelJson.Default.LevelFileRecord, "Pillion level file");
 
     /// <summary>The level files in <paramref name="folder"/> (the game's by default) in name order, the schema left out.</summary>
-    public static string[] Files(string? folder = null) =>
-        Directory.GetFiles(folder ?? Folder, "*.json")
-            .Where(f => !f.EndsWith(".schema.json", StringComparison.OrdinalIgnoreCase))
-            .Order(StringComparer.Ordinal).ToArray();
+    public static string[] Files(string? folder = null) => DataFile.Files(folder ?? Folder);
 
     /// <summary>Reads the level file <paramref name="name"/> (e.g. "taxi-slice.json") from <see cref="Folder"/>.</summary>
     public static IReadOnlyList<LevelData> LoadNamed(string name) => Load(Path.Combine(Folder, name));

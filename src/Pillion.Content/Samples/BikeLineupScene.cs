@@ -15,7 +15,7 @@ public static class BikeLineupScene
     {
         scene.RenderSettings.FogStart = 40; scene.RenderSettings.FogEnd = 200;
         SceneKit.Sun(new Vector3(0.35f, -0.8f, 0.45f), ShadowMode.Soft);
-        SceneKit.StaticBox(null, "Ground", new Vector3(0, -0.5f, 0), new Vector3(80, 1, 80), new Color(0.45f, 0.47f, 0.45f));
+        SceneKit.Box(null, "Ground", new Vector3(0, -0.5f, 0), new Vector3(80, 1, 80), new Color(0.45f, 0.47f, 0.45f));
         for (int n = 1; n <= 8; n++)
         {
             var bike = BikeModels.Build(n);
@@ -28,6 +28,6 @@ public static class BikeLineupScene
         cam.Transform.LookAt(new Vector3(0, 0.6f, 0));
         cam.AddComponent<Camera>().FieldOfView = 50;
         var canvas = SceneKit.Canvas();
-        SceneKit.Text("Title", canvas.Transform, Vector2.Zero, new Vector2(32, 24), new Vector2(700, 36), "The eight bikes", 28, bold: true);
+        UIBuilder.Text(canvas, "Title", Vector2.Zero, new Vector2(32, 24), new Vector2(700, 36), "The eight bikes", 28, align: TextAlign.Left, bold: true, overView: true);
     }
 }

@@ -71,7 +71,7 @@ public static class Boxes2000Scene
         orbit.Angle = 0.6f;
 
         var canvas = SceneKit.Canvas().Transform;
-        SceneKit.Text("Title", canvas, Vector2.Zero, new Vector2(32, 24), new Vector2(700, 36), "Boxes2000: 2,000 static boxes", 26, bold: true);
+        UIBuilder.Text(canvas.GameObject, "Title", Vector2.Zero, new Vector2(32, 24), new Vector2(700, 36), "Boxes2000: 2,000 static boxes", 26, align: TextAlign.Left, bold: true, overView: true);
         SceneKit.FpsReadout(canvas);
     }
 }

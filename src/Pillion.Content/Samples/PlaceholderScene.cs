@@ -85,20 +85,19 @@ public static class PlaceholderScene
     static void BuildUI(MeshRenderer recoloured)
     {
         var canvas = SceneKit.Canvas().Transform;
-        SceneKit.Text("Title", canvas, Vector2.Zero, new Vector2(40, 26), new Vector2(600, 70), "Pillion", 60, bold: true);
-        var sub = SceneKit.Text("Subtitle", canvas, Vector2.Zero, new Vector2(44, 92), new Vector2(700, 30), "A first look at the engine", 22);
+        UIBuilder.Text(canvas.GameObject, "Title", Vector2.Zero, new Vector2(40, 26), new Vector2(600, 70), "Pillion", 60, align: TextAlign.Left, bold: true, overView: true);
+        var sub = UIBuilder.Text(canvas.GameObject, "Subtitle", Vector2.Zero, new Vector2(44, 92), new Vector2(700, 30), "A first look at the engine", 22, align: TextAlign.Left, overView: true);
         sub.Color = new Color(1f, 1f, 1f, 0.9f);
         SceneKit.FpsReadout(canvas);
 
-        var buttonObject = SceneKit.Element("ChangeColour", canvas, new Vector2(0.5f, 1f), new Vector2(0, -44), new Vector2(280, 62));
+        var buttonObject = UIBuilder.Rect(canvas.GameObject, "ChangeColour", new Vector2(0.5f, 1f), new Vector2(0, -44), new Vector2(280, 62));
         var image = buttonObject.AddComponent<UIImage>();
         image.Color = new Color(0.13f, 0.42f, 0.84f);
         image.CornerRadius = 14f;
         image.OutlineWidth = 2f;
         image.OutlineColor = new Color(1f, 1f, 1f, 0.85f);
         var button = buttonObject.AddComponent<UIButton>();
-        var label = SceneKit.Element("Label", buttonObject.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        label.GetComponent<UIRect>()!.Stretch();
+        var label = UIBuilder.Stretch(buttonObject, "Label");
         var text = label.AddComponent<UIText>();
         text.Text = "Change colour";
         text.FontSize = 26;
@@ -111,8 +110,8 @@ public static class PlaceholderScene
             next = (next + 1) % Palette.Length;
         });
 
-        var hint = SceneKit.Text("Hint", canvas, new Vector2(0.5f, 1f), new Vector2(0, -118), new Vector2(700, 26),
-            "Click the button, or press Enter", 18, TextAlign.Center);
+        var hint = UIBuilder.Text(canvas.GameObject, "Hint", new Vector2(0.5f, 1f), new Vector2(0, -118), new Vector2(700, 26),
+            "Click the button, or press Enter", 18, overView: true);
         hint.Color = new Color(1f, 1f, 1f, 0.85f);
 
         // Enter (or A on a pad) clicks the button straight away.

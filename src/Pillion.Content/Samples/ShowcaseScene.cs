@@ -70,10 +70,10 @@ public static class ShowcaseScene
     static void BuildUI(RenderTexture map)
     {
         var canvas = SceneKit.Canvas().Transform;
-        SceneKit.Text("Title", canvas, Vector2.Zero, new Vector2(28, 20), new Vector2(600, 40), "Showcase", 32, bold: true);
+        UIBuilder.Text(canvas.GameObject, "Title", Vector2.Zero, new Vector2(28, 20), new Vector2(600, 40), "Showcase", 32, align: TextAlign.Left, bold: true, overView: true);
 
         // the minimap, rounded and outlined
-        var mapImage = SceneKit.Element("Minimap", canvas, new Vector2(1, 0), new Vector2(-24, 24), new Vector2(200, 200)).AddComponent<UIImage>();
+        var mapImage = UIBuilder.Rect(canvas.GameObject, "Minimap", new Vector2(1, 0), new Vector2(-24, 24), new Vector2(200, 200)).AddComponent<UIImage>();
         mapImage.Texture = map;
         mapImage.CornerRadius = 100f;
         mapImage.OutlineWidth = 3f;
@@ -123,9 +123,9 @@ public static class ShowcaseScene
             var box = Panel($"TextBox{i}", canvas, new Vector2(0, 0), new Vector2(28 + i * 250, 80), new Vector2(230, 150), new Color(0.1f, 0.12f, 0.16f, 0.7f), 8f);
             box.OutlineWidth = 1f;
             box.OutlineColor = new Color(1, 1, 1, 0.6f);
-            var textObject = SceneKit.Element($"Text{i}", box.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero);
-            var rect = textObject.GetComponent<UIRect>()!.Stretch();
-            rect.SizeDelta = new Vector2(-16, -16);
+            // the rectangle keeps its top-left corner on the box's and gives up 16 px on the right and below
+            var textObject = UIBuilder.Rect(box.GameObject, $"Text{i}", Vector2.Zero, Vector2.Zero, Vector2.Zero);
+            textObject.GetComponent<UIRect>()!.Stretch().SizeDelta = new Vector2(-16, -16);
             var text = textObject.AddComponent<UIText>();
             text.Text = words;
             text.FontSize = 17;
@@ -136,7 +136,7 @@ public static class ShowcaseScene
 
     static UIImage Panel(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color, float radius)
     {
-        var image = SceneKit.Element(name, parent, anchor, position, size).AddComponent<UIImage>();
+        var image = UIBuilder.Rect(parent.GameObject, name, anchor, position, size).AddComponent<UIImage>();
         image.Color = color;
         image.CornerRadius = radius;
         return image;

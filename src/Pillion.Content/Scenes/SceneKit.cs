@@ -4,37 +4,53 @@ using Pillion.Engine;
 
 namespace Pillion.Content;
 
-/// <summary>Small helpers for building scenes in code.</summary>
+/// <summary>
+/// The kit scenes and scene-file kinds build their objects with: children, boxes (static and
+/// solid, or not), the sun, a canvas and a frame-rate readout. The interface itself is built
+/// with <see cref="UIBuilder"/>.
+/// </summary>
 public static class SceneKit
 {
     /// <summary>A child object under <paramref name="parent"/> (or a root) at a local position.</summary>
     public static GameObject Child(GameObject? parent, string name, Vector3? localPosition = null)
     {
-        var go = new GameObject(name);
-        if (parent != null) go.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        var go = parent != null ? UIBuilder.Node(parent, name) : new GameObject(name);
         if (localPosition.HasValue) go.Transform.LocalPosition = localPosition.Value;
         return go;
     }
 
-    /// <summary>A box mesh with a material on an object.</summary>
-    public static MeshRenderer BoxMesh(GameObject go, Vector3 size, Color color, Vector3? center = null)
+    /// <summary>A box mesh with a material on an object; the material takes <paramref name="materialName"/>.</summary>
+    public static MeshRenderer BoxMesh(GameObject go, Vector3 size, Color color, Vector3? center = null, string materialName = "material")
     {
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = Mesh.Box(size, center ?? Vector3.Zero);
-        r.Material = new Material(color);
+        r.Material = new Material(color, materialName);
         return r;
     }
 
-    /// <summary>A static box: drawn, solid, merged by the renderer.</summary>
-    public static GameObject StaticBox(GameObject? parent, string name, Vector3 position, Vector3 size, Color color)
+    /// <summary>
+    /// A box of <paramref name="size"/> centred at <paramref name="position"/> under <paramref name="parent"/>
+    /// (or a root), turned <paramref name="yawDegrees"/> about the vertical, with its own material.
+    /// Static boxes are merged by the renderer; a solid one gets a collider of its size.
+    /// </summary>
+    public static GameObject Box(GameObject? parent, string name, Vector3 position, Vector3 size, Color color,
+        bool isStatic = true, bool solid = true, float yawDegrees = 0f)
     {
         var go = Child(parent, name, position);
-        go.IsStatic = true;
-        BoxMesh(go, size, color);
-        var c = go.AddComponent<BoxCollider>();
-        c.Size = size;
+        go.IsStatic = isStatic;
+        if (yawDegrees != 0f) go.Transform.LocalRotation = MathUtil.Euler(new Vector3(0, yawDegrees, 0));
+        BoxMesh(go, size, color, materialName: name);
+        if (solid) go.AddComponent<BoxCollider>().Size = size;
         return go;
     }
+
+    /// <summary>A static, solid box: <see cref="Box(GameObject?, string, Vector3, Vector3, Color, bool, bool, float)"/> with its defaults.</summary>
+    public static GameObject StaticBox(GameObject? parent, string name, Vector3 position, Vector3 size, Color color) =>
+        Box(parent, name, position, size, color);
+
+    /// <summary>A root box without a collider: <see cref="Box(GameObject?, string, Vector3, Vector3, Color, bool, bool, float)"/> in its older argument order.</summary>
+    public static GameObject Box(string name, Vector3 position, Vector3 size, Color color, bool isStatic, float yawDegrees = 0f) =>
+        Box(null, name, position, size, color, isStatic, solid: false, yawDegrees);
 
     /// <summary>A screen-space canvas at 1280×720.</summary>
     public static GameObject Canvas(string name = "Canvas")
@@ -44,44 +60,32 @@ public static class SceneKit
         return go;
     }
 
-    /// <summary>A box of <paramref name="size"/> resting its centre at <paramref name="position"/>, with its own material.</summary>
-    public static GameObject Box(string name, Vector3 position, Vector3 size, Color color, bool isStatic, float yawDegrees = 0f)
+    /// <summary>
+    /// The sun: a light travelling along <paramref name="direction"/>, warm and a little dimmed
+    /// unless <paramref name="color"/> and <paramref name="intensity"/> say otherwise.
+    /// </summary>
+    public static Light Sun(Vector3 direction, ShadowMode shadows, Color? color = null, float intensity = 0.9f, string name = "Sun", GameObject? parent = null)
     {
-        var go = new GameObject(name) { IsStatic = isStatic };
-        go.Transform.Position = position;
-        go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = Mesh.Box(size);
-        r.Material = new Material(color, name);
-        return go;
-    }
-
-    /// <summary>The sun: a light travelling along <paramref name="direction"/>.</summary>
-    public static Light Sun(Vector3 direction, ShadowMode shadows)
-    {
-        var go = new GameObject("Sun");
+        var go = Child(parent, name);
         go.Transform.Forward = Vector3.Normalize(direction);
         return go.AddComponent<Light>(light =>
         {
-            light.Color = new Color(1f, 0.96f, 0.9f);
-            light.Intensity = 0.9f;
+            light.Color = color ?? new Color(1f, 0.96f, 0.9f);
+            light.Intensity = intensity;
             light.Shadows = shadows;
         });
     }
 
-    /// <summary>A UI element under <paramref name="parent"/>, placed at a fixed size from an anchor of its parent.</summary>
+    // The interface is built with UIBuilder; these two forward to it in the older argument order.
+
+    /// <summary>A UI element under <paramref name="parent"/>: <see cref="UIBuilder.Rect"/> in the older argument order.</summary>
     public static GameObject Element(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size) =>
         UIBuilder.Rect(parent.GameObject, name, anchor, position, size);
 
-    /// <summary>A text element, top-aligned with a shadow so it reads over the 3D view.</summary>
+    /// <summary>A text that reads over the 3D view: <see cref="UIBuilder.Text"/>, top-aligned with a shadow, in the older argument order.</summary>
     public static UIText Text(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string text, float fontSize,
-        TextAlign align = TextAlign.Left, bool bold = false)
-    {
-        var t = UIBuilder.Text(parent.GameObject, name, anchor, position, size, text, fontSize, align: align, bold: bold);
-        t.VerticalAlign = TextVerticalAlign.Top;
-        t.Shadow = true;
-        return t;
-    }
+        TextAlign align = TextAlign.Left, bool bold = false) =>
+        UIBuilder.Text(parent.GameObject, name, anchor, position, size, text, fontSize, align: align, bold: bold, overView: true);
 
     /// <summary>A frame-rate readout in the top-right corner.</summary>
     public static FpsCounter FpsReadout(Transform canvas)

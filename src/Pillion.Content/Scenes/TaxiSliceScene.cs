@@ -4,7 +4,6 @@ using Pillion.Content.Slice;
 using Pillion.Content.Vehicles;
 using Pillion.Engine;
 using Pillion.Game;
-using static Pillion.Content.SceneKit;
 
 namespace Pillion.Content;
 
@@ -21,19 +20,25 @@ public static class TaxiSliceScene
     /// <summary>The slice's level file.</summary>
     public const string LevelsFile = "taxi-slice.json";
 
-    /// <summary>Half the width of the square ground, in metres; its top is at y = 0.</summary>
-    public const float GroundHalf = 80f;
+    /// <summary>The slice's world: the sun, the ground, the street and its blocks, the fog and the playable bounds.</summary>
+    public const string SceneFile = "taxi-slice.scene.json";
 
-    /// <summary>The street: one straight road along +Z on x = 0, the way the job runs.</summary>
-    public static readonly RoadLines Roads = new([new RoadSegment(new Vector3(0, 0.02f, -45), new Vector3(0, 0.02f, 65), 8)]);
+    /// <summary>What the slice reads on the worker before it is built: its world and its levels.</summary>
+    public sealed record Data(SceneData World, IReadOnlyList<LevelData> Levels);
 
-    /// <summary>Where the bike may be: over the ground, and not fallen more than 3 m below its top.</summary>
-    public static readonly Bounds PlayableBounds = new(new Vector3(-GroundHalf, -3f, -GroundHalf), new Vector3(GroundHalf, 500f, GroundHalf));
+    /// <summary>Reads and checks the slice's scene file and level file (any thread).</summary>
+    public static Data Prepare()
+    {
+        var world = Pillion.Content.Data.SceneFile.LoadNamed(SceneFile);
+        // a bike that leaves the bounds is put back on the street: the slice needs both
+        if (world.PlayableBounds == null) throw new SceneDataException($"{world.File}: playableBounds: is missing.");
+        if (world.Roads.Segments.Count == 0) throw new SceneDataException($"{world.File}: objects: the slice needs a road.");
+        return new(world, LevelFile.LoadNamed(LevelsFile));
+    }
 
-    public static void Build(Scene scene, IReadOnlyList<LevelData> levelData)
+    public static void Build(Scene scene, Data data)
     {
         scene.SetStartOrder([typeof(HubEventLog), .. GameplayStartOrder.Types]);
-        scene.RenderSettings.FogStart = 80; scene.RenderSettings.FogEnd = 320;
 
         var hubs = new GameObject("Hubs");
         hubs.AddComponent<GameDelegates>();
@@ -41,54 +46,31 @@ public static class TaxiSliceScene
         hubs.AddComponent<VehicleDelegates>();
         hubs.AddComponent<SoundDelegate>();
 
-        var sun = new GameObject("Sun");
-        sun.Transform.EulerAngles = new Vector3(50, 30, 0);
-        sun.AddComponent<Light>();
+        // the sun, the ground, the street and its blocks, and the fog, as the scene file has them
+        data.World.Build(scene);
 
-        // ground and a few blocks to ride around
-        var world = new GameObject("World");
-        StaticBox(world, "Ground", new Vector3(0, -0.5f, 0), new Vector3(GroundHalf * 2, 1, GroundHalf * 2), new Color(0.36f, 0.42f, 0.36f));
-        foreach (var segment in Roads.Segments)
-        {
-            var (centre, size, yaw) = segment.Slab(0.02f);
-            var road = StaticBox(world, "Road", centre, size, new Color(0.22f, 0.22f, 0.24f));
-            road.Transform.EulerAngles = new Vector3(0, yaw, 0);
-            road.GetComponent<BoxCollider>()!.Enabled = false;
-        }
-        var rng = new Random(7);
-        for (int i = 0; i < 14; i++)
-        {
-            float h = 4 + (float)rng.NextDouble() * 10;
-            float side = i % 2 == 0 ? -1 : 1;
-            var color = Color.Lerp(new Color(0.7f, 0.62f, 0.52f), new Color(0.55f, 0.6f, 0.7f), (float)rng.NextDouble());
-            StaticBox(world, "Block_" + i, new Vector3(side * (12 + (float)rng.NextDouble() * 6), h / 2, -40 + i * 7), new Vector3(7, h, 6), color);
-        }
-
-        var canvas = Canvas();
+        var canvas = SceneKit.Canvas();
         // the hub events, for a look at the wiring: F3 shows and hides them
-        var log = Text("EventLog", canvas.Transform, new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(520, 300), "", 17, TextAlign.Left);
-        log.VerticalAlign = TextVerticalAlign.Top;
+        var log = UIBuilder.Text(canvas, "EventLog", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(520, 300), "", 17, align: TextAlign.Left, overView: true);
         log.GameObject.SetActive(false);
 
-        var fade = Element("Fade", canvas.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        fade.GetComponent<UIRect>()!.Stretch();
+        var fade = UIBuilder.Stretch(canvas, "Fade");
         fade.AddComponent<UIImage>().Color = new Color(0, 0, 0, 0.55f);
-        Text("FadeText", fade.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 60), "...", 40, TextAlign.Center);
+        UIBuilder.Text(fade, "FadeText", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 60), "...", 40, overView: true);
         fade.SetActive(false);
 
         // the level container, built from the level file
         var container = new GameObject("Levels");
         var levels = container.AddComponent<LevelController>();
         levels.fadeImage = fade;
-        LevelBuilder.Build(container, levelData, canvas);
+        LevelBuilder.Build(container, data.Levels, canvas);
 
         // the eight bikes, the driving camera, the dashboard, the arrow and the vehicle manager;
         // a reset puts the bike back on the street, and so does leaving the ground
-        var vehicles = GameplayVehicles.Build(Roads.NearestPose);
-        var offGround = Element("GroundFade", canvas.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        offGround.GetComponent<UIRect>()!.Stretch();
+        var vehicles = GameplayVehicles.Build(data.World.Roads.NearestPose);
+        var offGround = UIBuilder.Stretch(canvas, "GroundFade");
         var ground = new GameObject("PlayableGround").AddComponent<PlayableGround>();
-        ground.bounds = PlayableBounds;
+        ground.bounds = data.World.PlayableBounds!.Value;
         ground.fade = offGround.AddComponent<UIImage>();
         ground.fade.Color = Color.Black;
         ground.fade.RaycastTarget = false;
@@ -113,12 +95,12 @@ public static class ContentScenes
         Samples.Boxes2000Scene.Register(scenes);
         Samples.ShowcaseScene.Register(scenes);
         Samples.BikeLineupScene.Register(scenes);
-        // the level file is read and checked on a worker thread; the objects are built on the main one
+        // the scene and level files are read and checked on a worker thread; the objects are built on the main one
         scenes.Register(new SceneDefinition
         {
             Name = TaxiSliceScene.Name,
-            Prepare = _ => LevelFile.LoadNamed(TaxiSliceScene.LevelsFile),
-            Build = (scene, levels) => TaxiSliceScene.Build(scene, (IReadOnlyList<LevelData>)levels!),
+            Prepare = _ => TaxiSliceScene.Prepare(),
+            Build = (scene, data) => TaxiSliceScene.Build(scene, (TaxiSliceScene.Data)data!),
         });
     }
 }

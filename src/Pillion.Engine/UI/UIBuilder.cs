@@ -50,12 +50,13 @@ public static class UIBuilder
         return image;
     }
 
-    /// <summary>A text in its own rectangle.</summary>
+    /// <summary>A text in its own rectangle; <paramref name="overView"/> sets it from the top with a shadow, to read over the 3D view.</summary>
     public static UIText Text(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text, float fontSize,
-        Color? color = null, TextAlign align = TextAlign.Center, bool bold = false)
+        Color? color = null, TextAlign align = TextAlign.Center, bool bold = false, bool overView = false)
     {
         var t = Rect(parent, name, anchor, position, size).AddComponent<UIText>();
         t.Text = text; t.FontSize = fontSize; t.Color = color ?? Color.White; t.Align = align; t.Bold = bold;
+        if (overView) { t.VerticalAlign = TextVerticalAlign.Top; t.Shadow = true; }
         return t;
     }
 

@@ -180,7 +180,7 @@ public static class RaylibHost
             int frames = 0;
             bool saved = false;
 
-            while (!WindowShouldClose())
+            while (!WindowShouldClose() && !world.Platform.QuitRequested)
             {
                 world.UI.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
                 if (fixedStep) world.Frame(1.0 / 60.0);

@@ -114,5 +114,6 @@ public static class ContentScenes
         Samples.ShowcaseScene.Register(scenes);
         Samples.BikeLineupScene.Register(scenes);
         scenes.Register(TaxiSliceScene.Name, TaxiSliceScene.Build);
+        scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
     }
 }

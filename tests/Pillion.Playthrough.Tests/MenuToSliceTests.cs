@@ -32,6 +32,10 @@ public class MenuToSliceTests
         Assert.NotNull(Camera.Main);
         Tap(host, Key.Enter);                    // bike 1
         Assert.Equal("Level_1", host.World.UI.Focused!.Name);
+        Tap(host, Key.Right);                    // the row walks with the keys
+        Assert.Equal("Level_2", host.World.UI.Focused!.Name);
+        Tap(host, Key.Left);
+        Assert.Equal("Level_1", host.World.UI.Focused!.Name);
         Tap(host, Key.Enter);                    // level 1
         Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene.Name == TaxiSliceScene.Name, 5));
         Assert.Equal(0, host.World.Settings.GetInt("ModeSelection"));

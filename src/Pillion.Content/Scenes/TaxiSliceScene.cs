@@ -30,7 +30,23 @@ public static class TaxiSliceScene
     /// <summary>Where the bike may be: over the ground, and not fallen more than 3 m below its top.</summary>
     public static readonly Bounds PlayableBounds = new(new Vector3(-GroundHalf, -3f, -GroundHalf), new Vector3(GroundHalf, 500f, GroundHalf));
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, LevelFile.LoadNamed(LevelsFile));
+
+    /// <summary>The slice's scene: its level file is read on a worker thread during a background load, then built here.</summary>
+    public static SceneDefinition Definition => new()
+    {
+        Name = Name,
+        Prepare = progress =>
+        {
+            progress.Report(0.2f);
+            var levels = LevelFile.LoadNamed(LevelsFile);
+            progress.Report(1f);
+            return levels;
+        },
+        Build = (scene, levels) => Build(scene, (IReadOnlyList<LevelData>)levels!),
+    };
+
+    static void Build(Scene scene, IReadOnlyList<LevelData> levelData)
     {
         scene.SetStartOrder([typeof(HubEventLog), .. GameplayStartOrder.Types]);
         scene.RenderSettings.FogStart = 80; scene.RenderSettings.FogEnd = 320;
@@ -80,7 +96,7 @@ public static class TaxiSliceScene
         var container = new GameObject("Levels");
         var levels = container.AddComponent<LevelController>();
         levels.fadeImage = fade;
-        LevelBuilder.Build(container, LevelFile.LoadNamed(LevelsFile), canvas);
+        LevelBuilder.Build(container, levelData, canvas);
 
         // the eight bikes, the driving camera, the dashboard, the arrow and the vehicle manager;
         // a reset puts the bike back on the street, and so does leaving the ground
@@ -113,7 +129,7 @@ public static class ContentScenes
         Samples.Boxes2000Scene.Register(scenes);
         Samples.ShowcaseScene.Register(scenes);
         Samples.BikeLineupScene.Register(scenes);
-        scenes.Register(TaxiSliceScene.Name, TaxiSliceScene.Build);
+        scenes.Register(TaxiSliceScene.Definition);
         scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
     }
 }

@@ -151,7 +151,7 @@ public static class MenuScreens
         var stunt = ModeCard(screen, "StuntCard", 250, "STUNT", "Coins, rings and checkpoints\nto the finish line.\n5 courses.", Offer, modes.StuntCard);
         stunt.Interactable = false;
         var locked = Stretch(stunt.GameObject, "Locked");
-        Image(locked, new Color(0, 0, 0, 0.62f), 22, raycast: false);
+        Image(locked, new Color(0.02f, 0.03f, 0.05f, 0.88f), 22, raycast: false);
         Text(locked, "Label", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(400, 80), "LOCKED\nunlock city level 7", 28, Color.White, bold: true);
         modes.locked = locked;
         modes.stuntcard = stunt.GameObject;
@@ -194,7 +194,7 @@ public static class MenuScreens
         v.btnLeft = Button(screen, "Left", new Vector2(0.5f, 0.5f), new Vector2(-250, 20), new Vector2(72, 96), "<", Secondary, Color.White, v.LeftButtonClicked, 40).GameObject;
         v.btnRight = Button(screen, "Right", new Vector2(0.5f, 0.5f), new Vector2(370, 20), new Vector2(72, 96), ">", Secondary, Color.White, v.RightButtonClicked, 40).GameObject;
 
-        var price = Rect(screen, "PriceOfBike", new Vector2(0.5f, 1), new Vector2(60, -112), new Vector2(220, 52));
+        var price = Rect(screen, "PriceOfBike", new Vector2(0.5f, 1), new Vector2(60, -128), new Vector2(220, 52));
         Image(price, Panel, 26);
         var c = Image(Rect(price, "Coin", new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(36, 36)), Amber, 18, raycast: false);
         c.OutlineWidth = 4; c.OutlineColor = new Color(0.8f, 0.52f, 0.08f);
@@ -204,9 +204,9 @@ public static class MenuScreens
         Image(lockIcon, Loss, 22, raycast: false);
         Text(lockIcon, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 36), "LOCKED", 20, Color.White, bold: true);
         v.iconLock = lockIcon;
-        v.btnUnlock = Button(screen, "Buy", new Vector2(0.5f, 1), new Vector2(60, -40), new Vector2(260, 64), "BUY", Amber, Ink, v.UnlockButtonClicked, 28).GameObject;
-        v.btnSelect = Button(screen, "Select", new Vector2(0.5f, 1), new Vector2(60, -40), new Vector2(260, 64), "SELECT", Win, Ink, v.SelectButtonClicked, 28).GameObject;
-        Button(screen, "VideoCoins", new Vector2(1, 1), new Vector2(-20, -40), new Vector2(240, 56), "▶  +200 COINS", Offer, Color.White, v.ShowRewardedVideo, 20);
+        v.btnUnlock = Button(screen, "Buy", new Vector2(0.5f, 1), new Vector2(60, -52), new Vector2(260, 64), "BUY", Amber, Ink, v.UnlockButtonClicked, 28).GameObject;
+        v.btnSelect = Button(screen, "Select", new Vector2(0.5f, 1), new Vector2(60, -52), new Vector2(260, 64), "SELECT", Win, Ink, v.SelectButtonClicked, 28).GameObject;
+        Button(screen, "VideoCoins", new Vector2(1, 1), new Vector2(-20, -52), new Vector2(240, 56), "▶  +200 COINS", Offer, Color.White, v.ShowRewardedVideo, 20);
         Button(screen, "Back", new Vector2(1, 0), new Vector2(-20, 18), new Vector2(140, 56), "BACK", Secondary, Color.White, v.BackButtonClicked);
 
         var info = Rect(screen, "InfoDialog", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(640, 120));
@@ -241,7 +241,8 @@ public static class MenuScreens
         Button(screen, "Next", new Vector2(1, 0.5f), new Vector2(-30, 10), new Vector2(72, 96), ">", Secondary, Color.White, l.NextLevel, 40).Navigable = false;
         l.infoText = Text(screen, "Info", new Vector2(0.5f, 1), new Vector2(0, -118), new Vector2(1000, 30), "", 20, Color.White);
         l.watchVideoButton = Button(screen, "WatchVideo", new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(380, 56), "▶  Watch a video: ride it once", Offer, Color.White, l.WatchVideo, 20).GameObject;
-        Button(screen, "Back", new Vector2(0, 0), new Vector2(20, 18), new Vector2(140, 56), "BACK", Secondary, Color.White, l.BackButtonClicked);
+        // the keys walk the row; Esc or B is the way back, so the focus never lands on BACK
+        Button(screen, "Back", new Vector2(0, 0), new Vector2(20, 18), new Vector2(140, 56), "BACK", Secondary, Color.White, l.BackButtonClicked).Navigable = false;
         KeysHint(screen, "Left and right choose a level  ·  Enter or A rides  ·  Esc or B: bikes");
     }
 

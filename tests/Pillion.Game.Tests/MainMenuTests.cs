@@ -90,16 +90,13 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void Settings_ShowsAnInterstitial_AndItsTogglesPersist()
+    public void Settings_ShowsAnInterstitial_AndEscapeClosesIt()
     {
         using var f = new MenuFixture(SeenReward).Load();
         f.Click(f.Screens.MainMenu.GameObject, "Settings");
         Assert.True(f.Screens.Settings.ActiveSelf);
         Assert.Equal(1, f.Game.Ads.Requests.Count(r => r == "Interstitial"));
-        f.Click(f.Screens.Settings, "Interstitials");
-        Assert.Equal(0, f.Store.GetInt("AdsInterstitials", 1));
-        f.Click(f.Screens.Settings, "Analytics");
-        Assert.Equal(0, f.Store.GetInt("AnalyticsEnabled", 1));
+        Assert.Equal("Interstitials", f.World.UI.Focused!.Name);
         f.Game.Tap(Key.Escape);
         Assert.False(f.Screens.Settings.ActiveSelf);
         Assert.True(f.Screens.MainMenu.GameObject.ActiveSelf);

@@ -52,6 +52,9 @@ public sealed class Platform
     /// <summary>Asks the host to end the game after this frame.</summary>
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>Whether the game's window has the keyboard focus; the window host sets it each frame (headless it stays true).</summary>
+    public bool WindowFocused { get; set; } = true;
+
     /// <summary>
     /// Opens an http, https or mailto link. Anything else (files, other schemes, malformed text)
     /// is refused and logged. Returns whether the link was handed on.

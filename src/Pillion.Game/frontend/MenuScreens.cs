@@ -200,7 +200,7 @@ public static class MenuScreens
         c.OutlineWidth = 4; c.OutlineColor = new Color(0.8f, 0.52f, 0.08f);
         v.taxiCoinsTxt = Text(price, "Value", new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(150, 44), "0", 28, Color.White, TextAlign.Left, bold: true);
         v.PriceOfBike = price;
-        var lockIcon = Rect(screen, "IconLock", new Vector2(0.5f, 0.5f), new Vector2(60, -150), new Vector2(150, 44));
+        var lockIcon = Rect(screen, "IconLock", new Vector2(0.5f, 0.5f), new Vector2(60, -230), new Vector2(150, 44));
         Image(lockIcon, Loss, 22, raycast: false);
         Text(lockIcon, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 36), "LOCKED", 20, Color.White, bold: true);
         v.iconLock = lockIcon;
@@ -308,17 +308,28 @@ public static class MenuScreens
 
     static void BuildSettings(GameObject screen, MainMenuController menu)
     {
-        var (dialog, card) = Dialog(screen, "Window", Amber, new Vector2(720, 420));
+        var (dialog, card) = Dialog(screen, "Window", Amber, new Vector2(760, 600));
         dialog.SetActive(true);
         var settings = screen.AddComponent<MenuSettings>();
-        Text(card, "Message", new Vector2(0.5f, 0), new Vector2(0, 86), new Vector2(660, 30), "Every change is kept at once.", 20, Muted);
+        settings.status = Text(card, "Message", new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(700, 30), "", 20, Muted);
         Title(card, "SETTINGS", Amber);
-        settings.interstitials = Toggle(card, "Interstitials", 130, settings.ToggleInterstitials);
-        settings.analytics = Toggle(card, "Analytics", 200, settings.ToggleAnalytics);
+        settings.interstitials = Toggle(card, "Interstitials", 126, settings.ToggleInterstitials);
+        settings.analytics = Toggle(card, "Analytics", 192, settings.ToggleAnalytics);
+        settings.focusPause = Toggle(card, "FocusPause", 258, settings.ToggleFocusPause);
+        settings.resetControls = Button(card, "ResetControls", new Vector2(0.5f, 0), new Vector2(-150, 336), new Vector2(290, 56), "RESET CONTROLS", Secondary, Color.White, settings.ResetControls, 20);
+        settings.resetProgress = Button(card, "ResetProgress", new Vector2(0.5f, 0), new Vector2(150, 336), new Vector2(290, 56), "RESET PROGRESS…", Loss, Color.White, settings.AskResetProgress, 20);
         settings.closeButton = Button(card, "Close", new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(240, 60), "CLOSE", Amber, Ink, menu.CloseSettings, 26);
         Hint(card, "Esc or B closes");
+
+        var (confirm, cCard) = Dialog(screen, "ConfirmReset", Loss, new Vector2(640, 300));
+        Text(cCard, "Message", new Vector2(0.5f, 0), new Vector2(0, 92), new Vector2(580, 70),
+            "Your coins, bikes and unlocked levels go, and the game starts as on its first day.", 22, Color.White);
+        Title(cCard, "RESET ALL PROGRESS?", Loss);
+        settings.confirmButton = Button(cCard, "ConfirmReset", new Vector2(0.5f, 1), new Vector2(-130, -40), new Vector2(230, 58), "YES, RESET", Loss, Color.White, settings.ResetProgress, 22);
+        Button(cCard, "Cancel", new Vector2(0.5f, 1), new Vector2(130, -40), new Vector2(230, 58), "CANCEL", Secondary, Color.White, settings.CancelResetProgress, 22);
+        settings.confirmReset = confirm;
     }
 
     static UIButton Toggle(GameObject card, string name, float y, Action click) =>
-        Button(card, name, new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(560, 56), "", Secondary, Color.White, click, 22);
+        Button(card, name, new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(590, 56), "", Secondary, Color.White, click, 21);
 }

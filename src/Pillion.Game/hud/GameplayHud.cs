@@ -44,6 +44,7 @@ public static class GameplayHud
         var root = new GameObject("HUD");
         root.AddComponent<Canvas>().SortOrder = 10;
         var ui = root.AddComponent<GPUIController>();
+        root.AddComponent<FocusLossPause>().ui = ui;
         ui.LevelControllerHandler = options.Levels;
         ui.CutSceneObj = options.CutScene;
 

@@ -87,3 +87,17 @@ public class MenuSettingsTests
         Assert.Equal(pauses, f.Ui.pauseDialog.ActiveSelf); // coming back leaves the pause to the player
     }
 }
+
+public class PauseObjectiveTests
+{
+    [Fact]
+    public void ThePauseDialog_ShowsTheJobsObjectiveAgain()
+    {
+        using var f = new HudFixture().Load();
+        GameDelegates.Instance!.ShowObjectiveDialog!("Take her to the station");
+        f.Ui.HideObjectiveDialog();
+        f.Ui.ShowPauseDialog();
+        var message = f.Ui.pauseDialog!.Transform.GetChild(1).GetChild(0).GameObject.GetComponent<UIText>()!;
+        Assert.Equal("Take her to the station", message.Text);
+    }
+}

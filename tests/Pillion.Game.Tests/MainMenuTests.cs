@@ -18,7 +18,9 @@ public class MainMenuTests
         Assert.True(f.Screens.DailyRewards.IsOpen);
         Assert.Equal(1, f.Store.GetInt("IsfirsttimeReward"));
         Assert.Equal("Claim", f.World.UI.Focused!.Name);
-        Assert.Contains("Banner(Top, SmartBanner)", f.Game.Ads.Requests);
+        // the banner is asked for once the service has started
+        var requests = f.Game.Ads.Requests;
+        Assert.Contains("Banner(Top, SmartBanner)", requests.Skip(requests.IndexOf("Initialize") + 1));
     }
 
     [Fact]

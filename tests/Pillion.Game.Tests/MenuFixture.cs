@@ -30,6 +30,8 @@ public sealed class MenuFixture : IDisposable
 
     void Build(Scene scene)
     {
+        scene.SetStartOrder([typeof(AdsStartup), typeof(MainMenuController)]);
+        new GameObject("Ads").AddComponent<AdsStartup>();
         Garage = new GameObject("Garage");
         var bikes = new GameObject?[8];
         for (int i = 0; i < 8; i++)

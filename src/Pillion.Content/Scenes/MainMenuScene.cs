@@ -18,6 +18,8 @@ public static class MainMenuScene
 
     public static void Build(Scene scene)
     {
+        // the ad service starts before the main menu asks it for the banner
+        scene.SetStartOrder([typeof(AdsStartup), typeof(MainMenuController)]);
         scene.RenderSettings.FogStart = 30; scene.RenderSettings.FogEnd = 120;
         new GameObject("Ads").AddComponent<AdsStartup>();
 

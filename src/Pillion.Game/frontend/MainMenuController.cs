@@ -44,14 +44,24 @@ public sealed class MainMenuController : Component
             PlayButtonClicked();
         }
         Log.Debug("varek :Banner from main called !");
+        // the first enabling comes before the ad service has started: the banner is asked for once it has
+        if (!bannerShown) ShowBanner();
         startDone = true;
     }
 
     protected override void OnEnable()
     {
-        AdService.Current.ShowBanner(BannerPosition.Top, BannerSize.SmartBanner);
+        ShowBanner();
         if (startDone) ShowCoins(Settings.GetInt(SettingsKeys.MyCoins, 0));
         focusNext = true;
+    }
+
+    [NonSerialized] bool bannerShown;
+
+    void ShowBanner()
+    {
+        bannerShown = AdService.Current.IsInitialized;
+        AdService.Current.ShowBanner(BannerPosition.Top, BannerSize.SmartBanner);
     }
 
     bool DailyRewardOpen => DailyRewardPanel?.GetComponent<DailyRewardPanel>() is { IsOpen: true };

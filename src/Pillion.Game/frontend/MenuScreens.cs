@@ -50,6 +50,9 @@ public static class MenuScreens
         var daily = Stretch(root, "DailyReward");
         var loading = Stretch(root, "LoadingScreen");
 
+        // the ad banner is a strip along the top: the screens start below it
+        foreach (var screen in new[] { main, mode, vehicle, level }) BelowBanner(screen);
+
         var menu = main.AddComponent<MainMenuController>();
         var modes = mode.AddComponent<ModeSelected>();
         var vehicles = vehicle.AddComponent<VehicleSelectionController>();
@@ -94,9 +97,23 @@ public static class MenuScreens
         return new MenuScreensBuilt(menu, modes, vehicles, levels, panel, settings, loading);
     }
 
+    /// <summary>Height of the ad banner's strip along the top, in canvas units.</summary>
+    const float BannerHeight = 40f;
+
+    static void BelowBanner(GameObject screen)
+    {
+        var rect = screen.GetComponent<UIRect>()!;
+        rect.SizeDelta = new Vector2(0, -BannerHeight);
+        rect.AnchoredPosition = new Vector2(0, BannerHeight / 2);
+    }
+
     static GameObject Background(GameObject screen)
     {
+        // the backdrop also fills the strip behind the banner
         var bg = Stretch(screen, "Background");
+        var rect = bg.GetComponent<UIRect>()!;
+        rect.SizeDelta = new Vector2(0, BannerHeight);
+        rect.AnchoredPosition = new Vector2(0, -BannerHeight / 2);
         Image(bg, Backdrop);
         // a warm band behind the title
         Image(Rect(bg, "Band", new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(4000, 150)), new Color(1f, 0.74f, 0.2f, 0.07f), raycast: false);

@@ -12,7 +12,7 @@ namespace Pillion.App
     static class Game
     {
         // until the main menu exists the game opens on the taxi slice, a whole job to ride
-        const string DefaultScene = TaxiSliceScene.Name;
+        const string DefaultScene = MainMenuScene.Name;
 
         public static int Run(string[] args)
         {

@@ -180,9 +180,10 @@ public static class RaylibHost
             int frames = 0;
             bool saved = false;
 
-            while (!WindowShouldClose())
+            while (!WindowShouldClose() && !world.Platform.QuitRequested)
             {
                 world.UI.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
+                world.Platform.WindowFocused = IsWindowFocused();
                 if (fixedStep) world.Frame(1.0 / 60.0);
                 else world.Frame();
                 bool capture = HandleHotkeys();

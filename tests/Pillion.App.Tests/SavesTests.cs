@@ -78,7 +78,7 @@ public sealed class SavesTests
 
         using (var game = AppProcess.Start(["--data-dir", folder.Path, "--headless", "--frames", "100000000"]))
         {
-            game.WaitForOutput("Scene \"TaxiSlice\" loaded.");
+            game.WaitForOutput("Scene \"MainMenu\" loaded.");
 
             foreach (string[] second in new[] { ["--set", "MyCoins=500"], ["--print-settings"], new[] { "--headless", "--frames", "1" } })
             {

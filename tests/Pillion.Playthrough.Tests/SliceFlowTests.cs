@@ -73,7 +73,14 @@ public class SliceFlowTests
                 Tap(host, Key.Escape); // pause
                 if (action == "restart") Ui.RestartLevel(); else Ui.GotoMainMenu();
             }
-            host.RunFrames(2); // the scene loads again (there is no menu scene yet)
+            host.RunFrames(2);
+            if (action != "restart")
+            {
+                // next level and main menu go through the menu, whose level button starts the slice again
+                Assert.Equal("MainMenu", host.World.Scenes.ActiveScene.Name);
+                host.LoadScene(TaxiSliceScene.Name);
+                host.RunFrames(2);
+            }
             AssertPlayable(host);
             Assert.Equal(expected, host.World.Settings.GetInt("CurrentLevel"));
             Assert.Equal(1f, host.World.Clock.TimeScale);

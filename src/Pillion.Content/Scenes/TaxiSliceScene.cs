@@ -36,6 +36,20 @@ public static class TaxiSliceScene
         return new(world, LevelFile.LoadNamed(LevelsFile));
     }
 
+    /// <summary>The slice's scene: its files are read on a worker thread during a load, then built here.</summary>
+    public static SceneDefinition Definition => new()
+    {
+        Name = Name,
+        Prepare = progress =>
+        {
+            progress.Report(0.2f);
+            var data = Prepare();
+            progress.Report(1f);
+            return data;
+        },
+        Build = (scene, data) => Build(scene, (Data)data!),
+    };
+
     public static void Build(Scene scene, Data data)
     {
         scene.SetStartOrder([typeof(HubEventLog), .. GameplayStartOrder.Types]);
@@ -96,11 +110,7 @@ public static class ContentScenes
         Samples.ShowcaseScene.Register(scenes);
         Samples.BikeLineupScene.Register(scenes);
         // the scene and level files are read and checked on a worker thread; the objects are built on the main one
-        scenes.Register(new SceneDefinition
-        {
-            Name = TaxiSliceScene.Name,
-            Prepare = _ => TaxiSliceScene.Prepare(),
-            Build = (scene, data) => TaxiSliceScene.Build(scene, (TaxiSliceScene.Data)data!),
-        });
+        scenes.Register(TaxiSliceScene.Definition);
+        scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
     }
 }

@@ -46,6 +46,15 @@ public sealed class Platform
         OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : OperatingSystem.IsLinux() ? "Linux" : "Desktop";
     public ILinkOpener Links { get; set; } = new RecordingLinkOpener();
 
+    /// <summary>Set by a quit button; the window host ends its loop after the frame (every setting is already written).</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the game after this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Whether the game's window has the keyboard focus; the window host sets it each frame (headless it stays true).</summary>
+    public bool WindowFocused { get; set; } = true;
+
     /// <summary>
     /// Opens an http, https or mailto link. Anything else (files, other schemes, malformed text)
     /// is refused and logged. Returns whether the link was handed on.

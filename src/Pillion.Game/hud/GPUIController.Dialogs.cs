@@ -92,6 +92,10 @@ public sealed partial class GPUIController
         Log.Debug("varek :pause button Inters called !");
         AdService.Current.ShowInterstitial();
         HoldTime(PauseHold);
+        // the pause reminds the player of the job
+        if (pauseDialog is { } d && d.Transform.ChildCount > 1 && d.Transform.GetChild(1).ChildCount > 0
+            && d.Transform.GetChild(1).GetChild(0).GameObject.GetComponent<UIText>() is { } message && ObjectiveLabel() is { Text.Length: > 0 } job)
+            message.Text = job.Text;
         pauseDialog?.SetActive(true);
         SoundDelegate.Instance?.StopBikeSounds?.Invoke();
         controlsBeforePause = gameControls is { ActiveSelf: true };

@@ -27,15 +27,15 @@ public sealed class GameplayHudOptions
 /// </summary>
 public static class GameplayHud
 {
-    static readonly Color Panel = new(0.08f, 0.1f, 0.14f, 0.86f);
-    static readonly Color Card = new(0.09f, 0.11f, 0.16f, 0.98f);
-    static readonly Color Muted = new(0.72f, 0.76f, 0.82f);
-    static readonly Color Amber = new(1f, 0.74f, 0.2f);
-    static readonly Color Ink = new(0.08f, 0.08f, 0.1f);
-    static readonly Color Secondary = new(0.27f, 0.31f, 0.4f);
-    static readonly Color Win = new(0.4f, 0.88f, 0.45f);
-    static readonly Color Loss = new(1f, 0.36f, 0.3f);
-    static readonly Color Offer = new(0.25f, 0.55f, 0.95f);
+    internal static readonly Color Panel = new(0.08f, 0.1f, 0.14f, 0.86f);
+    internal static readonly Color Card = new(0.09f, 0.11f, 0.16f, 0.98f);
+    internal static readonly Color Muted = new(0.72f, 0.76f, 0.82f);
+    internal static readonly Color Amber = new(1f, 0.74f, 0.2f);
+    internal static readonly Color Ink = new(0.08f, 0.08f, 0.1f);
+    internal static readonly Color Secondary = new(0.27f, 0.31f, 0.4f);
+    internal static readonly Color Win = new(0.4f, 0.88f, 0.45f);
+    internal static readonly Color Loss = new(1f, 0.36f, 0.3f);
+    internal static readonly Color Offer = new(0.25f, 0.55f, 0.95f);
 
     /// <summary>Builds the interface in the scene being built and returns its controller.</summary>
     public static GPUIController Build(GameplayHudOptions? options = null)
@@ -44,6 +44,7 @@ public static class GameplayHud
         var root = new GameObject("HUD");
         root.AddComponent<Canvas>().SortOrder = 10;
         var ui = root.AddComponent<GPUIController>();
+        root.AddComponent<FocusLossPause>().ui = ui;
         ui.LevelControllerHandler = options.Levels;
         ui.CutSceneObj = options.CutScene;
 
@@ -272,7 +273,7 @@ public static class GameplayHud
     }
 
     /// <summary>A dialog: child 0 dims the scene, child 1 is the card the caller fills (its child 0 is the message).</summary>
-    static (GameObject dialog, GameObject card) Dialog(GameObject root, string name, Color accent, Vector2 size)
+    internal static (GameObject dialog, GameObject card) Dialog(GameObject root, string name, Color accent, Vector2 size)
     {
         var dialog = Stretch(root, name);
         Image(Stretch(dialog, "Dim"), new Color(0, 0, 0, 0.6f));
@@ -290,9 +291,9 @@ public static class GameplayHud
         return m;
     }
 
-    static void Title(GameObject card, string text, Color color) =>
+    internal static void Title(GameObject card, string text, Color color) =>
         Text(card, "Title", new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(card.GetComponent<UIRect>()!.SizeDelta.X - 40, 52), text, 40, color, bold: true).Wrap = false;
 
-    static void Hint(GameObject card, string text) =>
+    internal static void Hint(GameObject card, string text) =>
         Text(card, "Hint", new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(card.GetComponent<UIRect>()!.SizeDelta.X - 40, 26), text, 18, Muted);
 }

@@ -92,10 +92,11 @@ public class LevelSelectionTests
     {
         using var f = AtLevels(Store(0, 3));
         using var gate = new ManualResetEventSlim();
+        using var reported = new ManualResetEventSlim();
         f.World.Scenes.Register(new SceneDefinition
         {
             Name = "GamePlay",
-            Prepare = p => { p.Report(0.5f); gate.Wait(5000); return null; },
+            Prepare = p => { p.Report(0.5f); reported.Set(); gate.Wait(5000); return null; },
             Build = (_, _) => new GameObject("Level"),
         });
         var l = f.Screens.Levels;
@@ -104,6 +105,8 @@ public class LevelSelectionTests
         Assert.Equal(new[] { "Interstitial" }, f.Game.Ads.Requests);
         Assert.Equal(3, f.Store.GetInt("CurrentLevel"));
         Assert.True(f.Screens.LoadingScreen.ActiveSelf);
+        // the worker runs on its own thread: wait for it in real time, not in frames
+        Assert.True(reported.Wait(5000));
         Assert.True(f.Host.RunUntil(() => l.loadingBar!.FillAmount > 0.4f, 5));
         Assert.Equal("MainMenu", f.SceneName);
         gate.Set();

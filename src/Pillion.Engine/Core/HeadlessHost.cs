@@ -51,13 +51,29 @@ public sealed class HeadlessHost : IDisposable
         RunFrames(frames);
     }
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds; false when <paramref name="timeoutRealSeconds"/> pass first.</summary>
+    /// <summary>Longest wall-clock wait for a pending scene load, past a time-out.</summary>
+    public static readonly TimeSpan WorkerWaitLimit = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds; false when <paramref name="timeoutRealSeconds"/>
+    /// of the host's time pass first. Frames cost no wall-clock time here, so a scene load still
+    /// pending when the time-out comes (its data step on a worker thread) is waited for, up to
+    /// <see cref="WorkerWaitLimit"/>: a busy machine must not fail a load that would succeed.
+    /// </summary>
     public bool RunUntil(Func<bool> condition, double timeoutRealSeconds)
     {
         double spent = 0;
+        System.Diagnostics.Stopwatch? waiting = null;
         while (!condition())
         {
-            if (spent >= timeoutRealSeconds) return false;
+            if (spent >= timeoutRealSeconds)
+            {
+                // a load still pending (preparing, or ready and put in place by the next frame) is waited for
+                if (World.Scenes.PendingLoad == null) return false;
+                waiting ??= System.Diagnostics.Stopwatch.StartNew();
+                if (waiting.Elapsed > WorkerWaitLimit) return false;
+                Thread.Sleep(1);
+            }
             Frame();
             spent += FrameSeconds;
         }

@@ -164,6 +164,24 @@ public class SceneGraphTests : IDisposable
     }
 
     [Fact]
+    public void RunUntil_Waits_For_A_Data_Step_Still_On_Its_Worker_Past_The_Time_Out()
+    {
+        // frames cost no wall-clock time headless: a 1 s time-out is 60 frames, over long before
+        // a worker that takes 200 ms of wall-clock time is done
+        host.World.Scenes.Register(new SceneDefinition
+        {
+            Name = "slow",
+            Prepare = _ => { Thread.Sleep(200); return "slow data"; },
+            Build = (scene, data) => new GameObject((string)data!),
+        });
+        host.World.Scenes.LoadSceneAsync("slow");
+        Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene.Name == "slow", 1));
+        Assert.NotNull(GameObject.Find("slow data"));
+        // with nothing loading, the time-out is the host's time alone
+        Assert.False(host.RunUntil(() => false, 1));
+    }
+
+    [Fact]
     public void Unknown_Scene_Names_The_Registered_Ones()
     {
         host.World.Scenes.Register("MainMenu", _ => { });

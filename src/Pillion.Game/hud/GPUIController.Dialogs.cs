@@ -21,9 +21,10 @@ public sealed partial class GPUIController
 
     /// <summary>
     /// The level is won, or lost and not taken back by a reward. A level is won or lost once: the
-    /// first outcome stands, and every later win, failure or next fare is ignored.
+    /// first outcome stands, and every later win, failure or next fare is ignored. A win or failure
+    /// whose sequence still runs towards its dialog counts (<see cref="OutcomeOnItsWay"/>).
     /// </summary>
-    public bool LevelDecided => levelCompleted || levelFailed;
+    public bool LevelDecided => levelCompleted || levelFailed || OutcomeOnItsWay;
 
     const string MainMenuScene = "MainMenu";
     const string CityScene = "GamePlay";

@@ -85,6 +85,8 @@ public class StuntFirstOutcomeTests
     [InlineData("fall", "finish", false, 0)]
     [InlineData("fall", "coin", false, 0)]
     [InlineData("fall", "ring", false, 0)]
+    [InlineData("water", "finish", false, 0)]
+    [InlineData("finish", "water", true, 100)]
     public void The_First_Outcome_Stands_And_Pays_Once(string first, string second, bool won, int paid)
     {
         using var s = new StuntFixture(Scale);
@@ -96,6 +98,7 @@ public class StuntFirstOutcomeTests
             ["fall"] = s.FallZone(),
             ["coin"] = s.Coin(),
             ["ring"] = s.Ring(),
+            ["water"] = s.Water(),
         };
         s.RideInto(targets[first]);
         s.Host.RunFor(1);
@@ -109,5 +112,23 @@ public class StuntFirstOutcomeTests
         Assert.Equal(won ? 1 : 0, s.F.Hubs.Count("Success(True)"));
         Assert.Equal(won ? 0 : 1, s.F.Hubs.Count("Fail(True)"));
         if (won) Assert.Equal(Scale, s.Clock.TimeScale); // no slow motion of a fall after the win
+    }
+
+    [Fact]
+    public void The_Celebration_May_Be_Paused_And_Its_Real_Time_Runs_On()
+    {
+        using var s = new StuntFixture();
+        s.Ui.gameControls!.SetActive(true);
+        var finish = s.FinishLine();
+        s.RideInto(finish);
+        float crossed = s.Clock.RealTime;
+        s.Host.RunFor(1);
+        s.Ui.ShowPauseDialog();
+        Assert.True(s.Ui.pauseDialog!.ActiveSelf);
+        s.RunTo(crossed, 7.05);
+        Assert.True(s.Ui.levelCompleteDialog!.ActiveSelf); // the 7 s are real time: the pause does not hold them
+        s.Ui.ResumeGame();
+        Assert.Equal(1f, s.Clock.TimeScale);
+        Assert.Equal(StuntFixture.StartCoins + 100, s.Coins);
     }
 }

@@ -61,6 +61,7 @@ public sealed class StuntFixture : IDisposable
         var push = template.AddComponent<ConstantForce>();
         push.Force = Carry;
         push.Enabled = false;
+        template.AddComponent<RiderCharacterController>(); // the rider fails the level in water
         template.SetActive(false);
 
         Manager = new GameObject("VehicleManager").AddComponent<VehicleManagerController>();
@@ -117,6 +118,15 @@ public sealed class StuntFixture : IDisposable
         zone.AddComponent<FallingFailure>();
         Trigger(zone, 4f);
         return zone;
+    }
+
+    public GameObject Water()
+    {
+        var water = Child(Level, "Water_" + placed);
+        water.Tag = "Water";
+        water.Transform.Position = NextSpot();
+        Trigger(water, 4f);
+        return water;
     }
 
     public GameObject FinishLine()

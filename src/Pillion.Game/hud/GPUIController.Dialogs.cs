@@ -89,7 +89,7 @@ public sealed partial class GPUIController
     /// <summary>Pauses: an interstitial, time scale 0.001, the pause dialog, the bike silenced.</summary>
     public void ShowPauseDialog()
     {
-        if (LevelDecided || pauseDialog is { ActiveSelf: true }) return; // nothing to pause once the level is over (the time-over screen runs on)
+        if (levelCompleted || levelFailed || pauseDialog is { ActiveSelf: true }) return; // nothing to pause once the level is over (the time-over screen runs on); a win or fall on its way may be paused
         Log.Debug("varek :pause button Inters called !");
         AdService.Current.ShowInterstitial();
         HoldTime(PauseHold);

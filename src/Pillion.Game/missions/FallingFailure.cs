@@ -29,6 +29,7 @@ public sealed class FallingFailure : Component
     IEnumerator Fall(GPUIController? ui)
     {
         var slow = SlowMotions.FallZone.Start();
+        if (drivingCamera is null or { IsDestroyed: true }) drivingCamera = GameObject.FindObjectOfType<DrivingCamera>(); // made after the zone was enabled
         if (drivingCamera != null) drivingCamera.Mode = CameraMode.Cinematic;
         yield return slow; // 2.75 s of real time; the clock then restores 1 and 0.02 s (a dialog's freeze still wins)
         static void Fail() => GameDelegates.Instance?.ShowLevelFailDialog?.Invoke();

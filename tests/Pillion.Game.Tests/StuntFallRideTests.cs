@@ -12,7 +12,6 @@ public class StuntFallRideTests
     public void A_Bike_Riding_Off_The_Deck_Falls_Into_The_Zone_And_Sees_The_Failed_Dialog_After_275s_Of_Real_Time()
     {
         using var f = new HudFixture(mode: 1).Load();
-        var camera = new GameObject("DrivingCamera").AddComponent<DrivingCamera>();
         var deck = new GameObject("Deck");
         deck.Transform.Position = new Vector3(0, 4.5f, 0);
         deck.AddComponent<BoxCollider>().Size = new Vector3(6, 1, 20); // top at 5 m, ends at z = 10
@@ -22,6 +21,7 @@ public class StuntFallRideTests
         var box = zone.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = new Vector3(40, 1, 20); // a sheet over the ground beyond the deck
+        var camera = new GameObject("DrivingCamera").AddComponent<DrivingCamera>(); // after the zone was enabled
         var bike = new GameObject("Ridden") { Tag = "Bike" };
         bike.Transform.Position = new Vector3(0, 5.6f, 0);
         BikeRig.Build(bike, BikeStats.For(1));

@@ -21,9 +21,10 @@ public sealed partial class GPUIController
 
     /// <summary>
     /// The level is won, or lost and not taken back by a reward. A level is won or lost once: the
-    /// first outcome stands, and every later win, failure or next fare is ignored.
+    /// first outcome stands, and every later win, failure or next fare is ignored. A win or failure
+    /// whose sequence still runs towards its dialog counts (<see cref="OutcomeOnItsWay"/>).
     /// </summary>
-    public bool LevelDecided => levelCompleted || levelFailed;
+    public bool LevelDecided => levelCompleted || levelFailed || OutcomeOnItsWay;
 
     const string MainMenuScene = "MainMenu";
     const string CityScene = "GamePlay";
@@ -88,7 +89,7 @@ public sealed partial class GPUIController
     /// <summary>Pauses: an interstitial, time scale 0.001, the pause dialog, the bike silenced.</summary>
     public void ShowPauseDialog()
     {
-        if (LevelDecided || pauseDialog is { ActiveSelf: true }) return; // nothing to pause once the level is over (the time-over screen runs on)
+        if (levelCompleted || levelFailed || pauseDialog is { ActiveSelf: true }) return; // nothing to pause once the level is over (the time-over screen runs on); a win or fall on its way may be paused
         Log.Debug("varek :pause button Inters called !");
         AdService.Current.ShowInterstitial();
         HoldTime(PauseHold);

@@ -85,9 +85,11 @@ public sealed class RiderCharacterController : Component
     /// <summary>The level fails in water once; not at all once it was won or lost another way.</summary>
     void EnterWater()
     {
-        if (inWater || GameObject.FindObjectOfType<GPUIController>() is { LevelDecided: true }) return;
+        var ui = GameObject.FindObjectOfType<GPUIController>();
+        if (inWater || ui is { LevelDecided: true }) return;
         inWater = true;
-        StartRoutine(WaterFailure());
+        if (ui != null) ui.DecideLevel(this, WaterFailure()); // lost from here: a finish crossed meanwhile does not win
+        else StartRoutine(WaterFailure());
     }
 
     /// <summary>Slow motion through the cinematic camera for 2 s of real time, then the level fails.</summary>
@@ -97,7 +99,9 @@ public sealed class RiderCharacterController : Component
         var cam = GameObject.FindObjectOfType<DrivingCamera>();
         if (cam != null) cam.Mode = CameraMode.Cinematic;
         yield return slow; // 2 s of real time; a pause meanwhile keeps the game frozen
-        GameDelegates.Instance?.ShowLevelFailDialog?.Invoke();
+        static void Fail() => GameDelegates.Instance?.ShowLevelFailDialog?.Invoke();
+        if (GameObject.FindObjectOfType<GPUIController>() is { } ui) ui.GiveOutcome(Fail);
+        else Fail();
     }
 
     /// <summary>Turns the handlebar -20, 0 or +20 degrees about its vertical axis with the steering's sign.</summary>

@@ -63,17 +63,21 @@ public class HouseAdLayerTests
     }
 
     [Fact]
-    public void The_Banner_Stays_Across_Scene_Loads_And_The_Ad_Card_Is_Opaque()
+    public void The_Banner_Goes_With_The_Screen_That_Asked_And_The_Ad_Card_Is_Opaque()
     {
         using var host = HostWithTwoScenes();
         var ads = new HouseAdService();
         ads.Initialize();
+        host.LoadScene("Menu");
         ads.ShowBanner(BannerPosition.Top, BannerSize.SmartBanner);
         var banner = ads.Banner!;
-        host.LoadScene("Menu");
-        host.LoadScene("Level");
-        Assert.Same(banner, ads.Banner);
+        host.RunFrames(1);
         Assert.True(Drawn(host.World, banner));
+        host.LoadScene("Level");
+        Assert.Null(ads.Banner); // nothing over the riding HUD's top row
+        host.LoadScene("Menu");
+        ads.ShowBanner(BannerPosition.Top, BannerSize.SmartBanner);
+        Assert.NotNull(ads.Banner); // and the menu can ask again
 
         ads.ShowInterstitial();
         var panel = ads.ShowingCard!.GameObject.Transform.Find("Card")!.GameObject.GetComponent<UIImage>()!;

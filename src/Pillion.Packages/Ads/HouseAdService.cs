@@ -244,8 +244,9 @@ public sealed class HouseAdCard : Component
 
     internal static GameObject CreateBanner(World world, HouseAd ad, BannerPosition position, BannerSize size)
     {
+        // the banner belongs to the screen that asked for it (the main menu): it goes with its scene,
+        // so it never covers the riding HUD; full-screen cards outlive loads
         var root = new GameObject("HouseAd_Banner", world);
-        world.Scenes.KeepAcrossLoads(root);
         root.AddComponent<Canvas>().SortOrder = 900;
         bool top = position == BannerPosition.Top;
         var strip = UIBuilder.Node(root, "Strip");

@@ -211,4 +211,57 @@ public class PathFollowerTests : IDisposable
         Assert.Equal(new Vector3(3, 0, 3), f.Transform.Position);
         Assert.True(f.IsFinished);
     }
+
+    [Fact]
+    public void Turning_AtTheTurnSpeed_TakesItsTimeInGameTime_AndUprightKeepsLevel()
+    {
+        World.Clock.TimeScale = 0.5f;
+        // a quarter turn at the corner, then a climb
+        var path = new WaypointPath(new Vector3[] { new(0, 0, 0), new(10, 0, 0), new(10, 0, 20), new(10, 10, 30) });
+        var f = Follower(path, speed: 10f);
+        f.TurnSpeed = 90f;
+        f.Upright = true;
+        RunGame(1.5f); // 0.5 s past the corner: half-way round
+        float yaw = MathF.Atan2(f.Transform.Forward.X, f.Transform.Forward.Z) * MathUtil.Rad2Deg;
+        Assert.InRange(yaw, 40f, 50f);
+        RunGame(1f);
+        Assert.True(Vector3.Dot(f.Transform.Forward, Vector3.UnitZ) > 0.999f, $"faces {f.Transform.Forward}");
+        RunGame(0.8f); // on the climb
+        Assert.True(f.Transform.Position.Y > 2f);
+        Assert.Equal(0f, f.Transform.Forward.Y, 3);
+    }
+
+    [Fact]
+    public void TwoRuns_GiveTheSamePositions()
+    {
+        Vector3[] Run()
+        {
+            using var h = new HeadlessHost();
+            h.World.Clock.TimeScale = 0.7f;
+            var go = new GameObject("car", h.World);
+            var f = go.AddComponent<PathFollower>(x => { x.Path = new WaypointPath(Square, closed: true); x.Speed = 7f; });
+            f.WaypointReached += (x, i) => { if (i == 2) x.Pause(0.4f); };
+            var seen = new List<Vector3>();
+            for (int k = 0; k < 400; k++) { h.Frame(); seen.Add(go.Transform.Position); }
+            return seen.ToArray();
+        }
+        Assert.Equal(Run(), Run());
+    }
+
+    [Fact]
+    public void ACopy_GoesItsOwnWay_WithoutTheOriginalsListeners()
+    {
+        var f = Follower(new WaypointPath(Square), speed: 5f);
+        int heard = 0;
+        f.WaypointReached += (_, _) => heard++;
+        RunGame(1f);
+        f.Pause();
+        int before = heard;
+        var copy = GameObject.Instantiate(f.GameObject).GetComponent<PathFollower>()!;
+        RunGame(4.5f);
+        Assert.Equal(before, heard);
+        Assert.True(copy.IsMoving);
+        Assert.True(copy.CurrentWaypoint >= 2, $"the copy started its own walk and is at {copy.CurrentWaypoint}");
+        Assert.Equal(5f, f.Transform.Position.X, 3);
+    }
 }

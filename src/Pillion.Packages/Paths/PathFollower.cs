@@ -43,9 +43,9 @@ public sealed class PathFollower : Component
     public GameObject? EventTarget;
 
     /// <summary>A point was reached: the follower and the point's index. Raised in the frame's update.</summary>
-    public event Action<PathFollower, int>? WaypointReached;
+    [field: NonSerialized] public event Action<PathFollower, int>? WaypointReached;
     /// <summary>The follower stopped at the end of its path (<see cref="PathEnd.Stop"/>). Raised in the frame's update.</summary>
-    public event Action<PathFollower>? Finished;
+    [field: NonSerialized] public event Action<PathFollower>? Finished;
 
     [NonSerialized] float distance;      // along the path, in [0, Length]
     [NonSerialized] int next;            // the point it heads for

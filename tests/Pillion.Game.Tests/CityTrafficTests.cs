@@ -235,7 +235,7 @@ public class TraficTriggerTests
         Assert.NotEqual(wheel, car.counter);
         bike.Position = new Vector3(30, 0.6f, 50); // out of the way
         s.RunGame(1f);
-        Assert.False(car.car.IsPaused);
+        Assert.False(car.car.IsWaiting);
         Assert.True(car.car.PathPosition.X > held.X + 4f);
     }
 
@@ -269,9 +269,27 @@ public class TraficTriggerTests
         s.RunGame(0.5f);
         bike.Position = new Vector3(0, 0.6f, 60);
         s.RunGame(0.5f);
-        Assert.False(car.car.IsPaused); // moving again, a random stop or not
+        Assert.False(car.car.IsWaiting); // moving again, a random stop or not
         Assert.False(car.isDriving);   // the controller's stop is still under way
         s.RunUntil(() => car.isDriving, 3f);
+    }
+
+    [Fact]
+    public void TheEndOfARandomStop_DoesNotDriveTheCarIntoTheBikeInFront()
+    {
+        using var s = new StreetFixture(timeScale: 0.5f);
+        var car = s.Car("car", StreetFixture.Road(15), speed: 5f, zoneAhead: 6f);
+        s.Host.Frame();
+        car.point = 1;
+        s.RunUntil(() => !car.isDriving, 5f);
+        var held = car.car!.PathPosition;
+        var bike = s.Bike(held + new Vector3(5, 0.6f, 0));
+        s.RunGame(4f); // the 3 s stop ends meanwhile
+        Assert.True(car.isDriving);
+        Assert.Equal(held, car.car.PathPosition);
+        bike.Position = new Vector3(0, 0.6f, 60);
+        s.RunGame(1f);
+        Assert.True(car.car.PathPosition.X > held.X + 4f);
     }
 
     [Fact]
@@ -282,7 +300,7 @@ public class TraficTriggerTests
         s.Host.Frame();
         s.Bike(new Vector3(30, 0.6f, 0), tag: "Traffic");
         bool everPaused = false;
-        s.RunGame(5.5f, () => everPaused |= car.car!.IsPaused);
+        s.RunGame(5.5f, () => everPaused |= car.car!.IsWaiting);
         Assert.False(everPaused);
     }
 }

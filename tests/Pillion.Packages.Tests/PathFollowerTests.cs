@@ -86,6 +86,28 @@ public class PathFollowerTests : IDisposable
     }
 
     [Fact]
+    public void Hold_OutlastsPausesAndResumes_UntilEveryHolderLetsGo()
+    {
+        var f = Follower(new WaypointPath(Square), speed: 5f);
+        RunGame(0.5f);
+        var held = f.Transform.Position;
+        object gate = new(), crossing = new();
+        f.Hold(gate);
+        f.Hold(crossing);
+        f.Pause();
+        f.Resume();
+        RunGame(1f);
+        f.Release(gate);
+        RunGame(1f);
+        Assert.Equal(held, f.Transform.Position);
+        Assert.True(f.IsWaiting);
+        f.Release(crossing);
+        RunGame(1f);
+        Assert.False(f.IsWaiting);
+        Assert.Equal(held.X + 5f, f.Transform.Position.X, 2);
+    }
+
+    [Fact]
     public void TimedPause_GoesOnByItself_AfterItsScaledSeconds()
     {
         World.Clock.TimeScale = 0.25f;

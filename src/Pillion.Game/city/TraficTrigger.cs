@@ -5,8 +5,10 @@ namespace Pillion.Game;
 
 /// <summary>
 /// The zone in front of a traffic mover: while the player's bike is in it the mover waits, and
-/// it sounds its horn as the bike comes in (not again while the horn still sounds). It holds the
-/// path follower itself, so a <see cref="TrafficCarController"/> on the object keeps its state.
+/// it sounds its horn as the bike comes in (not again while the horn still sounds). It works on
+/// the path follower itself, so a <see cref="TrafficCarController"/> on the object keeps its state;
+/// the bike leaving sets the car going even during one of the controller's stops. While the bike
+/// is in front, the end of such a stop does not drive the car into it: the car is held as well.
 /// </summary>
 public sealed class TraficTrigger : Component
 {
@@ -14,19 +16,24 @@ public sealed class TraficTrigger : Component
     public AudioSource? horn;
 
     [NonSerialized] PathFollower? follower;
+    [NonSerialized] int bikeColliders;
 
     PathFollower? Follower => follower is { IsDestroyed: false } f ? f : follower = GetComponent<PathFollower>();
 
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Bike")) return;
+        bikeColliders++;
         Follower?.Pause();
+        Follower?.Hold(this);
         if (horn != null && !horn.IsPlaying) horn.Play();
     }
 
     protected override void OnTriggerExit(Collider other)
     {
         if (!other.CompareTag("Bike")) return;
+        bikeColliders = Math.Max(0, bikeColliders - 1);
+        if (bikeColliders == 0) Follower?.Release(this);
         Follower?.Resume();
     }
 }

@@ -52,6 +52,7 @@ public sealed class PathFollower : Component
     [NonSerialized] int current;         // the point last reached
     [NonSerialized] bool moving;
     [NonSerialized] bool paused;
+    [NonSerialized] readonly HashSet<object> holds = new();
     [NonSerialized] bool finished;
     [NonSerialized] double resumeAt = double.PositiveInfinity;
     [NonSerialized] int arrivals;
@@ -77,6 +78,22 @@ public sealed class PathFollower : Component
 
     /// <summary>Whether it is paused.</summary>
     public bool IsPaused => paused;
+
+    /// <summary>Whether something holds it (see <see cref="Hold"/>).</summary>
+    public bool IsHeld => holds.Count > 0;
+
+    /// <summary>Whether it stands still for now: paused or held.</summary>
+    public bool IsWaiting => paused || holds.Count > 0;
+
+    /// <summary>
+    /// Keeps the follower standing for <paramref name="by"/> until <see cref="Release"/> with the
+    /// same key, whatever pauses and resumes happen meanwhile (a car does not drive into what is
+    /// in front of it when its own stop ends). Several holders may hold it at once.
+    /// </summary>
+    public void Hold(object by) => holds.Add(by);
+
+    /// <summary>Lets go of a hold made by <see cref="Hold"/>; the follower goes on once nothing holds it and it is not paused.</summary>
+    public void Release(object by) => holds.Remove(by);
 
     /// <summary>Whether it stopped at the end of the path.</summary>
     public bool IsFinished => finished;
@@ -149,6 +166,7 @@ public sealed class PathFollower : Component
             if (GameObject.World is not { } w || w.Clock.GameTime < resumeAt) return;
             Resume();
         }
+        if (holds.Count > 0) return;
         float left = Math.Max(0f, Speed) * dt;
         // at most a lap's worth of points per call, so a path of zero length cannot spin here
         for (int guard = 0; left > 0f && !paused && !finished && guard <= path.Count; guard++)

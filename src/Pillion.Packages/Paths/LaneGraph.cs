@@ -12,7 +12,7 @@ public sealed record LaneNode(int Id, Vector3 Position, string? Name);
 /// </summary>
 public sealed class Lane
 {
-    readonly float[] startOf;
+    readonly WaypointPath line;
 
     internal Lane(int id, int from, int to, Vector3[] points)
     {
@@ -20,8 +20,7 @@ public sealed class Lane
         From = from;
         To = to;
         Points = points;
-        startOf = new float[points.Length];
-        for (int i = 1; i < points.Length; i++) startOf[i] = startOf[i - 1] + Vector3.Distance(points[i - 1], points[i]);
+        line = new WaypointPath(points);
     }
 
     public int Id { get; }
@@ -30,43 +29,20 @@ public sealed class Lane
     /// <summary>The lane's line, in the direction of travel.</summary>
     public IReadOnlyList<Vector3> Points { get; }
     /// <summary>Length in metres along <see cref="Points"/>.</summary>
-    public float Length => startOf[^1];
+    public float Length => line.Length;
 
     /// <summary>The point <paramref name="distance"/> metres along the lane (clamped to its ends).</summary>
-    public Vector3 PositionAt(float distance)
-    {
-        distance = Math.Clamp(distance, 0f, Length);
-        for (int i = 1; i < Points.Count; i++)
-        {
-            if (distance > startOf[i] && i < Points.Count - 1) continue;
-            float len = startOf[i] - startOf[i - 1];
-            return len <= 0f ? Points[i] : Vector3.Lerp(Points[i - 1], Points[i], (distance - startOf[i - 1]) / len);
-        }
-        return Points[0];
-    }
+    public Vector3 PositionAt(float distance) => line.PositionAt(distance);
 
     /// <summary>The points strictly between <paramref name="from"/> and <paramref name="to"/> metres along the lane.</summary>
     internal IEnumerable<Vector3> PointsBetween(float from, float to)
     {
         for (int i = 0; i < Points.Count; i++)
-            if (startOf[i] > from + 1e-4f && startOf[i] < to - 1e-4f) yield return Points[i];
+            if (line.DistanceOf(i) > from + 1e-4f && line.DistanceOf(i) < to - 1e-4f) yield return Points[i];
     }
 
     /// <summary>The nearest point of the lane to <paramref name="position"/>: how far along, and how far away.</summary>
-    internal (float Along, float Away) Nearest(Vector3 position)
-    {
-        float bestAlong = 0f, bestAway = Vector3.Distance(position, Points[0]);
-        for (int i = 1; i < Points.Count; i++)
-        {
-            var a = Points[i - 1];
-            var ab = Points[i] - a;
-            float len2 = ab.LengthSquared();
-            float t = len2 <= 0f ? 0f : Math.Clamp(Vector3.Dot(position - a, ab) / len2, 0f, 1f);
-            float away = Vector3.Distance(position, a + ab * t);
-            if (away < bestAway - 1e-6f) { bestAway = away; bestAlong = startOf[i - 1] + t * (startOf[i] - startOf[i - 1]); }
-        }
-        return (bestAlong, bestAway);
-    }
+    internal (float Along, float Away) Nearest(Vector3 position) => line.Nearest(position);
 
     public override string ToString() => $"lane {Id} ({From} -> {To}, {Length:0.#} m)";
 }

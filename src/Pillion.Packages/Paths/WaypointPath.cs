@@ -83,6 +83,23 @@ public sealed class WaypointPath
         return d < 0 ? d + Length : d;
     }
 
+    /// <summary>The distance along the path of its nearest point to <paramref name="position"/>, and how far that point is.</summary>
+    public (float Distance, float Away) Nearest(Vector3 position)
+    {
+        if (SegmentCount == 0) return (0f, Vector3.Distance(position, points[0].Position));
+        float best = 0f, bestAway = float.MaxValue;
+        for (int i = 0; i < SegmentCount; i++)
+        {
+            var a = points[i].Position;
+            var ab = points[(i + 1) % points.Length].Position - a;
+            float len2 = ab.LengthSquared();
+            float t = len2 <= 0f ? 0f : Math.Clamp(Vector3.Dot(position - a, ab) / len2, 0f, 1f);
+            float away = Vector3.Distance(position, a + ab * t);
+            if (away < bestAway) { bestAway = away; best = startOf[i] + t * (startOf[i + 1] - startOf[i]); }
+        }
+        return (best, bestAway);
+    }
+
     int SegmentAt(float distance, out float along)
     {
         along = 0f;

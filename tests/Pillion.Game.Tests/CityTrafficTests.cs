@@ -330,6 +330,26 @@ public class CrossingTests
     }
 
     [Fact]
+    public void ACarOfTwoColliders_IsOneObject_TheWalkerWaitsUntilAllOfItHasPassed()
+    {
+        using var s = new StreetFixture();
+        var walker = StandingWalker(s, speed: 0.3f);
+        // a car with its solid body and, 10 m in front, its zone: both pass through the walker's zone
+        var car = s.Car("car", StreetFixture.Road(15, z: 1f), speed: 10f, zoneAhead: 10f);
+        var body = car.GameObject.Transform.Find("body")!.GetComponent<BoxCollider>()!;
+        var follower = walker.GetComponent<PathFollower>()!;
+        s.RunUntil(() => follower.IsPaused, 4f);
+        float stoppedAt = car.car!.PathPosition.X;
+        s.RunUntil(() => !follower.IsPaused, 4f);
+        Assert.True(stoppedAt < 20f - 4f, $"stopped when the car's front zone came, at {stoppedAt}");
+        // going on, the walker's zone is clear of the car's body (its bounds, the car runs along +X)
+        var centre = walker.Transform.Position + new Vector3(0, 1, 0);
+        var nearest = Vector3.Clamp(centre, body.Bounds.Min, body.Bounds.Max);
+        Assert.True(Vector3.Distance(centre, nearest) > 4f - 0.1f, $"the body was still {Vector3.Distance(centre, nearest)} m from the walker");
+        Assert.Equal(4f, body.Size.Z);
+    }
+
+    [Fact]
     public void OtherObjects_ShowTheFigure_AndHideItLeaving_WithoutStoppingTheWalker()
     {
         using var s = new StreetFixture();

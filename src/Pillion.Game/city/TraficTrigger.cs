@@ -16,14 +16,13 @@ public sealed class TraficTrigger : Component
     public AudioSource? horn;
 
     [NonSerialized] PathFollower? follower;
-    [NonSerialized] int bikeColliders;
+    [NonSerialized] readonly ZoneOccupants inside = new();
 
     PathFollower? Follower => follower is { IsDestroyed: false } f ? f : follower = GetComponent<PathFollower>();
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Bike")) return;
-        bikeColliders++;
+        if (!other.CompareTag("Bike") || !inside.Enter(other)) return;
         Follower?.Pause();
         Follower?.Hold(this);
         if (horn != null && !horn.IsPlaying) horn.Play();
@@ -31,9 +30,8 @@ public sealed class TraficTrigger : Component
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (!other.CompareTag("Bike")) return;
-        bikeColliders = Math.Max(0, bikeColliders - 1);
-        if (bikeColliders == 0) Follower?.Release(this);
+        if (!other.CompareTag("Bike") || !inside.Exit(other)) return;
+        Follower?.Release(this);
         Follower?.Resume();
     }
 }

@@ -189,6 +189,28 @@ public class PathFollowerTests : IDisposable
     }
 
     [Fact]
+    public void PointEvents_ReachAnotherObject_AndAFollowerStartedLater_WaitsForItsStart()
+    {
+        var scene = new GameObject("cutscene", World).AddComponent<PointListener>();
+        var path = new WaypointPath(new[] { new Waypoint(new(0, 0, 0)), new Waypoint(new(3, 0, 0), "OnCall"), new Waypoint(new(6, 0, 0), "OnCarReach") });
+        var driver = Follower(path, speed: 3f, PathEnd.Stop);
+        driver.PlayOnStart = false;
+        driver.EventTarget = scene.GameObject;
+        RunGame(2f);
+        Assert.False(driver.IsMoving);
+        Assert.Empty(scene.Heard);
+        driver.StartFollowing();
+        RunGame(1.1f);
+        driver.Pause(0f); // the call: the driver stands until the player answers
+        RunGame(5f);
+        Assert.Equal(new[] { "OnCall@" }, scene.Heard); // the listener's object has no follower of its own
+        driver.Resume();
+        RunGame(1.1f);
+        Assert.Equal(new[] { "OnCall@", "OnCarReach@" }, scene.Heard);
+        Assert.True(driver.IsFinished);
+    }
+
+    [Fact]
     public void KinematicBody_IsMovedByThePhysics_AndPushesADynamicBoxAhead()
     {
         var ground = new GameObject("ground", World);

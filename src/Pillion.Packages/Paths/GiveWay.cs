@@ -1,0 +1,111 @@
+using System.Numerics;
+using Pillion.Engine;
+
+namespace Pillion.Packages.Paths;
+
+/// <summary>
+/// Who may cross each junction now: one follower at a time, first come first served. Shared by
+/// every <see cref="GiveWay"/> of a street network; a holder that is gone or switched off frees
+/// its junction.
+/// </summary>
+public sealed class JunctionRights
+{
+    readonly Dictionary<object, PathFollower> holders = new();
+
+    /// <summary>Takes <paramref name="junction"/> for <paramref name="by"/> when it is free or already theirs.</summary>
+    public bool TryTake(object junction, PathFollower by)
+    {
+        if (holders.TryGetValue(junction, out var holder) && holder != by && holder is { IsDestroyed: false, IsActiveAndEnabled: true })
+            return false;
+        holders[junction] = by;
+        return true;
+    }
+
+    /// <summary>Gives <paramref name="junction"/> up, if <paramref name="by"/> holds it.</summary>
+    public void Leave(object junction, PathFollower by)
+    {
+        if (holders.TryGetValue(junction, out var holder) && holder == by) holders.Remove(junction);
+    }
+
+    /// <summary>Who holds the junction now, if anyone.</summary>
+    public PathFollower? HolderOf(object junction) => holders.TryGetValue(junction, out var h) && !h.IsDestroyed ? h : null;
+}
+
+/// <summary>
+/// Makes the follower on this object give way at junctions: from <see cref="Approach"/> metres
+/// before a junction on its path it asks for the junction and waits (held, see
+/// <see cref="PathFollower.Hold"/>) while another follower has it; it lets go once it is
+/// <see cref="Clear"/> metres past. Constant work per junction on the path, in the frame's update.
+/// </summary>
+public sealed class GiveWay : Component
+{
+    /// <summary>The junctions' holders, shared by the network's followers.</summary>
+    public JunctionRights? Rights;
+    /// <summary>How far before a junction the follower asks for it, in metres along its path.</summary>
+    public float Approach = 8f;
+    /// <summary>How far past a junction the follower keeps it, in metres.</summary>
+    public float Clear = 5f;
+
+    [NonSerialized] PathFollower? follower;
+    [NonSerialized] readonly List<(object Junction, float Distance)> stops = new();
+    [NonSerialized] readonly HashSet<object> taken = new();
+
+    /// <summary>The junctions on the path, as (key, distance along the path).</summary>
+    public IReadOnlyList<(object Junction, float Distance)> Stops => stops;
+
+    /// <summary>
+    /// Finds which of the <paramref name="junctions"/> (a key and a centre each) the follower's
+    /// path passes within <paramref name="radius"/> metres of. Call it when the path is set.
+    /// </summary>
+    public void SetJunctions(IEnumerable<(object Junction, Vector3 Centre)> junctions, float radius = 6f)
+    {
+        follower ??= GetComponent<PathFollower>();
+        ReleaseAll();
+        stops.Clear();
+        if (follower?.Path is not { } path) return;
+        foreach (var (key, centre) in junctions)
+        {
+            var (along, away) = path.Nearest(centre);
+            if (away <= radius) stops.Add((key, along));
+        }
+    }
+
+    protected override void Update()
+    {
+        if (Rights == null || follower is not { Path: { } path } f) return;
+        bool wait = false;
+        foreach (var (junction, at) in stops)
+        {
+            float ahead = Ahead(path, f.Distance, at);
+            bool near = ahead <= Approach && ahead >= -Clear && f.IsMoving;
+            if (!near)
+            {
+                if (taken.Remove(junction)) Rights.Leave(junction, f);
+                continue;
+            }
+            if (taken.Contains(junction) || Rights.TryTake(junction, f)) taken.Add(junction);
+            else wait = true;
+        }
+        if (wait) f.Hold(this); else f.Release(this);
+    }
+
+    protected override void OnDisable() => ReleaseAll();
+
+    void ReleaseAll()
+    {
+        if (follower != null && Rights != null) foreach (var j in taken) Rights.Leave(j, follower);
+        taken.Clear();
+        follower?.Release(this);
+    }
+
+    /// <summary>How far the point at <paramref name="at"/> lies ahead of <paramref name="distance"/> (negative: behind), the short way round on a closed path.</summary>
+    static float Ahead(WaypointPath path, float distance, float at)
+    {
+        float d = at - distance;
+        if (!path.Closed || path.Length <= 0f) return d;
+        d %= path.Length;
+        if (d > path.Length / 2) d -= path.Length;
+        else if (d < -path.Length / 2) d += path.Length;
+        return d;
+    }
+}

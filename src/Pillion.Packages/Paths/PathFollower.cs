@@ -1,0 +1,252 @@
+using System.Numerics;
+using Pillion.Engine;
+
+namespace Pillion.Packages.Paths;
+
+/// <summary>What a follower does when it comes to the end of an open path, or back to its first point on a closed one.</summary>
+public enum PathEnd
+{
+    /// <summary>Keeps going: a closed path wraps round, an open one starts again from its first point.</summary>
+    Loop,
+    /// <summary>Stops at the end (a closed path: back at the point it started from) and raises <see cref="PathFollower.Finished"/>.</summary>
+    Stop,
+}
+
+/// <summary>
+/// Walks a character or drives a vehicle along a <see cref="WaypointPath"/> at <see cref="Speed"/>
+/// metres per second of scaled time, turning it towards the way it goes. An object with a
+/// kinematic <see cref="Rigidbody"/> is moved by the body (in the physics step, so it pushes what
+/// it meets); any other object by its transform, in the frame's update. Reaching a point raises
+/// <see cref="WaypointReached"/> and sends the point's event, if it has one, to
+/// <see cref="EventTarget"/>; both happen in the frame's update on the main thread, once per point
+/// and in path order, also when one frame passes several points.
+/// </summary>
+public sealed class PathFollower : Component
+{
+    /// <summary>The path to follow; null leaves the object where it is.</summary>
+    public WaypointPath? Path;
+    /// <summary>Speed along the path in metres per second of scaled time.</summary>
+    public float Speed = 5f;
+    /// <summary>Turn rate towards the way of travel in degrees per second of scaled time; 0 turns at once.</summary>
+    public float TurnSpeed = 180f;
+    /// <summary>Whether the object is turned to face the way it goes.</summary>
+    public bool FaceTravel = true;
+    /// <summary>Whether only the heading turns (the object stays upright on slopes), as walkers do.</summary>
+    public bool Upright;
+    /// <summary>The point the follower is placed on when it starts.</summary>
+    public int StartPoint;
+    /// <summary>Whether it starts on its own in the component's start step; otherwise on <see cref="StartFollowing"/>.</summary>
+    public bool PlayOnStart = true;
+    /// <summary>What happens at the end of the path.</summary>
+    public PathEnd AtEnd = PathEnd.Loop;
+    /// <summary>The object that receives the points' events by name (a parameterless method on any of its components); null: this object.</summary>
+    public GameObject? EventTarget;
+
+    /// <summary>A point was reached: the follower and the point's index. Raised in the frame's update.</summary>
+    [field: NonSerialized] public event Action<PathFollower, int>? WaypointReached;
+    /// <summary>The follower stopped at the end of its path (<see cref="PathEnd.Stop"/>). Raised in the frame's update.</summary>
+    [field: NonSerialized] public event Action<PathFollower>? Finished;
+
+    [NonSerialized] float distance;      // along the path, in [0, Length]
+    [NonSerialized] int next;            // the point it heads for
+    [NonSerialized] int current;         // the point last reached
+    [NonSerialized] bool moving;
+    [NonSerialized] bool paused;
+    [NonSerialized] readonly HashSet<object> holds = new();
+    [NonSerialized] bool finished;
+    [NonSerialized] double resumeAt = double.PositiveInfinity;
+    [NonSerialized] int arrivals;
+    [NonSerialized] Rigidbody? body;
+    [NonSerialized] Quaternion heading = Quaternion.Identity;
+    [NonSerialized] readonly Queue<int> reachedInStep = new();
+    [NonSerialized] bool finishedInStep;
+
+    /// <summary>Index of the point last reached (the one the follower is at or has just left); the start point before it moves.</summary>
+    public int CurrentWaypoint => current;
+
+    /// <summary>Index of the point the follower is heading for.</summary>
+    public int NextWaypoint => next;
+
+    /// <summary>Distance travelled along the path on the current lap, in metres.</summary>
+    public float Distance => distance;
+
+    /// <summary>Where on the path the follower is (the physics pose for a body, which the drawn transform may trail).</summary>
+    public Vector3 PathPosition => Path?.PositionAt(distance) ?? Transform.Position;
+
+    /// <summary>Whether it has been started and has not finished (paused counts as moving).</summary>
+    public bool IsMoving => moving;
+
+    /// <summary>Whether it is paused.</summary>
+    public bool IsPaused => paused;
+
+    /// <summary>Whether something holds it (see <see cref="Hold"/>).</summary>
+    public bool IsHeld => holds.Count > 0;
+
+    /// <summary>Whether it stands still for now: paused or held.</summary>
+    public bool IsWaiting => paused || holds.Count > 0;
+
+    /// <summary>
+    /// Keeps the follower standing for <paramref name="by"/> until <see cref="Release"/> with the
+    /// same key, whatever pauses and resumes happen meanwhile (a car does not drive into what is
+    /// in front of it when its own stop ends). Several holders may hold it at once.
+    /// </summary>
+    public void Hold(object by) => holds.Add(by);
+
+    /// <summary>Lets go of a hold made by <see cref="Hold"/>; the follower goes on once nothing holds it and it is not paused.</summary>
+    public void Release(object by) => holds.Remove(by);
+
+    /// <summary>Whether it stopped at the end of the path.</summary>
+    public bool IsFinished => finished;
+
+    bool ByBody => body is { IsKinematic: true, IsActiveAndEnabled: true };
+
+    protected override void Start()
+    {
+        body = GetComponent<Rigidbody>();
+        if (PlayOnStart && !moving) StartFollowing();
+    }
+
+    /// <summary>
+    /// Places the object on <see cref="StartPoint"/> (which counts as reached) and sets off from
+    /// there; called again, it starts over. Unpauses.
+    /// </summary>
+    public void StartFollowing()
+    {
+        body ??= GetComponent<Rigidbody>();
+        if (Path is not { } path) { Log.Warning($"{this}: has no path to follow."); return; }
+        int start = Math.Clamp(StartPoint, 0, path.Count - 1);
+        moving = true;
+        paused = finished = false;
+        resumeAt = double.PositiveInfinity;
+        reachedInStep.Clear();
+        finishedInStep = false;
+        distance = path.DistanceOf(start);
+        arrivals = 0;
+        heading = Face(path.DirectionAt(distance), Transform.Rotation, instant: true);
+        Place(path.PositionAt(distance), heading, teleport: true);
+        ArriveAt(start, deferred: false);
+    }
+
+    /// <summary>
+    /// Holds the follower where it is. With <paramref name="seconds"/> above 0 it goes on by itself
+    /// after that many seconds of scaled time; with 0 (or less) it waits for <see cref="Resume"/>.
+    /// </summary>
+    public void Pause(float seconds = 0f)
+    {
+        if (!moving) return;
+        paused = true;
+        resumeAt = seconds > 0f && GameObject.World is { } w ? w.Clock.GameTime + seconds : double.PositiveInfinity;
+    }
+
+    /// <summary>Goes on from where it was held (nothing when not paused).</summary>
+    public void Resume()
+    {
+        paused = false;
+        resumeAt = double.PositiveInfinity;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (ByBody) Advance(Time.DeltaTime, deferred: true);
+    }
+
+    protected override void Update()
+    {
+        // what the physics steps of this frame passed is told now, in order
+        while (reachedInStep.Count > 0) Raise(reachedInStep.Dequeue());
+        if (finishedInStep) { finishedInStep = false; Finished?.Invoke(this); }
+        if (!ByBody) Advance(Time.DeltaTime, deferred: false);
+    }
+
+    void Advance(float dt, bool deferred)
+    {
+        if (!moving || finished || Path is not { } path) return;
+        if (paused)
+        {
+            if (GameObject.World is not { } w || w.Clock.GameTime < resumeAt) return;
+            Resume();
+        }
+        if (holds.Count > 0) return;
+        float left = Math.Max(0f, Speed) * dt;
+        // at most a lap's worth of points per call, so a path of zero length cannot spin here
+        for (int guard = 0; left > 0f && !paused && !finished && guard <= path.Count; guard++)
+        {
+            float target = next == 0 && path.Closed ? path.Length : path.DistanceOf(next);
+            float step = Math.Clamp(target - distance, 0f, left);
+            distance += step;
+            left -= step;
+            if (distance < target - 1e-5f) break;
+            ArriveAt(next, deferred);
+        }
+        heading = Face(path.DirectionAt(distance), heading, instant: false, dt);
+        Place(path.PositionAt(distance), heading, teleport: false);
+    }
+
+    /// <summary>The point after <paramref name="index"/>, or -1 at the end of an open path.</summary>
+    static int After(WaypointPath path, int index) => index + 1 < path.Count ? index + 1 : path.Closed ? 0 : -1;
+
+    void ArriveAt(int index, bool deferred)
+    {
+        var path = Path!;
+        current = index;
+        distance = path.Closed && index == 0 ? 0f : path.DistanceOf(index);
+        Tell(index, deferred);
+        bool backAtStart = path.Closed && arrivals > 0 && index == Math.Clamp(StartPoint, 0, path.Count - 1);
+        arrivals++;
+        int n = After(path, index);
+        if (AtEnd == PathEnd.Stop && (backAtStart || n < 0) || n < 0 && path.Count == 1)
+        {
+            finished = true;
+            moving = false;
+            if (deferred) finishedInStep = true; else Finished?.Invoke(this);
+            return;
+        }
+        if (n < 0)
+        {
+            // an open path that loops starts again from its first point, which counts as reached
+            current = 0;
+            distance = 0f;
+            Place(path.PositionAt(0f), heading, teleport: true);
+            Tell(0, deferred);
+            n = After(path, 0);
+        }
+        next = n;
+    }
+
+    void Tell(int index, bool deferred)
+    {
+        if (deferred) reachedInStep.Enqueue(index); else Raise(index);
+    }
+
+    void Raise(int index)
+    {
+        WaypointReached?.Invoke(this, index);
+        if (Path is { } path && index < path.Count && path.Points[index].Event is { Length: > 0 } name)
+            (EventTarget ?? GameObject).SendMessage(name);
+    }
+
+    Quaternion Face(Vector3 dir, Quaternion from, bool instant, float dt = 0f)
+    {
+        if (!FaceTravel) return Transform.Rotation;
+        if (Upright) dir.Y = 0f;
+        if (dir.LengthSquared() < 1e-8f) return from;
+        var wanted = MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
+        if (instant || TurnSpeed <= 0f) return wanted;
+        float angle = MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(from, wanted)), 0f, 1f)) * 2f * MathUtil.Rad2Deg;
+        if (angle < 1e-3f) return wanted;
+        float t = Math.Min(1f, TurnSpeed * dt / angle);
+        return Quaternion.Normalize(Quaternion.Slerp(from, wanted, t));
+    }
+
+    void Place(Vector3 position, Quaternion rotation, bool teleport)
+    {
+        if (ByBody)
+        {
+            if (teleport) { body!.Position = position; if (FaceTravel) body.Rotation = rotation; }
+            else { body!.MovePosition(position); if (FaceTravel) body.MoveRotation(rotation); }
+            return;
+        }
+        if (FaceTravel) Transform.SetPositionAndRotation(position, rotation);
+        else Transform.Position = position;
+    }
+}

@@ -1,0 +1,117 @@
+using System.Numerics;
+
+namespace Pillion.Packages.Paths;
+
+/// <summary>One point of a path, with the name of the event raised when a follower reaches it (or none).</summary>
+public readonly record struct Waypoint(Vector3 Position, string? Event = null);
+
+/// <summary>
+/// A polyline of waypoints in world space, open (first to last) or closed (the last joins the
+/// first). Pure data: lengths are measured once when it is made; followers read it.
+/// </summary>
+public sealed class WaypointPath
+{
+    readonly Waypoint[] points;
+    readonly float[] startOf; // distance along the path at which each segment starts
+
+    /// <summary>Makes a path; needs at least one point. Points closer than 1 mm to the one before are kept (a zero-length segment is passed at once).</summary>
+    public WaypointPath(IEnumerable<Waypoint> points, bool closed = false)
+    {
+        this.points = points.ToArray();
+        if (this.points.Length == 0) throw new ArgumentException("A path needs at least one point.", nameof(points));
+        foreach (var p in this.points)
+            if (!float.IsFinite(p.Position.X) || !float.IsFinite(p.Position.Y) || !float.IsFinite(p.Position.Z))
+                throw new ArgumentException($"A path point is not a finite position: {p.Position}.", nameof(points));
+        Closed = closed && this.points.Length > 1;
+        startOf = new float[SegmentCount + 1];
+        for (int i = 0; i < SegmentCount; i++)
+            startOf[i + 1] = startOf[i] + Vector3.Distance(this.points[i].Position, this.points[(i + 1) % this.points.Length].Position);
+    }
+
+    /// <summary>A path through plain positions, without events.</summary>
+    public WaypointPath(IEnumerable<Vector3> positions, bool closed = false) : this(positions.Select(p => new Waypoint(p)), closed) { }
+
+    /// <summary>Whether the last point joins the first.</summary>
+    public bool Closed { get; }
+
+    /// <summary>The points, in order.</summary>
+    public IReadOnlyList<Waypoint> Points => points;
+
+    /// <summary>Number of points.</summary>
+    public int Count => points.Length;
+
+    /// <summary>Number of segments: one fewer than the points when open, as many when closed.</summary>
+    public int SegmentCount => Closed ? points.Length : points.Length - 1;
+
+    /// <summary>Length in metres (a closed path includes the segment back to the first point).</summary>
+    public float Length => startOf[^1];
+
+    /// <summary>Distance along the path at which point <paramref name="index"/> lies (on a closed path, point 0 lies at 0).</summary>
+    public float DistanceOf(int index) => startOf[index];
+
+    /// <summary>The position at <paramref name="distance"/> metres along the path (clamped to the ends; wrapped on a closed path).</summary>
+    public Vector3 PositionAt(float distance)
+    {
+        int s = SegmentAt(distance, out float along);
+        if (s < 0) return points[0].Position;
+        var a = points[s].Position;
+        var b = points[(s + 1) % points.Length].Position;
+        float len = startOf[s + 1] - startOf[s];
+        return len <= 0f ? b : Vector3.Lerp(a, b, along / len);
+    }
+
+    /// <summary>The direction of travel at <paramref name="distance"/> (unit; zero for a path of one point or of coincident points).</summary>
+    public Vector3 DirectionAt(float distance)
+    {
+        int s = SegmentAt(distance, out _);
+        if (s < 0) return Vector3.Zero;
+        for (int k = 0; k < SegmentCount; k++)
+        {
+            int i = (s + k) % SegmentCount;
+            var d = points[(i + 1) % points.Length].Position - points[i].Position;
+            if (d.LengthSquared() > 1e-10f) return Vector3.Normalize(d);
+        }
+        return Vector3.Zero;
+    }
+
+    /// <summary>Wraps a distance into one lap on a closed path, clamps it on an open one.</summary>
+    public float Normalize(float distance)
+    {
+        if (Length <= 0f) return 0f;
+        if (!Closed) return Math.Clamp(distance, 0f, Length);
+        float d = distance % Length;
+        return d < 0 ? d + Length : d;
+    }
+
+    /// <summary>The distance along the path of its nearest point to <paramref name="position"/>, and how far that point is.</summary>
+    public (float Distance, float Away) Nearest(Vector3 position)
+    {
+        if (SegmentCount == 0) return (0f, Vector3.Distance(position, points[0].Position));
+        float best = 0f, bestAway = float.MaxValue;
+        for (int i = 0; i < SegmentCount; i++)
+        {
+            var a = points[i].Position;
+            var ab = points[(i + 1) % points.Length].Position - a;
+            float len2 = ab.LengthSquared();
+            float t = len2 <= 0f ? 0f : Math.Clamp(Vector3.Dot(position - a, ab) / len2, 0f, 1f);
+            float away = Vector3.Distance(position, a + ab * t);
+            if (away < bestAway) { bestAway = away; best = startOf[i] + t * (startOf[i + 1] - startOf[i]); }
+        }
+        return (best, bestAway);
+    }
+
+    int SegmentAt(float distance, out float along)
+    {
+        along = 0f;
+        if (SegmentCount == 0) return -1;
+        distance = Normalize(distance);
+        int lo = 0, hi = SegmentCount - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (startOf[mid] <= distance) lo = mid; else hi = mid - 1;
+        }
+        along = distance - startOf[lo];
+        return lo;
+    }
+}

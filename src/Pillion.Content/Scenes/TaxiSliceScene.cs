@@ -98,6 +98,7 @@ public static class TaxiSliceScene
         vehicles.Dashboard.Buttons.AddRange(hud.gameControls!.GetComponentsInChildren<Pillion.Packages.Vehicles.DashboardButton>(includeInactive: true));
         vehicles.Dashboard.Controls = hud.gameControls; // hidden controls drive nothing
         new GameObject("GameManager").AddComponent<GameManagerController>().miniMap = hud.miniMap;
+        Sounds.SoundRig.Build();
         new GameObject("HubEventLog").AddComponent<HubEventLog>().Text = log;
         if (SliceDialogPreview.Requested is { } preview) new GameObject("DialogPreview").AddComponent<SliceDialogPreview>().Dialog = preview;
     }
@@ -109,6 +110,7 @@ public static class ContentScenes
     /// <summary>Registers the content scenes with a world's scene manager.</summary>
     public static void RegisterAll(SceneManager scenes)
     {
+        Sounds.SoundBank.RenderInBackground();
         Samples.PlaceholderScene.Register(scenes);
         Samples.Boxes2000Scene.Register(scenes);
         Samples.ShowcaseScene.Register(scenes);

@@ -42,16 +42,15 @@ public class SoundCuesTests
     }
 
     [Fact]
-    public void The_Drop_Off_Says_Oh_Yeah_And_Coins_Earned_Sound_Like_A_Pick_Up()
+    public void Coins_Earned_Sound_Like_A_Pick_Up_And_Spending_Is_Silent()
     {
         using var f = new SoundFixture(level: m => Kind(m, Job.Taxi));
         GameDelegates.Instance!.ManageCoinBar!(-50); // spending is silent
         Assert.Empty(f.Playing);
 
-        LevelDelegates.Instance!.ReachedDestination!();
         GameDelegates.Instance!.ManageCoinBar!(100);
 
-        Assert.Equal(["coinsound", "ohYea"], f.Playing.Order());
+        Assert.Equal(["coinsound"], f.Playing);
     }
 
     [Fact]

@@ -10,7 +10,7 @@ public class SliceSoundTests
     static bool Playing(HeadlessHost host, string clip) => host.World.Audio.Voices.Any(v => v.Clip.Name == clip && !v.Source.Mute && v.EffectiveVolume > 0);
 
     [Fact]
-    public void The_Music_Plays_While_Riding_And_The_Job_Ends_With_The_Jingle_The_Coins_And_Oh_Yeah()
+    public void The_Music_Plays_While_Riding_And_The_Job_Ends_With_The_Jingle_And_The_Coins()
     {
         var audio = new RecordingAudioBackend();
         using var host = new HeadlessHost(new WorldOptions { Audio = audio });
@@ -37,7 +37,6 @@ public class SliceSoundTests
 
         int stopMusic = audio.Log.IndexOf("stop music-normal"), jingle = audio.Log.IndexOf("start level-complete");
         Assert.InRange(stopMusic, 0, jingle - 1); // the music stops before the jingle starts
-        Assert.Contains("start oh-yeah", audio.Log);
         Assert.Contains("start coin", audio.Log);
         Assert.False(Playing(host, "music-normal"));
         Assert.True(Playing(host, "level-complete"));

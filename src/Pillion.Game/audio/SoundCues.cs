@@ -8,8 +8,8 @@ namespace Pillion.Game;
 ///   a cop job stops the normal music for the police-chase music and "Catch that car!", a
 ///   criminal job for the criminal-chase music and "Go, go, go!"; a spy job keeps it and says "Keep quiet!";
 /// - a customer boarding in a plain taxi job (<see cref="LevelDelegates.CustomerInTaxi"/>): "I'm in a hurry!";
-/// - the drop-off reached (<see cref="LevelDelegates.ReachedDestination"/>): "Oh yeah!";
 /// - coins earned (<see cref="GameDelegates.ManageCoinBar"/> with more than 0): the coin sound.
+/// ("Oh yeah!" comes with a big jump, from <see cref="JumpSlowMotion"/>.)
 /// Starts after the vehicle manager, so the other vehicle is placed before its music starts.
 /// </summary>
 public sealed class SoundCues : Component
@@ -21,11 +21,7 @@ public sealed class SoundCues : Component
     {
         levels ??= GameObject.FindObjectOfType<LevelController>();
         if (VehicleDelegates.Instance is { } vehicles) vehicles.InitiateOtherVehicle += OtherVehiclePlaced;
-        if (LevelDelegates.Instance is { } level)
-        {
-            level.CustomerInTaxi += CustomerBoarded;
-            level.ReachedDestination += DropOffReached;
-        }
+        if (LevelDelegates.Instance is { } level) level.CustomerInTaxi += CustomerBoarded;
         if (GameDelegates.Instance is { } game) game.ManageCoinBar += CoinsEarned;
     }
 
@@ -55,8 +51,6 @@ public sealed class SoundCues : Component
     {
         if (Level is { isCustomer: true, isCop: false, isCriminal: false, isSpy: false }) SoundDelegate.Instance?.InHurrySound?.Invoke();
     }
-
-    public void DropOffReached() => SoundDelegate.Instance?.OhYeaSound?.Invoke();
 
     public void CoinsEarned(int coins)
     {

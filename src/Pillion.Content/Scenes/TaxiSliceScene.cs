@@ -30,7 +30,16 @@ public static class TaxiSliceScene
     /// <summary>Where the bike may be: over the ground, and not fallen more than 3 m below its top.</summary>
     public static readonly Bounds PlayableBounds = new(new Vector3(-GroundHalf, -3f, -GroundHalf), new Vector3(GroundHalf, 500f, GroundHalf));
 
-    public static void Build(Scene scene)
+    /// <summary>"TaxiSliceCall": the same job, opened by the phone call.</summary>
+    public const string CallName = "TaxiSliceCall";
+
+    /// <summary>The phone-call slice's level file.</summary>
+    public const string CallLevelsFile = "taxi-slice-call.json";
+
+    public static void Build(Scene scene) => Build(scene, LevelsFile);
+
+    /// <summary>The slice with the levels of <paramref name="levelsFile"/>; a level with a cutscene opens with the phone call.</summary>
+    public static void Build(Scene scene, string levelsFile)
     {
         scene.SetStartOrder([typeof(HubEventLog), .. GameplayStartOrder.Types]);
         scene.RenderSettings.FogStart = 80; scene.RenderSettings.FogEnd = 320;
@@ -80,7 +89,8 @@ public static class TaxiSliceScene
         var container = new GameObject("Levels");
         var levels = container.AddComponent<LevelController>();
         levels.fadeImage = fade;
-        LevelBuilder.Build(container, LevelFile.LoadNamed(LevelsFile), canvas);
+        var levelData = LevelFile.LoadNamed(levelsFile);
+        LevelBuilder.Build(container, levelData, canvas);
 
         // the eight bikes, the driving camera, the dashboard, the arrow and the vehicle manager;
         // a reset puts the bike back on the street, and so does leaving the ground
@@ -98,6 +108,8 @@ public static class TaxiSliceScene
         vehicles.Dashboard.Buttons.AddRange(hud.gameControls!.GetComponentsInChildren<Pillion.Packages.Vehicles.DashboardButton>(includeInactive: true));
         vehicles.Dashboard.Controls = hud.gameControls; // hidden controls drive nothing
         new GameObject("GameManager").AddComponent<GameManagerController>().miniMap = hud.miniMap;
+        if (levelData.FirstOrDefault(l => l.HasCutScene) is { } called)
+            hud.CutSceneObj = PhoneCallScene.Build(canvas, levels, hud.gameControls!, hud.miniMap?.MapCamera?.GameObject, called.Start.Position).GameObject;
         Sounds.SoundRig.Build();
         new GameObject("HubEventLog").AddComponent<HubEventLog>().Text = log;
         if (SliceDialogPreview.Requested is { } preview) new GameObject("DialogPreview").AddComponent<SliceDialogPreview>().Dialog = preview;
@@ -116,5 +128,6 @@ public static class ContentScenes
         Samples.ShowcaseScene.Register(scenes);
         Samples.BikeLineupScene.Register(scenes);
         scenes.Register(TaxiSliceScene.Name, TaxiSliceScene.Build);
+        scenes.Register(TaxiSliceScene.CallName, scene => TaxiSliceScene.Build(scene, TaxiSliceScene.CallLevelsFile));
     }
 }

@@ -56,16 +56,25 @@ public static class SoundBank
         public IReadOnlyList<AudioClip> All => [Normal, Police, Criminal, Complete, Fail, Click, Coin, Horn, RingFirst, Ring];
     }
 
+    /// <summary>Renders every clip anew, leaving the kept bank alone (for measuring the synthesiser).</summary>
+    public static IReadOnlyList<AudioClip> RenderFresh() => Make().All;
+
     static Clips Render()
     {
         var watch = Stopwatch.StartNew();
+        var made = Make();
+        RenderMilliseconds = watch.Elapsed.TotalMilliseconds;
+        Log.Debug($"Sound bank rendered in {RenderMilliseconds:0} ms.");
+        return made;
+    }
+
+    static Clips Make()
+    {
         // one after the other: side by side on the thread pool measured slower (start-up and first compiles)
         var made = new Clips(Clip("music-normal", NormalMusic()), Clip("music-police-chase", PoliceMusic()),
             Clip("music-criminal-chase", CriminalMusic()), Clip("level-complete", CompleteJingle()),
             Clip("level-fail", FailJingle()), Clip("click", ClickSound()), Clip("coin", CoinSound()),
             Clip("horn", HornSound()), Clip("ring-first", FirstRing()), Clip("ring", DeskRing()));
-        RenderMilliseconds = watch.Elapsed.TotalMilliseconds;
-        Log.Debug($"Sound bank rendered in {RenderMilliseconds:0} ms.");
         return made;
     }
 

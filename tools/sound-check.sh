@@ -45,7 +45,10 @@ for _ in $(seq 50); do pactl info >/dev/null 2>&1 && break; sleep 0.1; done
 pactl set-default-sink check
 
 # seconds since the epoch of a log line's stamp ("2026-12-24 10:49:44.499 ...")
-stamp() { date -d "$(grep -m1 -F "$2" "$1" | cut -c1-23)" +%s.%N; }
+stamp() {
+  local line; line=$(grep -m1 -F "$2" "$1") || { echo "sound-check: no \"$2\" in $1" >&2; exit 1; }
+  date -d "$(echo "$line" | cut -c1-23)" +%s.%N
+}
 
 ride() { # name, extra --set arguments
   local name=$1; shift

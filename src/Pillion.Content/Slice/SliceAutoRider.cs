@@ -7,8 +7,9 @@ namespace Pillion.Content.Slice;
 /// <summary>
 /// Rides the slice's job by itself along the straight street, for unattended runs (the sound
 /// check records it): full throttle towards the zone that is showing, brakes to stop in it,
-/// creeps in when short, and waits while the gauge fills and the customer climbs on. It sets the
-/// bike's controls after the dashboard has read the player's, so its own win each frame.
+/// creeps in when short, and waits while the gauge fills and the customer climbs on. It closes the
+/// objective when it shows and rides once the job's timer runs. It sets the bike's controls after
+/// the dashboard has read the player's, so its own win each frame.
 /// </summary>
 public sealed class SliceAutoRider : Component
 {
@@ -16,9 +17,14 @@ public sealed class SliceAutoRider : Component
     const float Braking = 8f;
 
     [NonSerialized] LevelController? levels;
+    [NonSerialized] GPUIController? ui;
     [NonSerialized] bool creeping;
 
-    protected override void Start() => levels = GameObject.FindObjectOfType<LevelController>();
+    protected override void Start()
+    {
+        levels = GameObject.FindObjectOfType<LevelController>();
+        ui = GameObject.FindObjectOfType<GPUIController>();
+    }
 
     /// <summary>Where the bike should stop now: the pick-up while it shows, then the drop-off; null while neither does.</summary>
     float? Target()
@@ -38,6 +44,9 @@ public sealed class SliceAutoRider : Component
         var controller = bike?.GetComponent<VehicleController>();
         var body = bike?.GetComponent<Rigidbody>();
         if (controller == null || body == null) return;
+        // like a player: close the objective when it shows, and ride only once the job's timer runs
+        if (ui?.objectiveDialog is { ActiveSelf: true }) ui.HideObjectiveDialog();
+        if (ui is { timerStart: false }) return;
         controller.Steer = 0f;
         float? target = Target();
         float speed = body.Velocity.Z;

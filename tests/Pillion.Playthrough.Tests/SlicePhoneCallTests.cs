@@ -34,6 +34,8 @@ public class SlicePhoneCallTests
         Assert.NotNull(cut);
         Assert.False(Ui.timerStart, "the timer waits for the call scene");
         Assert.False(Ui.gameControls!.ActiveSelf);
+        var rider = VehicleManagerController.PlayerVehicle!.Transform.Find("Rider")!.GameObject;
+        Assert.False(rider.ActiveSelf, "the bike waits for its rider");
         Assert.True(host.RunUntil(() => cut.CellPhoneUI!.ActiveSelf, 15), "the phone never rang");
         Assert.True(cut.CellPhoneModel!.GetComponent<AudioSource>()!.IsPlaying);
         Tap(host, Key.Enter);
@@ -42,6 +44,7 @@ public class SlicePhoneCallTests
         Assert.True(host.RunUntil(() => Ui.timerStart, 20), "the driver never got on");
         Assert.True(Ui.gameControls.ActiveSelf);
         Assert.False(cut.GameObject.ActiveInHierarchy);
+        Assert.True(rider.ActiveSelf, "the driver is on the bike");
         Assert.True(host.RunUntil(() => !cut.BlurScreen!.ActiveSelf, 2), "the overlay stayed on the screen");
     }
 
@@ -53,6 +56,7 @@ public class SlicePhoneCallTests
         Tap(host, Key.Escape);
         Assert.True(host.RunUntil(() => Ui.timerStart, 1.5));
         Assert.True(Ui.gameControls!.ActiveSelf);
+        Assert.True(VehicleManagerController.PlayerVehicle!.Transform.Find("Rider")!.GameObject.ActiveSelf);
         Assert.Null(Ui.pauseDialog is { ActiveSelf: true } ? Ui.pauseDialog : null); // Esc skipped, it did not pause
         Assert.False(GameObject.FindObjectOfType<StartingCutScene>(includeInactive: true)!.GameObject.ActiveSelf);
     }

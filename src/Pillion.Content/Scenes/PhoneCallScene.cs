@@ -22,6 +22,7 @@ public static class PhoneCallScene
         var root = new GameObject("PhoneCallCutScene");
         root.AddComponent<AudioSource>().Volume = SoundVolumes.Voice;
         var cut = root.AddComponent<StartingCutScene>();
+        root.AddComponent<RiderWaitsForDriver>();
 
         // the driver: starts 10 m behind the bike on the pavement, the call comes after 4 m
         var driver = new GameObject("Driver");
@@ -132,4 +133,21 @@ public static class PhoneCallScene
             : Swing("ArmR", 1));
         return new AnimationClip { Name = name, Length = length, Loop = name != "EnteringCar", Curves = curves };
     }
+}
+
+/// <summary>
+/// While the call scene plays, the bike stands without its rider (the driver is still walking to
+/// it); the rider is back on when the scene ends, whichever way it ends.
+/// </summary>
+public sealed class RiderWaitsForDriver : Component
+{
+    [NonSerialized] GameObject? rider;
+
+    protected override void OnEnable()
+    {
+        rider = VehicleManagerController.PlayerVehicle?.Transform.Find("Rider")?.GameObject;
+        rider?.SetActive(false);
+    }
+
+    protected override void OnDisable() => rider?.SetActive(true);
 }

@@ -12,12 +12,13 @@ public class RiderTests : IDisposable
     readonly VehicleController controller;
     readonly Rigidbody body;
     readonly Transform handle;
-    int failDialogs;
+    int failDialogs, ohYeahs;
 
     public RiderTests()
     {
         var hubs = new GameObject("Hubs");
         hubs.AddComponent<GameDelegates>().ShowLevelFailDialog += () => failDialogs++;
+        hubs.AddComponent<SoundDelegate>().OhYeaSound += () => ohYeahs++;
         var ground = new GameObject("Ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
@@ -114,6 +115,7 @@ public class RiderTests : IDisposable
         Assert.Equal(slows ? 0.3f : 1f, host.World.Clock.TimeScale, 4);
         Assert.Equal(slows ? 0.004f : 0.02f, host.World.Clock.FixedDeltaTime, 5);
         if (slows) Assert.Equal(CameraMode.Cinematic, GameObject.FindObjectOfType<DrivingCamera>()!.Mode);
+        Assert.Equal(slows ? 1 : 0, ohYeahs); // the rider says "Oh yeah!" in the air
         host.RunFor(2.0);
         Assert.Equal(1f, host.World.Clock.TimeScale);
         Assert.Equal(0.02f, host.World.Clock.FixedDeltaTime, 5);

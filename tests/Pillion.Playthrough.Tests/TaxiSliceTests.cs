@@ -59,7 +59,7 @@ public class TaxiSliceTests
     }
 
     /// <summary>Rides to <paramref name="z"/> on the straight road and stops there: full throttle, then brakes, then creeps in if short.</summary>
-    static void RideTo(HeadlessHost host, GameObject bike, float z)
+    internal static void RideTo(HeadlessHost host, GameObject bike, float z)
     {
         var body = bike.GetComponent<Rigidbody>()!;
         float Left() => z - bike.Transform.Position.Z;

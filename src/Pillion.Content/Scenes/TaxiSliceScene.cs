@@ -27,29 +27,41 @@ public static class TaxiSliceScene
     public sealed record Data(SceneData World, IReadOnlyList<LevelData> Levels);
 
     /// <summary>Reads and checks the slice's scene file and level file (any thread).</summary>
-    public static Data Prepare()
+    public static Data Prepare(string levelsFile = LevelsFile)
     {
         var world = Pillion.Content.Data.SceneFile.LoadNamed(SceneFile);
         // a bike that leaves the bounds is put back on the street: the slice needs both
         if (world.PlayableBounds == null) throw new SceneDataException($"{world.File}: playableBounds: is missing.");
         if (world.Roads.Segments.Count == 0) throw new SceneDataException($"{world.File}: objects: the slice needs a road.");
-        return new(world, LevelFile.LoadNamed(LevelsFile));
+        return new(world, LevelFile.LoadNamed(levelsFile));
     }
 
+    /// <summary>"TaxiSliceCall": the same job, opened by the phone call.</summary>
+    public const string CallName = "TaxiSliceCall";
+
+    /// <summary>The phone-call slice's level file.</summary>
+    public const string CallLevelsFile = "taxi-slice-call.json";
+
     /// <summary>The slice's scene: its files are read on a worker thread during a load, then built here.</summary>
-    public static SceneDefinition Definition => new()
+    public static SceneDefinition Definition => DefinitionFor(Name, LevelsFile);
+
+    /// <summary>The slice opened by the phone call: the same world with the levels of its own file.</summary>
+    public static SceneDefinition CallDefinition => DefinitionFor(CallName, CallLevelsFile);
+
+    static SceneDefinition DefinitionFor(string name, string levelsFile) => new()
     {
-        Name = Name,
+        Name = name,
         Prepare = progress =>
         {
             progress.Report(0.2f);
-            var data = Prepare();
+            var data = Prepare(levelsFile);
             progress.Report(1f);
             return data;
         },
         Build = (scene, data) => Build(scene, (Data)data!),
     };
 
+    /// <summary>The slice with the levels it read; a level with a cutscene opens with the phone call.</summary>
     public static void Build(Scene scene, Data data)
     {
         scene.SetStartOrder([typeof(HubEventLog), .. GameplayStartOrder.Types]);
@@ -94,6 +106,9 @@ public static class TaxiSliceScene
         vehicles.Dashboard.Buttons.AddRange(hud.gameControls!.GetComponentsInChildren<Pillion.Packages.Vehicles.DashboardButton>(includeInactive: true));
         vehicles.Dashboard.Controls = hud.gameControls; // hidden controls drive nothing
         new GameObject("GameManager").AddComponent<GameManagerController>().miniMap = hud.miniMap;
+        if (data.Levels.FirstOrDefault(l => l.HasCutScene) is { } called)
+            hud.CutSceneObj = PhoneCallScene.Build(canvas, levels, hud.gameControls!, hud.miniMap?.MapCamera?.GameObject, called.Start.Position).GameObject;
+        Sounds.SoundRig.Build();
         new GameObject("HubEventLog").AddComponent<HubEventLog>().Text = log;
         if (SliceDialogPreview.Requested is { } preview) new GameObject("DialogPreview").AddComponent<SliceDialogPreview>().Dialog = preview;
     }
@@ -105,12 +120,14 @@ public static class ContentScenes
     /// <summary>Registers the content scenes with a world's scene manager.</summary>
     public static void RegisterAll(SceneManager scenes)
     {
+        Sounds.SoundBank.RenderInBackground();
         Samples.PlaceholderScene.Register(scenes);
         Samples.Boxes2000Scene.Register(scenes);
         Samples.ShowcaseScene.Register(scenes);
         Samples.BikeLineupScene.Register(scenes);
         // the scene and level files are read and checked on a worker thread; the objects are built on the main one
         scenes.Register(TaxiSliceScene.Definition);
+        scenes.Register(TaxiSliceScene.CallDefinition);
         scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
     }
 }

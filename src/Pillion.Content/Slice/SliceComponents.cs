@@ -9,7 +9,7 @@ namespace Pillion.Content.Slice;
 /// screenshot run sets PILLION_SLICE_DIALOG to objective, riding, pause, complete, failed,
 /// failed-time, failed-fuel, time-over, fuel-ended, rate-us, loading, interstitial, rewarded,
 /// banner, cinematic for the driving camera's side shot while the bike rolls, parking for the bike
-/// in the pick-up zone, or passed for the bike beyond it). Only the slice reads it; the game's scenes never do.
+/// in the pick-up zone, passed for the bike beyond it, or job for the whole job ridden by itself). Only the slice reads it; the game's scenes never do.
 /// </summary>
 public sealed class SliceDialogPreview : Component
 {
@@ -52,6 +52,7 @@ public sealed class SliceDialogPreview : Component
             case "passed": // the bike past the pick-up: the arrow points back
                 if (VehicleManagerController.PlayerVehicle?.GetComponent<Rigidbody>() is { } body) body.Position = new Vector3(0, 0.8f, 20f);
                 break;
+            case "job": GameObject.AddComponent<SliceAutoRider>(); break;
             case "cinematic":
                 if (GameObject.FindObjectOfType<Pillion.Packages.Vehicles.DrivingCamera>() is { } cam) cam.Mode = Pillion.Packages.Vehicles.CameraMode.Cinematic;
                 if (VehicleManagerController.PlayerVehicle?.GetComponent<Pillion.Packages.Vehicles.VehicleController>() is { } bike) bike.Throttle = 0.6f;

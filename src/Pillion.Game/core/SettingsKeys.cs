@@ -106,10 +106,11 @@ public static class GameConstants
 /// <summary>
 /// The start order of a gameplay scene's coordinators: each later one relies on the
 /// subscriptions of the earlier ones (the level and the vehicle are announced to a game manager
-/// that already listens). The interface goes first; the sound controller joins it once it exists.
+/// that already listens). The interface goes first, the sound controller second; the sound cues
+/// come after the vehicle manager, so a chase's music starts once the other vehicle is placed.
 /// </summary>
 public static class GameplayStartOrder
 {
     /// <summary>Coordinator types in the order their start steps run.</summary>
-    public static Type[] Types => new[] { typeof(GPUIController), typeof(GameManagerController), typeof(LevelController), typeof(VehicleManagerController) };
+    public static Type[] Types => new[] { typeof(GPUIController), typeof(SoundController), typeof(GameManagerController), typeof(LevelController), typeof(VehicleManagerController), typeof(SoundCues) };
 }

@@ -7,7 +7,7 @@ namespace Pillion.Game;
 /// <summary>
 /// Watches the bike for jumps in city mode: a rise of the rear wheel of more than 1.1 m between
 /// two samples (0.25 s of real time apart) with the wheel off the ground plays 2 s of real time
-/// at 0.3 of the speed through the cinematic camera, then returns to normal (a pause
+/// at 0.3 of the speed through the cinematic camera while the rider says "Oh yeah!", then returns to normal (a pause
 /// or the failed dialog meanwhile keeps the game frozen: the clock owns the time scale).
 /// </summary>
 public sealed class JumpSlowMotion : Component
@@ -34,6 +34,7 @@ public sealed class JumpSlowMotion : Component
                 && VehicleManagerController.IsPlayerVehicle(GameObject))
             {
                 var slow = SlowMotions.Jump.Start();
+                SoundDelegate.Instance?.OhYeaSound?.Invoke(); // the rider enjoys the air
                 var saved = cam?.Mode ?? CameraMode.Chase;
                 if (cam != null) cam.Mode = CameraMode.Cinematic;
                 yield return slow; // 2 s of real time, then normal speed unless a dialog froze the game meanwhile

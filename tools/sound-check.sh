@@ -62,7 +62,7 @@ ride() { # name, extra --set arguments
   local t0 size now; size=$(stat -c %s "$out/$name.wav"); now=$(date +%s.%N)
   t0=$(echo "$now - ($size - 44) / (22050 * 2)" | bc -l)
   PILLION_SLICE_DIALOG=job xvfb-run -a -s "-screen 0 1280x720x24" \
-    sh -c 'echo $$ > "$1"; exec "$2" --data-dir "$3"' sh "$out/game.pid" "$app" "$data" >"$out/$name.out" 2>&1 &
+    sh -c 'echo $$ > "$1"; exec "$2" --data-dir "$3" --scene TaxiSlice' sh "$out/game.pid" "$app" "$data" >"$out/$name.out" 2>&1 &
   local runner=$!
   sleep 1; game=$(cat "$out/game.pid")
   local log="$data/pillion.log" waited=0

@@ -102,5 +102,6 @@ public static class ContentScenes
             Prepare = _ => TaxiSliceScene.Prepare(),
             Build = (scene, data) => TaxiSliceScene.Build(scene, (TaxiSliceScene.Data)data!),
         });
+        CityScene.Register(scenes);
     }
 }

@@ -103,4 +103,41 @@ public class CityTests
         Assert.Equal(job.PickUps[0].Position, first.Position);
         Assert.False(levels.levelDropingPoints!.ActiveSelf);
     }
+
+    [Fact]
+    public void A_Player_Can_Ride_The_First_Job_Up_The_Avenue_Within_Its_Time()
+    {
+        using var host = new HeadlessHost();
+        host.World.Settings.SetInt("ModeSelection", 0);
+        host.World.Settings.SetInt("CurrentLevel", 1);
+        ContentScenes.RegisterAll(host.World.Scenes);
+        host.LoadScene(CityScene.Name);
+        var bike = VehicleManagerController.PlayerVehicle!;
+        var levels = GameObject.FindObjectOfType<LevelController>()!;
+        bool won = false, failed = false;
+        GameDelegates.Instance!.ShowLevelSuccessDialog += () => won = true;
+        GameDelegates.Instance!.ShowLevelFailDialog += () => failed = true;
+        var job = Jobs[0];
+        host.RunFor(1.0); // the objective shows
+        host.Input.Press(Key.Enter); host.Frame(); host.Input.Release(Key.Enter);
+        host.RunFor(0.5);
+        var watch = new GameObject("Stopwatch").AddComponent<RideClock>();
+
+        TaxiSliceTests.RideTo(host, bike, job.PickUps[0].Position.Z, job.Start.Position.X);
+        Assert.True(host.RunUntil(() => !levels.levelPickingPoints!.ActiveSelf, 5), "parking at the pick-up did not complete");
+        Assert.True(host.RunUntil(() => levels.levelDropingPoints!.ActiveSelf, 4), "the drop-off never showed");
+        TaxiSliceTests.RideTo(host, bike, job.DropOffs[0].Position.Z, job.Start.Position.X);
+        Assert.True(host.RunUntil(() => won, 5), "parking at the drop-off did not complete the job");
+        Assert.False(failed);
+        double took = watch.Seconds;
+        Assert.True(took < job.PickUps[0].NumSec * 0.8, $"the job took {took:0} s of its {job.PickUps[0].NumSec} s");
+    }
+}
+
+/// <summary>Counts the game's scaled seconds while a ride runs.</summary>
+public sealed class RideClock : Component
+{
+    public double Seconds;
+
+    protected override void Update() => Seconds += Time.DeltaTime;
 }

@@ -48,7 +48,7 @@ for f, t, w, one in streets:
 for x in GRID:
     for z in GRID:
         if (x, z) == ROUNDABOUT:
-            objects.append({"kind": "roundabout", "position": [x, 0, z], "radius": RADIUS, "island": 7})
+            objects.append({"kind": "roundabout", "position": [x, 0, z], "radius": RADIUS + 1.5, "island": 7})  # the ring reaches under the streets' corners
         else:
             objects.append({"kind": "junction", "position": [x, 0, z]})
 

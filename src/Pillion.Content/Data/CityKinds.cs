@@ -124,12 +124,13 @@ public static class CityKinds
     {
         var c = V(r.Position);
         float s = r.Size, p = r.Pavement;
-        var parts = new List<(Mesh, Matrix4x4, Color)> { Part(new Vector3(s, 0.04f, s), new Vector3(0, -0.02f, 0), Asphalt) };
+        // the asphalt's top level with the streets', 2 cm above the ground
+        var parts = new List<(Mesh, Matrix4x4, Color)> { Part(new Vector3(s, 0.04f, s), Vector3.Zero, Asphalt) };
         if (r.Crossings) // zebra stripes just inside each side
             for (int side = 0; side < 4; side++)
                 for (float t = -s / 2 + 1; t <= s / 2 - 1; t += 1.2f)
                 {
-                    var across = new Vector3(t, 0.006f, s / 2 - 1.6f);
+                    var across = new Vector3(t, 0.026f, s / 2 - 1.6f);
                     var m = Matrix4x4.CreateRotationY(side * MathF.PI / 2);
                     parts.Add(Mark(new Vector3(0.55f, 0.01f, 2.6f), Vector3.Transform(across, m), Paint, side * 90));
                 }
@@ -158,9 +159,9 @@ public static class CityKinds
             float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;
             var d0 = new Vector3(MathF.Sin(a0), 0, MathF.Cos(a0));
             var d1 = new Vector3(MathF.Sin(a1), 0, MathF.Cos(a1));
-            Quad(mb, d0 * r.Island, d1 * r.Island, d1 * r.Radius, d0 * r.Radius, Asphalt);
+            Quad(mb, d0 * r.Island + Up(0.015f), d1 * r.Island + Up(0.015f), d1 * r.Radius + Up(0.015f), d0 * r.Radius + Up(0.015f), Asphalt); // just below the streets that run onto it
             float ring = (r.Island + r.Radius) / 2; // a dashed lane line halfway round
-            if (i % 2 == 0) Quad(mb, d0 * (ring - 0.08f) + Up(0.006f), d1 * (ring - 0.08f) + Up(0.006f), d1 * (ring + 0.08f) + Up(0.006f), d0 * (ring + 0.08f) + Up(0.006f), Paint);
+            if (i % 2 == 0) Quad(mb, d0 * (ring - 0.08f) + Up(0.026f), d1 * (ring - 0.08f) + Up(0.026f), d1 * (ring + 0.08f) + Up(0.026f), d0 * (ring + 0.08f) + Up(0.026f), Paint);
         }
         var parts = new List<(Mesh, Matrix4x4, Color)>
         {

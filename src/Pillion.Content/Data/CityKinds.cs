@@ -258,8 +258,8 @@ public static class CityKinds
 
     /// <summary>
     /// A building on its foot: the walls, a dark band of glass per floor cut into windows by piers,
-    /// a door on its front (the side <paramref name="frontYaw"/> faces), a parapet round the roof and a
-    /// plant room on top.
+    /// a door on its front (the side <paramref name="frontYaw"/> faces), the roof's edge and a plant
+    /// room on top: about 150 triangles.
     /// </summary>
     static Mesh BuildingMesh(Vector3 size, Color wall, Palette palette, float frontYaw)
     {
@@ -272,9 +272,7 @@ public static class CityKinds
         for (int f = 0; f < floors; f++)
             parts.Add(Part(new Vector3(size.X + 0.06f, 1.5f, size.Z + 0.06f), new Vector3(0, f * 3.2f + 1.6f, 0), Glass));
         float top = floors * 3.2f;
-        // piers at the corners and the middle of each face split the bands into rows of windows
-        foreach (var (x, z) in new[] { (-1f, -1f), (-1f, 1f), (1f, -1f), (1f, 1f) })
-            parts.Add(Part(new Vector3(0.9f, top, 0.9f), new Vector3(x * (size.X / 2 - 0.4f), top / 2 + 0.3f, z * (size.Z / 2 - 0.4f)), wall));
+        // a pier down the middle of each face splits the bands into rows of windows
         parts.Add(Part(new Vector3(0.8f, top, size.Z + 0.2f), new Vector3(0, top / 2 + 0.3f, 0), wall));
         parts.Add(Part(new Vector3(size.X + 0.2f, top, 0.8f), new Vector3(0, top / 2 + 0.3f, 0), wall));
         // the door on the front
@@ -282,13 +280,9 @@ public static class CityKinds
         float half = MathF.Abs(front.X) > 0.5f ? size.X / 2 : size.Z / 2;
         var doorSize = MathF.Abs(front.X) > 0.5f ? new Vector3(0.2f, 2.3f, 1.6f) : new Vector3(1.6f, 2.3f, 0.2f);
         parts.Add(Part(doorSize, front * (half + 0.05f) + new Vector3(0, 1.15f, 0), new Color(0.25f, 0.18f, 0.12f)));
-        // the roof: its slab, a parapet on the edges and a plant room
-        parts.Add(Part(new Vector3(size.X - 0.4f, 0.05f, size.Z - 0.4f), new Vector3(0, size.Y + 0.02f, 0), palette.Roof));
-        parts.Add(Part(new Vector3(size.X + 0.2f, 0.5f, 0.3f), new Vector3(0, size.Y + 0.25f, size.Z / 2), palette.Trim));
-        parts.Add(Part(new Vector3(size.X + 0.2f, 0.5f, 0.3f), new Vector3(0, size.Y + 0.25f, -size.Z / 2), palette.Trim));
-        parts.Add(Part(new Vector3(0.3f, 0.5f, size.Z), new Vector3(size.X / 2, size.Y + 0.25f, 0), palette.Trim));
-        parts.Add(Part(new Vector3(0.3f, 0.5f, size.Z), new Vector3(-size.X / 2, size.Y + 0.25f, 0), palette.Trim));
-        parts.Add(Part(new Vector3(MathF.Min(4, size.X / 3), 1.6f, MathF.Min(3, size.Z / 3)), new Vector3(size.X / 6, size.Y + 0.8f, -size.Z / 6), palette.Roof));
+        // the roof: an edge standing past the walls, and a plant room
+        parts.Add(Part(new Vector3(size.X + 0.3f, 0.5f, size.Z + 0.3f), new Vector3(0, size.Y + 0.2f, 0), palette.Trim));
+        parts.Add(Part(new Vector3(MathF.Min(4, size.X / 3), 1.6f, MathF.Min(3, size.Z / 3)), new Vector3(size.X / 6, size.Y + 1.0f, -size.Z / 6), palette.Roof));
         return Mesh.Merge(parts, "building");
     }
 

@@ -8,7 +8,7 @@ static class StartChecks
     /// <summary>
     /// Checks every level file and scene file the game ships with the passes its scenes load them
     /// with (the records, unknown members and kinds refused, then the rules across fields); one
-    /// line per problem, as file: field: problem.
+    /// line per problem, as file: field: problem; then each level file against the streets of its scene file.
     /// </summary>
     public static IReadOnlyList<string> LevelErrors()
     {
@@ -18,6 +18,7 @@ static class StartChecks
             if (!Directory.Exists(folder)) errors.Add($"{folder}: the data folder is missing.");
             else errors.AddRange(DataFile.Files(folder).SelectMany(check));
         }
+        if (errors.Count == 0) errors.AddRange(CityLint.CheckShipped()); // the levels against their scene's streets
         return errors;
     }
 

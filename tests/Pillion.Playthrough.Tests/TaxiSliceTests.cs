@@ -58,8 +58,8 @@ public class TaxiSliceTests
         Assert.True(Vector3.Dot(bike.Transform.Up, Vector3.UnitY) > 0.95f, "the bike stands up again");
     }
 
-    /// <summary>Rides to <paramref name="z"/> on the straight road and stops there: full throttle, then brakes, then creeps in if short.</summary>
-    internal static void RideTo(HeadlessHost host, GameObject bike, float z)
+    /// <summary>Rides to <paramref name="z"/> on the straight road along x = <paramref name="x"/> and stops there: full throttle, then brakes, then creeps in if short.</summary>
+    internal static void RideTo(HeadlessHost host, GameObject bike, float z, float x = 0)
     {
         var body = bike.GetComponent<Rigidbody>()!;
         float Left() => z - bike.Transform.Position.Z;
@@ -77,6 +77,6 @@ public class TaxiSliceTests
             host.Input.Release(Key.Down);
         }
         Assert.InRange(bike.Transform.Position.Z, z - 2.8f, z + 2.8f);
-        Assert.InRange(MathF.Abs(bike.Transform.Position.X), 0, 2.8f);
+        Assert.InRange(MathF.Abs(bike.Transform.Position.X - x), 0, 2.8f);
     }
 }

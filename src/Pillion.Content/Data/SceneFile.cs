@@ -26,7 +26,8 @@ public sealed class SceneData
         Render = render;
         PlayableBounds = playableBounds;
         Objects = objects;
-        Roads = new RoadLines(objects.Select(o => o.Record).OfType<RoadRecord>().Select(StandardKinds.Segment).ToList());
+        var records = objects.Select(o => o.Record).ToList();
+        Roads = new RoadLines(records.OfType<RoadRecord>().Select(StandardKinds.Segment).Concat(records.OfType<StreetRecord>().Select(CityKinds.Segment)).ToList());
     }
 
     /// <summary>The file's name, for messages.</summary>

@@ -129,5 +129,6 @@ public static class ContentScenes
         scenes.Register(TaxiSliceScene.Definition);
         scenes.Register(TaxiSliceScene.CallDefinition);
         scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
+        CityScene.Register(scenes);
     }
 }

@@ -262,9 +262,12 @@ public sealed partial class GPUIController
     {
         Log.Debug("varek :RestartLevel Inters called !");
         ReleaseTime(PauseHold, FailHold);
+        // the scene being played again: the city, a stunt course, or a test scene of either mode
+        var scenes = GameObject.World!.Scenes;
         int mode = SettingsKeys.Mode;
-        if (mode == 0) LoadScene(CityScene);
-        if (mode == 1) LoadScene(StuntScene);
+        if (scenes.IsRegistered(scenes.ActiveScene.Name)) scenes.LoadScene(scenes.ActiveScene.Name);
+        else if (mode == 0) LoadScene(CityScene);
+        else if (mode == 1) LoadScene(StuntScene);
     }
 
     /// <summary>Leaves the level for the main menu behind the loading screen.</summary>

@@ -4,8 +4,8 @@ using Pillion.Game;
 
 namespace Pillion.Playthrough.Tests;
 
-/// <summary>The real menu scene, driven with the keys a player on a keyboard uses, down to the taxi slice and back.</summary>
-public class MenuToSliceTests
+/// <summary>The real menu scene, driven with the keys a player on a keyboard uses, down to the first city job and back.</summary>
+public class MenuToCityTests
 {
     static void Tap(HeadlessHost host, Key key)
     {
@@ -13,7 +13,7 @@ public class MenuToSliceTests
     }
 
     [Fact]
-    public void PlayModeBikeLevel_WithTheKeyboard_StartsTheSlice_OnTheChosenBike()
+    public void PlayModeBikeLevel_WithTheKeyboard_StartsTheCityJob_OnTheChosenBike()
     {
         using var host = new HeadlessHost();
         host.World.Settings.SetInt("IsfirsttimeReward", 1); // no reward window in the way
@@ -36,7 +36,7 @@ public class MenuToSliceTests
         Tap(host, Key.Left);
         Assert.Equal("Level_1", host.World.UI.Focused!.Name);
         Tap(host, Key.Enter);                    // level 1
-        Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene.Name == TaxiSliceScene.Name, 5));
+        Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene.Name == CityScene.Name, 5));
         Assert.Equal(0, host.World.Settings.GetInt("ModeSelection"));
         Assert.Equal(1, host.World.Settings.GetInt("CurrentLevel"));
         Assert.Equal(1, host.World.Settings.GetInt("CurrentTaxi"));

@@ -126,8 +126,7 @@ public static class RaylibHost
         public Session(World world)
         {
             this.world = world;
-            int shadowSize = world.Settings.GetInt(GraphicsSettings.ShadowMapSize, GraphicsSettings.DefaultShadowMapSize);
-            scene = new SceneRenderer(gpu, true, shadowSize);
+            scene = new SceneRenderer(gpu);
             ui = new UIRenderer(gpu, fonts);
             world.Input.Source = input;
         }
@@ -150,7 +149,7 @@ public static class RaylibHost
                 else world.Frame();
                 bool capture = HandleHotkeys();
 
-                scene.ShadowsEnabled = world.Settings.GetInt(GraphicsSettings.Shadows, GraphicsSettings.DefaultShadows) != 0;
+                scene.Quality = GraphicsQuality.FromSettings(world.Settings);
                 BeginDrawing();
                 scene.Render(world);
                 ui.Render(world);

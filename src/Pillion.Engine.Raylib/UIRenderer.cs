@@ -89,11 +89,48 @@ sealed unsafe class UIRenderer : IDisposable
             partial ? image.FillMethod : FillMethod.None, image.FillOrigin, image.FillClockwise, image.FillAmount, flip);
     }
 
+    /// <summary>
+    /// A rounded, outlined or partly filled rectangle. The shader works out the edges per pixel, so
+    /// a whole untextured fill pays for it only along its rim: the inside, where every pixel is
+    /// plain fill, is drawn as an ordinary rectangle and the shader runs on four strips around it.
+    /// </summary>
     void DrawShaped(Texture2D tex, Vector4 rect, float radius, float outline, Color outlineColor, Color color,
         FillMethod fill, int origin, bool clockwise, float amount, bool flip)
     {
         float pad = outline + 1f;
+        // from the padded quad's edge to where the fill is whole: the pad, the corner and the edge's soft pixel
+        float rim = pad + MathF.Max(radius, 0f) + 1f;
+        var quad = new Vector4(rect.X - pad, rect.Y - pad, rect.Z + 2 * pad, rect.W + 2 * pad);
+        bool split = fill == FillMethod.None && tex.Id == gpu.White.Id && quad.Z > 2 * rim + 2 && quad.W > 2 * rim + 2;
         BeginShaderMode(shader);
+        SetShapeUniforms(rect, pad, radius, outline, outlineColor, fill, origin, clockwise, amount, flip);
+        var tint = Conv.ToRl(color);
+        if (!split)
+        {
+            DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(quad.X, quad.Y, quad.Z, quad.W), Vector2.Zero, 0, tint);
+            EndShaderMode();
+            return;
+        }
+        float inner = quad.W - 2 * rim;
+        DrawQuadPart(tex, quad, 0, 0, quad.Z, rim, tint);                  // top
+        DrawQuadPart(tex, quad, 0, quad.W - rim, quad.Z, rim, tint);       // bottom
+        DrawQuadPart(tex, quad, 0, rim, rim, inner, tint);                 // left
+        DrawQuadPart(tex, quad, quad.Z - rim, rim, rim, inner, tint);      // right
+        EndShaderMode();
+        DrawRectangleRec(new Rectangle(quad.X + rim, quad.Y + rim, quad.Z - 2 * rim, inner), tint);
+    }
+
+    /// <summary>Part of the padded quad (x, y, w, h relative to it), with the texture coordinates the whole quad would give it there.</summary>
+    static void DrawQuadPart(Texture2D white, Vector4 quad, float x, float y, float w, float h, RColor tint)
+    {
+        // the 1x1 white texture: source pixels are texture coordinates
+        var source = new Rectangle(x / quad.Z, y / quad.W, w / quad.Z, h / quad.W);
+        DrawTexturePro(white, source, new Rectangle(quad.X + x, quad.Y + y, w, h), Vector2.Zero, 0, tint);
+    }
+
+    void SetShapeUniforms(Vector4 rect, float pad, float radius, float outline, Color outlineColor,
+        FillMethod fill, int origin, bool clockwise, float amount, bool flip)
+    {
         SetShaderValue(shader, locSize, new Vector2(rect.Z, rect.W), ShaderUniformDataType.Vec2);
         SetShaderValue(shader, locPad, pad, ShaderUniformDataType.Float);
         SetShaderValue(shader, locRadius, radius, ShaderUniformDataType.Float);
@@ -104,9 +141,6 @@ sealed unsafe class UIRenderer : IDisposable
         SetShaderValue(shader, locFillClockwise, clockwise ? 1 : 0, ShaderUniformDataType.Int);
         SetShaderValue(shader, locFillAmount, amount, ShaderUniformDataType.Float);
         SetShaderValue(shader, locFlipY, flip ? 1 : 0, ShaderUniformDataType.Int);
-        DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height),
-            new Rectangle(rect.X - pad, rect.Y - pad, rect.Z + 2 * pad, rect.W + 2 * pad), Vector2.Zero, 0, Conv.ToRl(color));
-        EndShaderMode();
     }
 
     void DrawText(UIText text, Rect r, float scale)

@@ -28,8 +28,8 @@ public sealed class RaylibHostOptions
     public int Height { get; init; } = 720;
 }
 
-/// <summary>What a run did: frames drawn and the frame rate over the last half of them.</summary>
-public sealed record RaylibRunResult(int Frames, int MeasuredFrames, double AverageFps, bool ScreenshotSaved);
+/// <summary>What a run did: frames drawn, and the frame rate and managed bytes allocated per frame over the last half of them.</summary>
+public sealed record RaylibRunResult(int Frames, int MeasuredFrames, double AverageFps, bool ScreenshotSaved, double AllocatedBytesPerFrame = 0);
 
 /// <summary>No display to open a window on.</summary>
 public sealed class DisplayUnavailableException(string message) : Exception(message);
@@ -139,6 +139,7 @@ public static class RaylibHost
             int measureFrom = target == int.MaxValue ? 0 : target / 2;
             var clock = Stopwatch.StartNew();
             double measureStart = 0;
+            long allocatedStart = 0;
             int frames = 0;
             bool saved = false;
 
@@ -163,13 +164,14 @@ public static class RaylibHost
                 if (capture) SaveScreenshot(options.DataDirectory);
                 EndDrawing();
 
-                if (frames == measureFrom) measureStart = clock.Elapsed.TotalSeconds;
+                if (frames == measureFrom) { measureStart = clock.Elapsed.TotalSeconds; allocatedStart = GC.GetTotalAllocatedBytes(true); }
                 if (last) break;
             }
 
             int measured = frames - measureFrom;
             double seconds = clock.Elapsed.TotalSeconds - measureStart;
-            return new RaylibRunResult(frames, measured, measured > 0 && seconds > 0 ? measured / seconds : 0, saved);
+            double allocated = measured > 0 ? (GC.GetTotalAllocatedBytes(true) - allocatedStart) / (double)measured : 0;
+            return new RaylibRunResult(frames, measured, measured > 0 && seconds > 0 ? measured / seconds : 0, saved, allocated);
         }
 
         /// <summary>Full screen and screenshot keys (seen by this frame's poll); returns whether this frame is to be saved.</summary>

@@ -28,8 +28,8 @@ public sealed class RaylibHostOptions
     public int Height { get; init; } = 720;
 }
 
-/// <summary>What a run did: frames drawn, and the frame rate and managed bytes allocated per frame over the last half of them.</summary>
-public sealed record RaylibRunResult(int Frames, int MeasuredFrames, double AverageFps, bool ScreenshotSaved, double AllocatedBytesPerFrame = 0);
+/// <summary>What a run did: frames drawn, the frame rate and managed bytes allocated per frame over the last half of them, and the last frame's scene draw calls.</summary>
+public sealed record RaylibRunResult(int Frames, int MeasuredFrames, double AverageFps, bool ScreenshotSaved, double AllocatedBytesPerFrame = 0, int DrawCalls = 0);
 
 /// <summary>No display to open a window on.</summary>
 public sealed class DisplayUnavailableException(string message) : Exception(message);
@@ -171,7 +171,7 @@ public static class RaylibHost
             int measured = frames - measureFrom;
             double seconds = clock.Elapsed.TotalSeconds - measureStart;
             double allocated = measured > 0 ? (GC.GetTotalAllocatedBytes(true) - allocatedStart) / (double)measured : 0;
-            return new RaylibRunResult(frames, measured, measured > 0 && seconds > 0 ? measured / seconds : 0, saved, allocated);
+            return new RaylibRunResult(frames, measured, measured > 0 && seconds > 0 ? measured / seconds : 0, saved, allocated, scene.DrawCalls);
         }
 
         /// <summary>Full screen and screenshot keys (seen by this frame's poll); returns whether this frame is to be saved.</summary>

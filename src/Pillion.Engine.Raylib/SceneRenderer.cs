@@ -60,6 +60,9 @@ sealed unsafe class SceneRenderer : IDisposable
 
     readonly GpuResources gpu;
     readonly StaticBatches statics = new();
+    readonly MoverBatches movers = new();
+    // every view of this frame (the cameras', the sun's): movers outside all of them are left out
+    readonly List<Frustum> views = new();
     readonly Shader depth;
     // by shadow filter: none, 1, 4 and 16 lookups; built when first used
     readonly SceneProgram?[] programs = new SceneProgram?[4];
@@ -76,7 +79,7 @@ sealed unsafe class SceneRenderer : IDisposable
     uint shadowFbo;
     Texture2D shadowDepth;
     bool shadowReady, shadowFailed;
-    Matrix4x4 lightViewProj = Matrix4x4.Identity;
+    Matrix4x4 lightViewProj = Matrix4x4.Identity, lightView, lightProj;
     int shadowTaps;
     float shadowTexelWorld;
     float shadowBiasDepth;
@@ -142,14 +145,23 @@ sealed unsafe class SceneRenderer : IDisposable
             cameras.Insert(i, c);
         }
 
-        SortRenderers(rendering);
-
         var quality = Quality;
         shadowTaps = 0;
         var main = rendering.MainCamera;
-        if (quality.Shadows && light != null && light.Shadows != ShadowMode.None && main != null && RenderShadowMap(main, light, quality.ShadowMapSize))
+        bool shadows = quality.Shadows && light != null && light.Shadows != ShadowMode.None && main != null && EnsureShadowMap(quality.ShadowMapSize);
+        if (shadows) PlaceShadowMap(main!, light!);
+        views.Clear();
+        foreach (var cam in cameras) views.Add(new Frustum(cam.ViewMatrix * cam.ProjectionMatrix));
+        if (shadows) views.Add(new Frustum(lightViewProj));
+
+        SortRenderers(rendering);
+
+        if (shadows)
+        {
+            RenderShadowMap();
             // a sun asking for hard shadows gets at most the smoothed 2x2 edge
-            shadowTaps = light.Shadows == ShadowMode.Hard ? Math.Min(quality.ShadowFilterTaps, 4) : quality.ShadowFilterTaps;
+            shadowTaps = light!.Shadows == ShadowMode.Hard ? Math.Min(quality.ShadowFilterTaps, 4) : quality.ShadowFilterTaps;
+        }
 
         // cameras that draw into textures first, so the UI can show them this frame
         foreach (var cam in cameras)
@@ -219,19 +231,34 @@ sealed unsafe class SceneRenderer : IDisposable
         return sun;
     }
 
-    /// <summary>Splits this frame's renderers into those drawn on their own (opaque, then transparent).</summary>
+    /// <summary>
+    /// Splits this frame's renderers into merged movers (small, opaque, moving, seen by some view)
+    /// and those drawn on their own (opaque, then transparent).
+    /// </summary>
     void SortRenderers(RenderWorld rendering)
     {
         opaque.Clear();
         transparent.Clear();
+        movers.Begin();
         var all = rendering.Renderers;
         for (int n = 0; n < all.Count; n++)
         {
             var r = all[n];
             if (r.Mesh == null || !r.IsActiveAndEnabled || statics.IsMerged(r)) continue;
-            if (r.Material.Color.A < 0.999f) transparent.Add((r, 0f));
+            if (!r.GameObject.IsStatic && MoverBatches.Mergeable(r))
+            {
+                if (SeenByAnyView(r.WorldBounds)) movers.Add(r);
+            }
+            else if (r.Material.Color.A < 0.999f) transparent.Add((r, 0f));
             else opaque.Add(r);
         }
+        movers.End();
+    }
+
+    bool SeenByAnyView(Bounds b)
+    {
+        foreach (var v in views) if (v.Intersects(b)) return true;
+        return false;
     }
 
     /// <summary>Sends this frame's light, fog colour and shadow values to <paramref name="p"/> (once a frame).</summary>
@@ -313,6 +340,14 @@ sealed unsafe class SceneRenderer : IDisposable
             Draw(b.Parts[i], sceneMaterial, Matrix4x4.Identity);
         }
 
+        for (int i = 0; i < movers.Count; i++)
+        {
+            var b = movers[i];
+            if ((mask & (1 << b.Layer)) == 0 || !frustum.Intersects(b.Bounds)) continue;
+            SetSurface(b.Texture, Color.White, b.Unlit, b.Offset, b.Scale);
+            Draw(b.Mesh, sceneMaterial, Matrix4x4.Identity);
+        }
+
         foreach (var r in opaque)
         {
             if ((mask & (1 << r.GameObject.Layer)) == 0 || !frustum.Intersects(r.WorldBounds)) continue;
@@ -362,9 +397,9 @@ sealed unsafe class SceneRenderer : IDisposable
         DrawCalls++;
     }
 
-    bool RenderShadowMap(Camera main, Light light, int size)
+    /// <summary>Places the sun's view for the shadow map around what <paramref name="main"/> looks at.</summary>
+    void PlaceShadowMap(Camera main, Light light)
     {
-        if (!EnsureShadowMap(size)) return false;
         var dir = light.Direction;
         dir = dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : -Vector3.UnitY;
         float radius = ShadowRadius;
@@ -381,9 +416,16 @@ sealed unsafe class SceneRenderer : IDisposable
 
         float near = 1f, far = back + radius * 1.5f;
         var proj = Matrix4x4.CreateOrthographic(2f * radius, 2f * radius, near, far);
+        lightView = view;
+        lightProj = proj;
         lightViewProj = view * proj;
         shadowTexelWorld = texel;
         shadowBiasDepth = 0.03f * 0.5f / (far - near);
+    }
+
+    /// <summary>Draws the depth of everything that casts a shadow, seen from the sun.</summary>
+    void RenderShadowMap()
+    {
         var frustum = new Frustum(lightViewProj);
 
         var target = new RenderTexture2D
@@ -394,7 +436,7 @@ sealed unsafe class SceneRenderer : IDisposable
         };
         BeginTextureMode(target);
         ClearBackground(new RColor(255, 255, 255, 255));
-        Begin3D(view, proj);
+        Begin3D(lightView, lightProj);
         // The light's view is not mirrored, so front faces wind counter-clockwise here. Keeping only
         // the faces turned away from the sun halves the pixels drawn, and the lit faces then sit
         // well in front of the stored depth (no speckled self-shadowing).
@@ -408,6 +450,11 @@ sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < b.Parts.Count; i++)
                 if (frustum.Intersects(b.PartBounds[i])) Draw(b.Parts[i], depthMaterial, identity);
         }
+        for (int i = 0; i < movers.Count; i++)
+        {
+            var b = movers[i];
+            if (b.CastShadows && frustum.Intersects(b.Bounds)) Draw(b.Mesh, depthMaterial, identity);
+        }
         foreach (var r in opaque)
         {
             if (!r.CastShadows || !frustum.Intersects(r.WorldBounds)) continue;
@@ -417,7 +464,6 @@ sealed unsafe class SceneRenderer : IDisposable
         EndMode3D();
         Rlgl.SetCullFace(CullBack);
         EndTextureMode();
-        return true;
     }
 
     /// <summary>Makes the shadow map (again when its size setting changed); false if the driver cannot.</summary>
@@ -477,6 +523,7 @@ sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         statics.Dispose();
+        movers.Dispose();
         UnloadShadowMap();
         if (scaledReady) UnloadRenderTexture(scaled);
         // The materials share our shaders and borrowed textures: free only their map arrays.

@@ -90,6 +90,7 @@ public static class ContentScenes
         Samples.Boxes2000Scene.Register(scenes);
         Samples.ShowcaseScene.Register(scenes);
         Samples.BikeLineupScene.Register(scenes);
+        Samples.MoversScene.Register(scenes);
         scenes.Register(TaxiSliceScene.Name, TaxiSliceScene.Build);
     }
 }

@@ -15,7 +15,9 @@ static class Shaders
     static string Header(int shadowTaps) => $"#version 330\n#define SHADOW_TAPS {shadowTaps}\n";
 
     // Fog grows with the distance along the view direction, which is linear in the position, so
-    // the vertex stage works it out and interpolation keeps it exact across large triangles.
+    // the vertex stage works it out and interpolation keeps it exact across large triangles. The
+    // sun and sky light are worked out per vertex too: with a sun and no highlights this is exact
+    // on flat faces and close on curved ones, and leaves a pixel only the shadow lookup.
     const string SceneVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -27,8 +29,13 @@ static class Shaders
         uniform vec2 uvOffset;
         uniform vec2 uvScale;
         uniform vec4 fogPlane;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform int unlit;
         out vec2 fragUV;
-        out vec3 fragNormal;
+        out vec3 fragSky;
+        out vec3 fragSun;
         out vec4 fragColor;
         out float fragFog;
         #if SHADOW_TAPS > 0
@@ -41,7 +48,16 @@ static class Shaders
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             fragUV = vertexTexCoord * uvScale + uvOffset;
-            fragNormal = n;
+            if (unlit == 0)
+            {
+                fragSky = ambient * (0.85 + 0.15 * n.y);
+                fragSun = lightColor * max(dot(n, -lightDir), 0.0);
+            }
+            else
+            {
+                fragSky = vec3(1.0);
+                fragSun = vec3(0.0);
+            }
             fragColor = vertexColor;
             fragFog = dot(world.xyz, fogPlane.xyz) + fogPlane.w;
         #if SHADOW_TAPS > 0
@@ -53,17 +69,14 @@ static class Shaders
 
     const string SceneFragmentBody = """
         in vec2 fragUV;
-        in vec3 fragNormal;
+        in vec3 fragSky;
+        in vec3 fragSun;
         in vec4 fragColor;
         in float fragFog;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
         uniform vec3 fogColor;
         uniform int fogOn;
-        uniform int unlit;
         out vec4 finalColor;
 
         #if SHADOW_TAPS > 0
@@ -115,19 +128,13 @@ static class Shaders
         void main()
         {
             vec4 base = texture(texture0, fragUV) * colDiffuse * fragColor;
-            vec3 color = base.rgb;
-            if (unlit == 0)
-            {
-                vec3 n = normalize(fragNormal);
-                float ndl = max(dot(n, -lightDir), 0.0);
         #if SHADOW_TAPS > 0
-                float shade = ndl > 0.0 ? shadowFactor() : 1.0;
+            // faces turned from the sun (and unlit ones) have no sun light to shade
+            float shade = fragSun.r + fragSun.g + fragSun.b > 0.0 ? shadowFactor() : 1.0;
         #else
-                float shade = 1.0;
+            float shade = 1.0;
         #endif
-                vec3 sky = ambient * (0.85 + 0.15 * n.y);
-                color = base.rgb * (sky + lightColor * ndl * shade);
-            }
+            vec3 color = base.rgb * (fragSky + fragSun * shade);
             if (fogOn == 1) color = mix(color, fogColor, clamp(fragFog, 0.0, 1.0));
             finalColor = vec4(color, base.a);
         }

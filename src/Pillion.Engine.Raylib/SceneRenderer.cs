@@ -63,6 +63,9 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly MoverBatches movers = new();
     // every view of this frame (the cameras', the sun's): movers outside all of them are left out
     readonly List<Frustum> views = new();
+    // where each texture camera last drew from, and when
+    readonly Dictionary<Camera, (Vector3 position, Vector3 forward, int frame)> targetViews = new(ReferenceEqualityComparer.Instance);
+    const int TargetFrameStride = 3;
     readonly Shader depth;
     // by shadow filter: none, 1, 4 and 16 lookups; built when first used
     readonly SceneProgram?[] programs = new SceneProgram?[4];
@@ -166,7 +169,7 @@ sealed unsafe class SceneRenderer : IDisposable
         // cameras that draw into textures first, so the UI can show them this frame
         foreach (var cam in cameras)
         {
-            if (cam.TargetTexture == null) continue;
+            if (cam.TargetTexture == null || !TargetDue(cam)) continue;
             var target = gpu.GetTarget(cam.TargetTexture).Target;
             BeginTextureMode(target);
             ClearBackground(Conv.ToRl(cam.ClearColor ?? settings.SkyColor));
@@ -194,6 +197,25 @@ sealed unsafe class SceneRenderer : IDisposable
             var t = scaled.Texture;
             DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RColor.White);
         }
+    }
+
+    /// <summary>
+    /// Whether a camera that draws into a texture (the minimap) draws this frame: every frame while
+    /// it moves or turns fast, else every third frame (the picture shows the last one meanwhile).
+    /// </summary>
+    bool TargetDue(Camera cam)
+    {
+        var t = cam.Transform;
+        var pos = t.Position;
+        var fwd = t.Forward;
+        if (!targetViews.TryGetValue(cam, out var last) || frame - last.frame >= TargetFrameStride
+            || Vector3.DistanceSquared(pos, last.position) > 0.25f * 0.25f || Vector3.Dot(fwd, last.forward) < 0.99985f)
+        {
+            if (targetViews.Count > 32) targetViews.Clear(); // cameras of scenes gone by
+            targetViews[cam] = (pos, fwd, frame);
+            return true;
+        }
+        return false;
     }
 
     /// <summary>Starts drawing into the scaled-down picture (made or remade for this window size); false if it cannot be made.</summary>

@@ -22,10 +22,10 @@ sealed unsafe class SceneProgram : IDisposable
     /// <summary>The frame whose light and shadow values were last sent.</summary>
     public int Frame = -1;
 
-    public SceneProgram(int shadowTaps)
+    public SceneProgram(int shadowTaps, bool textured)
     {
         ShadowTaps = shadowTaps;
-        Shader = LoadShaderFromMemory(Shaders.SceneVertex(shadowTaps), Shaders.SceneFragment(shadowTaps));
+        Shader = LoadShaderFromMemory(Shaders.SceneVertex(shadowTaps, textured), Shaders.SceneFragment(shadowTaps, textured));
         if (!IsShaderValid(Shader)) throw new InvalidOperationException("The scene shader did not compile; see the log for the driver's message.");
         // without shadows there is no shadow map to bind, and Raylib skips a map whose location is -1
         Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = GetShaderLocation(Shader, "shadowMap");
@@ -67,9 +67,14 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly Dictionary<Camera, (Vector3 position, Vector3 forward, int frame)> targetViews = new(ReferenceEqualityComparer.Instance);
     const int TargetFrameStride = 3;
     readonly Shader depth;
-    // by shadow filter: none, 1, 4 and 16 lookups; built when first used
-    readonly SceneProgram?[] programs = new SceneProgram?[4];
+    // by shadow filter (none, 1, 4 and 16 lookups) and whether the surface has a texture; built when first used
+    readonly SceneProgram?[] programs = new SceneProgram?[8];
     SceneProgram program = null!;
+    // the camera being drawn: its shadow filter, fog, position and view direction
+    int camTaps;
+    bool camFog;
+    Vector3 camEye, camForward;
+    bool camChanged;
     RMaterial sceneMaterial, depthMaterial;
 
     readonly List<MeshRenderer> opaque = new();
@@ -110,7 +115,7 @@ sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(GpuResources gpu)
     {
         this.gpu = gpu;
-        program = Program(0);
+        program = Program(0, true);
         sceneMaterial = LoadMaterialDefault();
         sceneMaterial.Shader = program.Shader;
 
@@ -120,10 +125,10 @@ sealed unsafe class SceneRenderer : IDisposable
         depthMaterial.Shader = depth;
     }
 
-    SceneProgram Program(int taps)
+    SceneProgram Program(int taps, bool textured)
     {
-        int slot = taps switch { 0 => 0, 1 => 1, 4 => 2, _ => 3 };
-        return programs[slot] ??= new SceneProgram(slot == 3 ? 16 : taps);
+        int filter = taps switch { 0 => 0, 1 => 1, 4 => 2, _ => 3 };
+        return programs[filter * 2 + (textured ? 1 : 0)] ??= new SceneProgram(filter == 3 ? 16 : taps, textured);
     }
 
     /// <summary>Draws every camera of the world; call between BeginDrawing and EndDrawing.</summary>
@@ -173,13 +178,12 @@ sealed unsafe class SceneRenderer : IDisposable
             var target = gpu.GetTarget(cam.TargetTexture).Target;
             BeginTextureMode(target);
             ClearBackground(Conv.ToRl(cam.ClearColor ?? settings.SkyColor));
-            DrawCamera(cam, Program(0), fog: false);
+            DrawCamera(cam, 0, fog: false);
             EndTextureMode();
         }
 
         int width = GetScreenWidth(), height = GetScreenHeight();
         bool scale = quality.RenderScalePercent < 100 && BeginScaled(width, height, quality.RenderScalePercent);
-        var sceneProgram = Program(shadowTaps);
         bool first = true;
         foreach (var cam in cameras)
         {
@@ -187,7 +191,7 @@ sealed unsafe class SceneRenderer : IDisposable
             if (first) ClearBackground(Conv.ToRl(cam.ClearColor ?? settings.SkyColor));
             else ClearDepth();
             first = false;
-            DrawCamera(cam, sceneProgram, settings.Fog);
+            DrawCamera(cam, shadowTaps, settings.Fog);
         }
         if (first) ClearBackground(Conv.ToRl(settings.SkyColor));
         if (scale)
@@ -312,6 +316,8 @@ sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     void UseProgram(SceneProgram p, bool fog, Vector3 eye, Vector3 forward)
     {
+        if (p == program && p.Frame == frame && !camChanged) return;
+        camChanged = false;
         program = p;
         SetSceneUniforms(p);
         sceneMaterial.Shader = p.Shader;
@@ -327,14 +333,19 @@ sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    void DrawCamera(Camera cam, SceneProgram p, bool fog)
+    void DrawCamera(Camera cam, int taps, bool fog)
     {
         var view = cam.ViewMatrix;
         var proj = cam.ProjectionMatrix;
         var frustum = new Frustum(view * proj);
         var eye = cam.Transform.Position;
         int mask = cam.CullingMask;
-        UseProgram(p, fog, eye, cam.Transform.Forward);
+        camTaps = taps;
+        camFog = fog;
+        camEye = eye;
+        camForward = cam.Transform.Forward;
+        camChanged = true;
+        UseProgram(Program(taps, true), fog, eye, camForward);
 
         Begin3D(view, proj);
         // The engine's view matrix mirrors X, so front faces wind clockwise on screen.
@@ -404,6 +415,9 @@ sealed unsafe class SceneRenderer : IDisposable
 
     void SetSurface(Texture? texture, Color color, bool unlit, Vector2 offset, Vector2 scale)
     {
+        // untextured surfaces use the build without the texture lookup
+        var wanted = Program(camTaps, texture != null);
+        if (wanted != program) UseProgram(wanted, camFog, camEye, camForward);
         sceneMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = texture != null ? gpu.Get(texture) : gpu.White;
         sceneMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Conv.ToRl(color);
         var p = program;

@@ -8,11 +8,12 @@ static class Shaders
     /// per shadow filter (<c>SHADOW_TAPS</c> 0, 1, 4 or 16 lookups a pixel), so a pixel pays only for
     /// the lookups its quality asks for, and none at all with shadows off.
     /// </summary>
-    public static string SceneVertex(int shadowTaps) => Header(shadowTaps) + SceneVertexBody;
+    public static string SceneVertex(int shadowTaps, bool textured) => Header(shadowTaps, textured) + SceneVertexBody;
 
-    public static string SceneFragment(int shadowTaps) => Header(shadowTaps) + SceneFragmentBody;
+    public static string SceneFragment(int shadowTaps, bool textured) => Header(shadowTaps, textured) + SceneFragmentBody;
 
-    static string Header(int shadowTaps) => $"#version 330\n#define SHADOW_TAPS {shadowTaps}\n";
+    /// <remarks><c>TEXTURED</c> 0 leaves out the texture lookup (a plain colour surface).</remarks>
+    static string Header(int shadowTaps, bool textured) => $"#version 330\n#define SHADOW_TAPS {shadowTaps}\n#define TEXTURED {(textured ? 1 : 0)}\n";
 
     // Fog grows with the distance along the view direction, which is linear in the position, so
     // the vertex stage works it out and interpolation keeps it exact across large triangles. The
@@ -127,7 +128,11 @@ static class Shaders
 
         void main()
         {
+        #if TEXTURED
             vec4 base = texture(texture0, fragUV) * colDiffuse * fragColor;
+        #else
+            vec4 base = colDiffuse * fragColor;
+        #endif
         #if SHADOW_TAPS > 0
             // faces turned from the sun (and unlit ones) have no sun light to shade
             float shade = fragSun.r + fragSun.g + fragSun.b > 0.0 ? shadowFactor() : 1.0;

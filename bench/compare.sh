@@ -6,6 +6,7 @@
 #
 #   bench/compare.sh                 # the default cases, 5 rounds of 400 frames
 #   ROUNDS=8 FRAMES=600 bench/compare.sh
+#   GAME_DLL=/tmp/copy/Pillion.dll bench/compare.sh   # a build copied aside
 #   CASES="cubes|base cubes
 #   Boxes2000 medium|game Boxes2000 graphics.quality=1" bench/compare.sh
 #
@@ -32,9 +33,10 @@ Showcase no shadows|game Showcase graphics.shadows=0"}
 
 work=$(mktemp -d /tmp/pillion-compare.XXXXXX)
 trap 'rm -rf "$work"' EXIT
-dotnet build -c Release "$root/src/Pillion.App" -v q -nologo >/dev/null
+# GAME_DLL runs an already built game (a copy, to keep measuring while the tree is rebuilt)
+if [ -z "${GAME_DLL:-}" ]; then dotnet build -c Release "$root/src/Pillion.App" -v q -nologo >/dev/null; fi
 dotnet build -c Release "$root/bench/Pillion.RaylibBaseline" -v q -nologo >/dev/null
-game="$root/src/Pillion.App/bin/Release/net10.0/Pillion.dll"
+game=${GAME_DLL:-"$root/src/Pillion.App/bin/Release/net10.0/Pillion.dll"}
 base="$root/bench/Pillion.RaylibBaseline/bin/Release/net10.0/Pillion.RaylibBaseline.dll"
 
 run_once() { # cpus, kind, args...

@@ -115,9 +115,8 @@ sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(GpuResources gpu)
     {
         this.gpu = gpu;
-        program = Program(0, true);
+        // the scene shader's builds are made when a camera first needs them (each costs a compile at start-up)
         sceneMaterial = LoadMaterialDefault();
-        sceneMaterial.Shader = program.Shader;
 
         depth = LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         if (!IsShaderValid(depth)) throw new InvalidOperationException("The shadow shader did not compile; see the log for the driver's message.");

@@ -274,12 +274,19 @@ public sealed class UISystem
         }
 
         // keyboard and gamepad focus
-        if (Focused != null && (!Focused.IsActiveAndEnabled || !Focused.Interactable || !buttons.Any(p => p.button == Focused))) Focused = null;
+        if (Focused != null && (!Focused.IsActiveAndEnabled || !Focused.Interactable || !LaidOut(Focused))) Focused = null;
         Vector2? dir = input.GetActionDown("NavigateUp") ? new(0, -1) : input.GetActionDown("NavigateDown") ? new(0, 1)
             : input.GetActionDown("NavigateLeft") ? new(-1, 0) : input.GetActionDown("NavigateRight") ? new(1, 0) : null;
         bool tab = input.GetKeyDown(Key.Tab);
         if ((tab || dir.HasValue) && MoveFocus(tab, dir ?? default)) return;
         if (Focused != null && input.GetActionDown("Submit")) Focused.Click();
+    }
+
+    /// <summary>Whether <paramref name="button"/> was laid out this frame (a loop: no delegate per frame).</summary>
+    bool LaidOut(UIButton button)
+    {
+        foreach (var (b, _) in buttons) if (b == button) return true;
+        return false;
     }
 
     /// <summary>Tab or a direction moves the focus among the buttons; false when there is none to move to.</summary>

@@ -199,7 +199,7 @@ namespace Pillion.App
                     ScreenshotPath = options.ScreenshotPath,
                 });
                 if (options.Frames.HasValue && result.MeasuredFrames > 0)
-                    Log.Debug(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"fps: {result.AverageFps:0.0} over {result.MeasuredFrames} frames"));
+                    Log.Debug(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"fps: {result.AverageFps:0.0} over {result.MeasuredFrames} frames, {result.AllocatedBytesPerFrame:0} bytes allocated per frame, {result.DrawCalls} draw calls"));
                 if (result.ScreenshotSaved) Log.Debug($"Screenshot saved to {Path.GetFullPath(options.ScreenshotPath!)}");
                 else if (options.ScreenshotPath != null) Log.Warning("The window was closed before the screenshot frame; nothing was saved.");
                 return 0;

@@ -134,9 +134,10 @@ sealed unsafe class FontFace : IDisposable
         return w * scale + (n > 0 ? (n - 1) * Spacing * scale : 0);
     }
 
-    public void Draw(string line, System.Numerics.Vector2 position, float size, Raylib_cs.Color color)
+    /// <summary>Draws a line given as zero-ended UTF-8.</summary>
+    public void Draw(byte[] utf8, System.Numerics.Vector2 position, float size, Raylib_cs.Color color)
     {
-        DrawTextEx(Font, line, position, size, Spacing * size / Font.BaseSize, color);
+        fixed (byte* p = utf8) DrawTextEx(Font, (sbyte*)p, position, size, Spacing * size / Font.BaseSize, color);
     }
 
     public void Dispose()

@@ -1,16 +1,20 @@
 namespace Pillion.Engine.Raylib;
 
-/// <summary>Settings-store keys the window backend reads (integers, like every stored setting).</summary>
+/// <summary>
+/// Settings-store keys the window backend reads (integers, like every stored setting). The quality
+/// keys are <see cref="GraphicsQuality"/>'s, read every frame; <see cref="Msaa"/> is read when the
+/// window opens.
+/// </summary>
 public static class GraphicsSettings
 {
-    /// <summary>1 draws the sun's shadows (the default), 0 turns them off; read every frame.</summary>
-    public const string Shadows = "graphics.shadows";
+    /// <summary>1 draws the sun's shadows (the default), 0 turns them off.</summary>
+    public const string Shadows = GraphicsQuality.ShadowsKey;
 
     /// <summary>
-    /// Shadow map resolution in texels (default 1024; 256..4096); read when the window opens. 2048
-    /// gives crisper shadow edges and costs about a fifth of the frame rate on a software renderer.
+    /// Shadow map resolution in texels (1024 on the low and medium presets; 256..4096). 2048 gives
+    /// crisper shadow edges and costs about a fifth of the frame rate on a software renderer.
     /// </summary>
-    public const string ShadowMapSize = "graphics.shadowMapSize";
+    public const string ShadowMapSize = GraphicsQuality.ShadowMapSizeKey;
 
     /// <summary>1 asks for 4× multisampling (smoother edges, about three times the drawing cost on software drivers); read when the window opens.</summary>
     public const string Msaa = "graphics.msaa";

@@ -26,8 +26,8 @@ public sealed class RaylibHostOptions
 
 }
 
-/// <summary>What a run did: frames drawn and the frame rate over the last half of them.</summary>
-public sealed record RaylibRunResult(int Frames, int MeasuredFrames, double AverageFps, bool ScreenshotSaved);
+/// <summary>What a run did: frames drawn, the frame rate and managed bytes allocated per frame over the last half of them, and the last frame's scene draw calls.</summary>
+public sealed record RaylibRunResult(int Frames, int MeasuredFrames, double AverageFps, bool ScreenshotSaved, double AllocatedBytesPerFrame = 0, int DrawCalls = 0);
 
 /// <summary>No display to open a window on.</summary>
 public sealed class DisplayUnavailableException(string message) : Exception(message);
@@ -163,8 +163,7 @@ public static class RaylibHost
         {
             this.world = world;
             windowed = placed;
-            int shadowSize = world.Settings.GetInt(GraphicsSettings.ShadowMapSize, GraphicsSettings.DefaultShadowMapSize);
-            scene = new SceneRenderer(gpu, true, shadowSize);
+            scene = new SceneRenderer(gpu);
             ui = new UIRenderer(gpu, fonts);
             world.Input.Source = input;
         }
@@ -177,6 +176,7 @@ public static class RaylibHost
             int measureFrom = target == int.MaxValue ? 0 : target / 2;
             var clock = Stopwatch.StartNew();
             double measureStart = 0;
+            long allocatedStart = 0;
             int frames = 0;
             bool saved = false;
 
@@ -189,7 +189,7 @@ public static class RaylibHost
                 bool capture = HandleHotkeys();
                 TrackPlacement();
 
-                scene.ShadowsEnabled = world.Settings.GetInt(GraphicsSettings.Shadows, GraphicsSettings.DefaultShadows) != 0;
+                scene.Quality = GraphicsQuality.FromSettings(world.Settings);
                 BeginDrawing();
                 scene.Render(world);
                 ui.Render(world);
@@ -203,13 +203,14 @@ public static class RaylibHost
                 if (capture) SaveScreenshot(options.DataDirectory);
                 EndDrawing();
 
-                if (frames == measureFrom) measureStart = clock.Elapsed.TotalSeconds;
+                if (frames == measureFrom) { measureStart = clock.Elapsed.TotalSeconds; allocatedStart = GC.GetTotalAllocatedBytes(true); }
                 if (last) break;
             }
 
             int measured = frames - measureFrom;
             double seconds = clock.Elapsed.TotalSeconds - measureStart;
-            return new RaylibRunResult(frames, measured, measured > 0 && seconds > 0 ? measured / seconds : 0, saved);
+            double allocated = measured > 0 ? (GC.GetTotalAllocatedBytes(true) - allocatedStart) / (double)measured : 0;
+            return new RaylibRunResult(frames, measured, measured > 0 && seconds > 0 ? measured / seconds : 0, saved, allocated, scene.DrawCalls);
         }
 
         /// <summary>Notes the window's size and place while it is an ordinary window (not full screen, maximised or minimised).</summary>

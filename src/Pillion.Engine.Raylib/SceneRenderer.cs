@@ -8,9 +8,51 @@ using RMesh = Raylib_cs.Mesh;
 namespace Pillion.Engine.Raylib;
 
 /// <summary>
+/// The scene shader built for one shadow filter, with its uniform locations and the surface values
+/// last sent to it (to skip repeated writes).
+/// </summary>
+sealed unsafe class SceneProgram : IDisposable
+{
+    public readonly int ShadowTaps;
+    public readonly Shader Shader;
+    public readonly int LocLightVP, LocUvOffset, LocUvScale, LocNormalOffset, LocLightDir, LocLightColor, LocAmbient,
+        LocFogColor, LocFogPlane, LocFogOn, LocUnlit, LocShadowTexel, LocShadowBias;
+    public Vector2 LastOffset = new(float.NaN), LastScale = new(float.NaN);
+    public int LastUnlit = -1, LastFogOn = -1;
+    /// <summary>The frame whose light and shadow values were last sent.</summary>
+    public int Frame = -1;
+
+    public SceneProgram(int shadowTaps, bool textured)
+    {
+        ShadowTaps = shadowTaps;
+        Shader = LoadShaderFromMemory(Shaders.SceneVertex(shadowTaps, textured), Shaders.SceneFragment(shadowTaps, textured));
+        if (!IsShaderValid(Shader)) throw new InvalidOperationException("The scene shader did not compile; see the log for the driver's message.");
+        // without shadows there is no shadow map to bind, and Raylib skips a map whose location is -1
+        Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = GetShaderLocation(Shader, "shadowMap");
+        LocLightVP = GetShaderLocation(Shader, "lightVP");
+        LocUvOffset = GetShaderLocation(Shader, "uvOffset");
+        LocUvScale = GetShaderLocation(Shader, "uvScale");
+        LocNormalOffset = GetShaderLocation(Shader, "shadowNormalOffset");
+        LocLightDir = GetShaderLocation(Shader, "lightDir");
+        LocLightColor = GetShaderLocation(Shader, "lightColor");
+        LocAmbient = GetShaderLocation(Shader, "ambient");
+        LocFogColor = GetShaderLocation(Shader, "fogColor");
+        LocFogPlane = GetShaderLocation(Shader, "fogPlane");
+        LocFogOn = GetShaderLocation(Shader, "fogOn");
+        LocUnlit = GetShaderLocation(Shader, "unlit");
+        LocShadowTexel = GetShaderLocation(Shader, "shadowTexel");
+        LocShadowBias = GetShaderLocation(Shader, "shadowBias");
+    }
+
+    public void Dispose() => UnloadShader(Shader);
+}
+
+/// <summary>
 /// Draws the scene from the engine's data: every enabled camera in ascending depth (those with a
 /// target texture into it), with the engine camera's own view and projection matrices, one sun
-/// with an optional shadow map, ambient light and distance fog.
+/// with an optional shadow map, ambient light and distance fog. Window cameras draw at the
+/// quality's render scale (stretched to the window); cameras that draw into textures (the minimap)
+/// use the plain shader, without shadows or fog.
 /// </summary>
 sealed unsafe class SceneRenderer : IDisposable
 {
@@ -18,10 +60,22 @@ sealed unsafe class SceneRenderer : IDisposable
 
     readonly GpuResources gpu;
     readonly StaticBatches statics = new();
-    readonly Shader scene, depth;
+    readonly MoverBatches movers = new();
+    // every view of this frame (the cameras', the sun's): movers outside all of them are left out
+    readonly List<Frustum> views = new();
+    // where each texture camera last drew from, and when
+    readonly Dictionary<Camera, (Vector3 position, Vector3 forward, int frame)> targetViews = new(ReferenceEqualityComparer.Instance);
+    const int TargetFrameStride = 3;
+    readonly Shader depth;
+    // by shadow filter (none, 1, 4 and 16 lookups) and whether the surface has a texture; built when first used
+    readonly SceneProgram?[] programs = new SceneProgram?[8];
+    SceneProgram program = null!;
+    // the camera being drawn: its shadow filter, fog, position and view direction
+    int camTaps;
+    bool camFog;
+    Vector3 camEye, camForward;
+    bool camChanged;
     RMaterial sceneMaterial, depthMaterial;
-    readonly int locLightVP, locUvOffset, locUvScale, locNormalOffset, locLightDir, locLightColor, locAmbient,
-        locViewPos, locFogColor, locFogRange, locFogOn, locUnlit, locShadowMode, locShadowTexel, locShadowBias;
 
     readonly List<MeshRenderer> opaque = new();
     readonly List<(MeshRenderer r, float distance)> transparent = new();
@@ -29,18 +83,21 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly List<(StaticBatch batch, int part, float distance)> visibleParts = new();
 
     // shadow map
-    readonly int shadowSize;
+    int shadowSize;
     uint shadowFbo;
     Texture2D shadowDepth;
-    bool shadowReady;
-    Matrix4x4 lightViewProj = Matrix4x4.Identity;
-    int shadowMode;
+    bool shadowReady, shadowFailed;
+    Matrix4x4 lightViewProj = Matrix4x4.Identity, lightView, lightProj;
+    int shadowTaps;
     float shadowTexelWorld;
     float shadowBiasDepth;
 
-    // last values sent, to skip repeated uniform writes
-    Vector2 lastOffset = new(float.NaN), lastScale = new(float.NaN);
-    int lastUnlit = -1;
+    // the window cameras' picture below full scale
+    RenderTexture2D scaled;
+    bool scaledReady;
+
+    RenderSettings settings = null!;
+    Light? light;
     int frame;
     Light? sun;
     Scene? sunScene;
@@ -49,43 +106,28 @@ sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Half the width of the area the shadow map covers, in metres.</summary>
     public float ShadowRadius { get; set; } = 45f;
 
-    /// <summary>Whether shadows are drawn at all (a player setting).</summary>
-    public bool ShadowsEnabled { get; set; }
+    /// <summary>What to draw (shadows, their filter and map size, render scale); the host sets it each frame from the settings.</summary>
+    public GraphicsQuality Quality { get; set; } = GraphicsQuality.ForPreset(GraphicsQuality.DefaultPreset);
 
     /// <summary>Draw calls in the last frame (for measurements).</summary>
     public int DrawCalls { get; private set; }
 
-    public SceneRenderer(GpuResources gpu, bool shadows, int shadowMapSize)
+    public SceneRenderer(GpuResources gpu)
     {
         this.gpu = gpu;
-        ShadowsEnabled = shadows;
-        shadowSize = Math.Clamp(shadowMapSize, 256, 4096);
-
-        scene = LoadShaderFromMemory(Shaders.SceneVertex, Shaders.SceneFragment);
-        if (!IsShaderValid(scene)) throw new InvalidOperationException("The scene shader did not compile; see the log for the driver's message.");
-        scene.Locs[(int)ShaderLocationIndex.MapOcclusion] = GetShaderLocation(scene, "shadowMap");
-        locLightVP = GetShaderLocation(scene, "lightVP");
-        locUvOffset = GetShaderLocation(scene, "uvOffset");
-        locUvScale = GetShaderLocation(scene, "uvScale");
-        locNormalOffset = GetShaderLocation(scene, "shadowNormalOffset");
-        locLightDir = GetShaderLocation(scene, "lightDir");
-        locLightColor = GetShaderLocation(scene, "lightColor");
-        locAmbient = GetShaderLocation(scene, "ambient");
-        locViewPos = GetShaderLocation(scene, "viewPos");
-        locFogColor = GetShaderLocation(scene, "fogColor");
-        locFogRange = GetShaderLocation(scene, "fogRange");
-        locFogOn = GetShaderLocation(scene, "fogOn");
-        locUnlit = GetShaderLocation(scene, "unlit");
-        locShadowMode = GetShaderLocation(scene, "shadowMode");
-        locShadowTexel = GetShaderLocation(scene, "shadowTexel");
-        locShadowBias = GetShaderLocation(scene, "shadowBias");
+        // the scene shader's builds are made when a camera first needs them (each costs a compile at start-up)
         sceneMaterial = LoadMaterialDefault();
-        sceneMaterial.Shader = scene;
 
         depth = LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         if (!IsShaderValid(depth)) throw new InvalidOperationException("The shadow shader did not compile; see the log for the driver's message.");
         depthMaterial = LoadMaterialDefault();
         depthMaterial.Shader = depth;
+    }
+
+    SceneProgram Program(int taps, bool textured)
+    {
+        int filter = taps switch { 0 => 0, 1 => 1, 4 => 2, _ => 3 };
+        return programs[filter * 2 + (textured ? 1 : 0)] ??= new SceneProgram(filter == 3 ? 16 : taps, textured);
     }
 
     /// <summary>Draws every camera of the world; call between BeginDrawing and EndDrawing.</summary>
@@ -96,11 +138,13 @@ sealed unsafe class SceneRenderer : IDisposable
         if (statics.Update(rendering)) gpu.Sweep();
         if (++frame % 600 == 0) gpu.Sweep();
 
-        var settings = world.Scenes.ActiveScene.RenderSettings;
-        var light = FindSun(world);
+        settings = world.Scenes.ActiveScene.RenderSettings;
+        light = FindSun(world);
         cameras.Clear();
-        foreach (var c in rendering.Cameras)
+        var all = rendering.Cameras;
+        for (int n = 0; n < all.Count; n++)
         {
+            var c = all[n];
             if (!c.IsActiveAndEnabled) continue;
             // ascending depth; cameras of equal depth keep their order (a stable insertion)
             int i = cameras.Count;
@@ -108,26 +152,37 @@ sealed unsafe class SceneRenderer : IDisposable
             cameras.Insert(i, c);
         }
 
+        var quality = Quality;
+        shadowTaps = 0;
+        var main = rendering.MainCamera;
+        bool shadows = quality.Shadows && light != null && light.Shadows != ShadowMode.None && main != null && EnsureShadowMap(quality.ShadowMapSize);
+        if (shadows) PlaceShadowMap(main!, light!);
+        views.Clear();
+        foreach (var cam in cameras) views.Add(new Frustum(cam.ViewMatrix * cam.ProjectionMatrix));
+        if (shadows) views.Add(new Frustum(lightViewProj));
+
         SortRenderers(rendering);
 
-        shadowMode = 0;
-        var main = rendering.MainCamera;
-        if (ShadowsEnabled && light != null && light.Shadows != ShadowMode.None && main != null && RenderShadowMap(main, light))
-            shadowMode = light.Shadows == ShadowMode.Hard ? 1 : 2;
-
-        SetSceneUniforms(settings, light);
+        if (shadows)
+        {
+            RenderShadowMap();
+            // a sun asking for hard shadows gets at most the smoothed 2x2 edge
+            shadowTaps = light!.Shadows == ShadowMode.Hard ? Math.Min(quality.ShadowFilterTaps, 4) : quality.ShadowFilterTaps;
+        }
 
         // cameras that draw into textures first, so the UI can show them this frame
         foreach (var cam in cameras)
         {
-            if (cam.TargetTexture == null) continue;
+            if (cam.TargetTexture == null || !TargetDue(cam)) continue;
             var target = gpu.GetTarget(cam.TargetTexture).Target;
             BeginTextureMode(target);
             ClearBackground(Conv.ToRl(cam.ClearColor ?? settings.SkyColor));
-            DrawCamera(cam);
+            DrawCamera(cam, 0, fog: false);
             EndTextureMode();
         }
 
+        int width = GetScreenWidth(), height = GetScreenHeight();
+        bool scale = quality.RenderScalePercent < 100 && BeginScaled(width, height, quality.RenderScalePercent);
         bool first = true;
         foreach (var cam in cameras)
         {
@@ -135,9 +190,55 @@ sealed unsafe class SceneRenderer : IDisposable
             if (first) ClearBackground(Conv.ToRl(cam.ClearColor ?? settings.SkyColor));
             else ClearDepth();
             first = false;
-            DrawCamera(cam);
+            DrawCamera(cam, shadowTaps, settings.Fog);
         }
         if (first) ClearBackground(Conv.ToRl(settings.SkyColor));
+        if (scale)
+        {
+            EndTextureMode();
+            // render textures are stored bottom row first: a negative source height flips them upright
+            var t = scaled.Texture;
+            DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RColor.White);
+        }
+    }
+
+    /// <summary>
+    /// Whether a camera that draws into a texture (the minimap) draws this frame: every frame while
+    /// it moves or turns fast, else every third frame (the picture shows the last one meanwhile).
+    /// </summary>
+    bool TargetDue(Camera cam)
+    {
+        var t = cam.Transform;
+        var pos = t.Position;
+        var fwd = t.Forward;
+        if (!targetViews.TryGetValue(cam, out var last) || frame - last.frame >= TargetFrameStride
+            || Vector3.DistanceSquared(pos, last.position) > 0.25f * 0.25f || Vector3.Dot(fwd, last.forward) < 0.99985f)
+        {
+            if (targetViews.Count > 32) targetViews.Clear(); // cameras of scenes gone by
+            targetViews[cam] = (pos, fwd, frame);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Starts drawing into the scaled-down picture (made or remade for this window size); false if it cannot be made.</summary>
+    bool BeginScaled(int width, int height, int percent)
+    {
+        int w = Math.Max(1, width * percent / 100), h = Math.Max(1, height * percent / 100);
+        if (scaledReady && (scaled.Texture.Width != w || scaled.Texture.Height != h))
+        {
+            UnloadRenderTexture(scaled);
+            scaledReady = false;
+        }
+        if (!scaledReady)
+        {
+            scaled = LoadRenderTexture(w, h);
+            if (scaled.Id == 0) return false;
+            SetTextureFilter(scaled.Texture, TextureFilter.Bilinear);
+            scaledReady = true;
+        }
+        BeginTextureMode(scaled);
+        return true;
     }
 
     /// <summary>
@@ -155,50 +256,95 @@ sealed unsafe class SceneRenderer : IDisposable
         return sun;
     }
 
-    /// <summary>Splits this frame's renderers into those drawn on their own (opaque, then transparent).</summary>
+    /// <summary>
+    /// Splits this frame's renderers into merged movers (small, opaque, moving, seen by some view)
+    /// and those drawn on their own (opaque, then transparent).
+    /// </summary>
     void SortRenderers(RenderWorld rendering)
     {
         opaque.Clear();
         transparent.Clear();
-        foreach (var r in rendering.Renderers)
+        movers.Begin();
+        var all = rendering.Renderers;
+        for (int n = 0; n < all.Count; n++)
         {
+            var r = all[n];
             if (r.Mesh == null || !r.IsActiveAndEnabled || statics.IsMerged(r)) continue;
-            if (r.Material.Color.A < 0.999f) transparent.Add((r, 0f));
+            if (!r.GameObject.IsStatic && MoverBatches.Mergeable(r))
+            {
+                if (SeenByAnyView(r.WorldBounds)) movers.Add(r);
+            }
+            else if (r.Material.Color.A < 0.999f) transparent.Add((r, 0f));
             else opaque.Add(r);
         }
+        movers.End();
     }
 
-    void SetSceneUniforms(RenderSettings settings, Light? light)
+    bool SeenByAnyView(Bounds b)
     {
+        foreach (var v in views) if (v.Intersects(b)) return true;
+        return false;
+    }
+
+    /// <summary>Sends this frame's light, fog colour and shadow values to <paramref name="p"/> (once a frame).</summary>
+    void SetSceneUniforms(SceneProgram p)
+    {
+        if (p.Frame == frame) return;
+        p.Frame = frame;
+        var s = p.Shader;
         var dir = light != null ? light.Direction : -Vector3.UnitY;
         dir = dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : -Vector3.UnitY;
         var lightColor = light != null ? Conv.Rgb(light.Color) * light.Intensity : Vector3.Zero;
-        SetShaderValue(scene, locLightDir, dir, ShaderUniformDataType.Vec3);
-        SetShaderValue(scene, locLightColor, lightColor, ShaderUniformDataType.Vec3);
-        SetShaderValue(scene, locAmbient, Conv.Rgb(settings.AmbientColor), ShaderUniformDataType.Vec3);
-        SetShaderValue(scene, locFogOn, settings.Fog ? 1 : 0, ShaderUniformDataType.Int);
-        SetShaderValue(scene, locFogColor, Conv.Rgb(settings.FogColor), ShaderUniformDataType.Vec3);
-        SetShaderValue(scene, locFogRange, new Vector2(settings.FogStart, settings.FogEnd), ShaderUniformDataType.Vec2);
-        SetShaderValue(scene, locShadowMode, shadowMode, ShaderUniformDataType.Int);
-        if (shadowMode > 0)
+        SetShaderValue(s, p.LocLightDir, dir, ShaderUniformDataType.Vec3);
+        SetShaderValue(s, p.LocLightColor, lightColor, ShaderUniformDataType.Vec3);
+        SetShaderValue(s, p.LocAmbient, Conv.Rgb(settings.AmbientColor), ShaderUniformDataType.Vec3);
+        SetShaderValue(s, p.LocFogColor, Conv.Rgb(settings.FogColor), ShaderUniformDataType.Vec3);
+        if (p.ShadowTaps > 0)
         {
-            SetShaderValueMatrix(scene, locLightVP, Conv.ToRl(lightViewProj));
-            SetShaderValue(scene, locShadowTexel, 1f / shadowSize, ShaderUniformDataType.Float);
-            SetShaderValue(scene, locShadowBias, shadowBiasDepth, ShaderUniformDataType.Float);
-            SetShaderValue(scene, locNormalOffset, shadowTexelWorld * 1.5f, ShaderUniformDataType.Float);
-            sceneMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = shadowDepth;
+            SetShaderValueMatrix(s, p.LocLightVP, Conv.ToRl(lightViewProj));
+            SetShaderValue(s, p.LocShadowTexel, 1f / shadowSize, ShaderUniformDataType.Float);
+            SetShaderValue(s, p.LocShadowBias, shadowBiasDepth, ShaderUniformDataType.Float);
+            SetShaderValue(s, p.LocNormalOffset, shadowTexelWorld * 1.5f, ShaderUniformDataType.Float);
         }
-        else sceneMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = default;
     }
 
-    void DrawCamera(Camera cam)
+    /// <summary>
+    /// Points the scene material at <paramref name="p"/>, with fog from the camera at
+    /// <paramref name="eye"/> looking along <paramref name="forward"/>: the fog amount is the
+    /// distance along the view, 0 at the fog's start and 1 at its end.
+    /// </summary>
+    void UseProgram(SceneProgram p, bool fog, Vector3 eye, Vector3 forward)
+    {
+        if (p == program && p.Frame == frame && !camChanged) return;
+        camChanged = false;
+        program = p;
+        SetSceneUniforms(p);
+        sceneMaterial.Shader = p.Shader;
+        sceneMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = p.ShadowTaps > 0 ? shadowDepth : default;
+        int on = fog ? 1 : 0;
+        if (on != p.LastFogOn) { SetShaderValue(p.Shader, p.LocFogOn, on, ShaderUniformDataType.Int); p.LastFogOn = on; }
+        if (fog)
+        {
+            float range = MathF.Max(settings.FogEnd - settings.FogStart, 0.001f);
+            var n = forward / range;
+            var plane = new Vector4(n, -Vector3.Dot(n, eye) - settings.FogStart / range);
+            SetShaderValue(p.Shader, p.LocFogPlane, plane, ShaderUniformDataType.Vec4);
+        }
+    }
+
+    void DrawCamera(Camera cam, int taps, bool fog)
     {
         var view = cam.ViewMatrix;
         var proj = cam.ProjectionMatrix;
         var frustum = new Frustum(view * proj);
         var eye = cam.Transform.Position;
         int mask = cam.CullingMask;
-        SetShaderValue(scene, locViewPos, eye, ShaderUniformDataType.Vec3);
+        camTaps = taps;
+        camFog = fog;
+        camEye = eye;
+        camForward = cam.Transform.Forward;
+        camChanged = true;
+        UseProgram(Program(taps, true), fog, eye, camForward);
 
         Begin3D(view, proj);
         // The engine's view matrix mirrors X, so front faces wind clockwise on screen.
@@ -206,8 +352,10 @@ sealed unsafe class SceneRenderer : IDisposable
 
         // Visible static parts nearest first, so hidden surfaces fail the depth test before they are shaded.
         visibleParts.Clear();
-        foreach (var b in statics.Batches)
+        var batches = statics.Batches;
+        for (int n = 0; n < batches.Count; n++)
         {
+            var b = batches[n];
             if ((mask & (1 << b.Layer)) == 0) continue;
             for (int i = 0; i < b.Parts.Count; i++)
             {
@@ -222,6 +370,14 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             SetSurface(b.Texture, Color.White, b.Unlit, b.Offset, b.Scale);
             Draw(b.Parts[i], sceneMaterial, Matrix4x4.Identity);
+        }
+
+        for (int i = 0; i < movers.Count; i++)
+        {
+            var b = movers[i];
+            if ((mask & (1 << b.Layer)) == 0 || !frustum.Intersects(b.Bounds)) continue;
+            SetSurface(b.Texture, Color.White, b.Unlit, b.Offset, b.Scale);
+            Draw(b.Mesh, sceneMaterial, Matrix4x4.Identity);
         }
 
         foreach (var r in opaque)
@@ -258,12 +414,16 @@ sealed unsafe class SceneRenderer : IDisposable
 
     void SetSurface(Texture? texture, Color color, bool unlit, Vector2 offset, Vector2 scale)
     {
+        // untextured surfaces use the build without the texture lookup
+        var wanted = Program(camTaps, texture != null);
+        if (wanted != program) UseProgram(wanted, camFog, camEye, camForward);
         sceneMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = texture != null ? gpu.Get(texture) : gpu.White;
         sceneMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Conv.ToRl(color);
+        var p = program;
         int u = unlit ? 1 : 0;
-        if (u != lastUnlit) { SetShaderValue(scene, locUnlit, u, ShaderUniformDataType.Int); lastUnlit = u; }
-        if (offset != lastOffset) { SetShaderValue(scene, locUvOffset, offset, ShaderUniformDataType.Vec2); lastOffset = offset; }
-        if (scale != lastScale) { SetShaderValue(scene, locUvScale, scale, ShaderUniformDataType.Vec2); lastScale = scale; }
+        if (u != p.LastUnlit) { SetShaderValue(p.Shader, p.LocUnlit, u, ShaderUniformDataType.Int); p.LastUnlit = u; }
+        if (offset != p.LastOffset) { SetShaderValue(p.Shader, p.LocUvOffset, offset, ShaderUniformDataType.Vec2); p.LastOffset = offset; }
+        if (scale != p.LastScale) { SetShaderValue(p.Shader, p.LocUvScale, scale, ShaderUniformDataType.Vec2); p.LastScale = scale; }
     }
 
     void Draw(RMesh mesh, RMaterial material, Matrix4x4 transform)
@@ -272,9 +432,9 @@ sealed unsafe class SceneRenderer : IDisposable
         DrawCalls++;
     }
 
-    bool RenderShadowMap(Camera main, Light light)
+    /// <summary>Places the sun's view for the shadow map around what <paramref name="main"/> looks at.</summary>
+    void PlaceShadowMap(Camera main, Light light)
     {
-        if (!EnsureShadowMap()) return false;
         var dir = light.Direction;
         dir = dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : -Vector3.UnitY;
         float radius = ShadowRadius;
@@ -291,9 +451,16 @@ sealed unsafe class SceneRenderer : IDisposable
 
         float near = 1f, far = back + radius * 1.5f;
         var proj = Matrix4x4.CreateOrthographic(2f * radius, 2f * radius, near, far);
+        lightView = view;
+        lightProj = proj;
         lightViewProj = view * proj;
         shadowTexelWorld = texel;
         shadowBiasDepth = 0.03f * 0.5f / (far - near);
+    }
+
+    /// <summary>Draws the depth of everything that casts a shadow, seen from the sun.</summary>
+    void RenderShadowMap()
+    {
         var frustum = new Frustum(lightViewProj);
 
         var target = new RenderTexture2D
@@ -304,17 +471,24 @@ sealed unsafe class SceneRenderer : IDisposable
         };
         BeginTextureMode(target);
         ClearBackground(new RColor(255, 255, 255, 255));
-        Begin3D(view, proj);
+        Begin3D(lightView, lightProj);
         // The light's view is not mirrored, so front faces wind counter-clockwise here. Keeping only
         // the faces turned away from the sun halves the pixels drawn, and the lit faces then sit
         // well in front of the stored depth (no speckled self-shadowing).
         Rlgl.SetCullFace(CullFront);
         var identity = Matrix4x4.Identity;
-        foreach (var b in statics.Batches)
+        var batches = statics.Batches;
+        for (int n = 0; n < batches.Count; n++)
         {
+            var b = batches[n];
             if (!b.CastShadows) continue;
             for (int i = 0; i < b.Parts.Count; i++)
                 if (frustum.Intersects(b.PartBounds[i])) Draw(b.Parts[i], depthMaterial, identity);
+        }
+        for (int i = 0; i < movers.Count; i++)
+        {
+            var b = movers[i];
+            if (b.CastShadows && frustum.Intersects(b.Bounds)) Draw(b.Mesh, depthMaterial, identity);
         }
         foreach (var r in opaque)
         {
@@ -325,13 +499,15 @@ sealed unsafe class SceneRenderer : IDisposable
         EndMode3D();
         Rlgl.SetCullFace(CullBack);
         EndTextureMode();
-        return true;
     }
 
-    bool EnsureShadowMap()
+    /// <summary>Makes the shadow map (again when its size setting changed); false if the driver cannot.</summary>
+    bool EnsureShadowMap(int size)
     {
-        if (shadowReady) return true;
-        if (shadowFbo != 0) return false; // tried before and failed
+        if (shadowReady && size == shadowSize) return true;
+        if (shadowFailed) return false;
+        if (shadowReady) UnloadShadowMap();
+        shadowSize = size;
         shadowFbo = Rlgl.LoadFramebuffer();
         uint depthId = Rlgl.LoadTextureDepth(shadowSize, shadowSize, false);
         shadowDepth = new Texture2D { Id = depthId, Width = shadowSize, Height = shadowSize, Mipmaps = 1, Format = (PixelFormat)19 };
@@ -341,9 +517,19 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableFramebuffer();
         if (!shadowReady)
         {
+            shadowFailed = true;
             Log.Warning("The shadow map could not be set up on this graphics driver; drawing without shadows.");
         }
         return shadowReady;
+    }
+
+    void UnloadShadowMap()
+    {
+        if (shadowDepth.Id != 0) Rlgl.UnloadTexture(shadowDepth.Id);
+        if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
+        shadowDepth = default;
+        shadowFbo = 0;
+        shadowReady = false;
     }
 
     /// <summary>Sets the engine camera's matrices (as Raylib's transposed ones) and turns the depth test on.</summary>
@@ -372,12 +558,13 @@ sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         statics.Dispose();
-        if (shadowDepth.Id != 0) Rlgl.UnloadTexture(shadowDepth.Id);
-        if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
+        movers.Dispose();
+        UnloadShadowMap();
+        if (scaledReady) UnloadRenderTexture(scaled);
         // The materials share our shaders and borrowed textures: free only their map arrays.
         MemFree(sceneMaterial.Maps);
         MemFree(depthMaterial.Maps);
-        UnloadShader(scene);
+        foreach (var p in programs) p?.Dispose();
         UnloadShader(depth);
     }
 }

@@ -3,9 +3,23 @@ namespace Pillion.Engine.Raylib;
 /// <summary>GLSL 330 sources of the scene, shadow and UI shaders.</summary>
 static class Shaders
 {
-    /// <summary>Scene surfaces: sun, ambient, shadow map, fog, material × vertex colour × texture.</summary>
-    public const string SceneVertex = """
-        #version 330
+    /// <summary>
+    /// Scene surfaces: sun, ambient, shadow map, fog, material × vertex colour × texture. Built once
+    /// per shadow filter (<c>SHADOW_TAPS</c> 0, 1, 4 or 16 lookups a pixel), so a pixel pays only for
+    /// the lookups its quality asks for, and none at all with shadows off.
+    /// </summary>
+    public static string SceneVertex(int shadowTaps, bool textured) => Header(shadowTaps, textured) + SceneVertexBody;
+
+    public static string SceneFragment(int shadowTaps, bool textured) => Header(shadowTaps, textured) + SceneFragmentBody;
+
+    /// <remarks><c>TEXTURED</c> 0 leaves out the texture lookup (a plain colour surface).</remarks>
+    static string Header(int shadowTaps, bool textured) => $"#version 330\n#define SHADOW_TAPS {shadowTaps}\n#define TEXTURED {(textured ? 1 : 0)}\n";
+
+    // Fog grows with the distance along the view direction, which is linear in the position, so
+    // the vertex stage works it out and interpolation keeps it exact across large triangles. The
+    // sun and sky light are worked out per vertex too: with a sun and no highlights this is exact
+    // on flat faces and close on curved ones, and leaves a pixel only the shadow lookup.
+    const string SceneVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -13,73 +27,89 @@ static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform mat4 lightVP;
         uniform vec2 uvOffset;
         uniform vec2 uvScale;
-        uniform float shadowNormalOffset;
-        out vec3 fragWorld;
+        uniform vec4 fogPlane;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform int unlit;
         out vec2 fragUV;
-        out vec3 fragNormal;
+        out vec3 fragSky;
+        out vec3 fragSun;
         out vec4 fragColor;
+        out float fragFog;
+        #if SHADOW_TAPS > 0
+        uniform mat4 lightVP;
+        uniform float shadowNormalOffset;
         out vec4 fragLight;
+        #endif
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            fragWorld = world.xyz;
             fragUV = vertexTexCoord * uvScale + uvOffset;
-            fragNormal = n;
+            if (unlit == 0)
+            {
+                fragSky = ambient * (0.85 + 0.15 * n.y);
+                fragSun = lightColor * max(dot(n, -lightDir), 0.0);
+            }
+            else
+            {
+                fragSky = vec3(1.0);
+                fragSun = vec3(0.0);
+            }
             fragColor = vertexColor;
+            fragFog = dot(world.xyz, fogPlane.xyz) + fogPlane.w;
+        #if SHADOW_TAPS > 0
             fragLight = lightVP * vec4(world.xyz + n * shadowNormalOffset, 1.0);
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    public const string SceneFragment = """
-        #version 330
-        in vec3 fragWorld;
+    const string SceneFragmentBody = """
         in vec2 fragUV;
-        in vec3 fragNormal;
+        in vec3 fragSky;
+        in vec3 fragSun;
         in vec4 fragColor;
-        in vec4 fragLight;
+        in float fragFog;
         uniform sampler2D texture0;
-        uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        uniform vec3 viewPos;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
         uniform int fogOn;
-        uniform int unlit;
-        uniform int shadowMode;
+        out vec4 finalColor;
+
+        #if SHADOW_TAPS > 0
+        in vec4 fragLight;
+        uniform sampler2D shadowMap;
         uniform float shadowTexel;
         uniform float shadowBias;
-        out vec4 finalColor;
 
         float lit(vec2 uv, float depth)
         {
             return texture(shadowMap, uv).r + shadowBias < depth ? 0.0 : 1.0;
         }
 
-        // Comparisons weighted by where the point falls between texels, so shadow edges are smooth
-        // rather than stepped: hard shadows blend the 2x2 texels around the point, soft ones a 3x3
-        // box of such blends (a 4x4 footprint).
+        // One lookup gives hard, stepped edges. Four weigh the 2x2 texels around the point by where
+        // it falls between them, so edges are smooth; sixteen blend a 3x3 box of such blends (a 4x4
+        // footprint) for soft edges.
         float shadowFactor()
         {
             vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+        #if SHADOW_TAPS == 1
+            return lit(p.xy, p.z);
+        #else
             vec2 t = p.xy / shadowTexel - 0.5;
             vec2 base = floor(t);
             vec2 f = t - base;
-            if (shadowMode == 1)
-            {
-                vec2 uv = (base + 0.5) * shadowTexel;
-                float a = lit(uv, p.z), b = lit(uv + vec2(shadowTexel, 0.0), p.z);
-                float c = lit(uv + vec2(0.0, shadowTexel), p.z), d = lit(uv + vec2(shadowTexel), p.z);
-                return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
-            }
+        #if SHADOW_TAPS == 4
+            vec2 uv = (base + 0.5) * shadowTexel;
+            float a = lit(uv, p.z), b = lit(uv + vec2(shadowTexel, 0.0), p.z);
+            float c = lit(uv + vec2(0.0, shadowTexel), p.z), d = lit(uv + vec2(shadowTexel), p.z);
+            return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+        #else
             float sum = 0.0;
             for (int y = -1; y <= 2; y++)
             {
@@ -91,26 +121,26 @@ static class Shaders
                 }
             }
             return sum / 9.0;
+        #endif
+        #endif
         }
+        #endif
 
         void main()
         {
+        #if TEXTURED
             vec4 base = texture(texture0, fragUV) * colDiffuse * fragColor;
-            vec3 color = base.rgb;
-            if (unlit == 0)
-            {
-                vec3 n = normalize(fragNormal);
-                float ndl = max(dot(n, -lightDir), 0.0);
-                float shade = (shadowMode > 0 && ndl > 0.0) ? shadowFactor() : 1.0;
-                vec3 sky = ambient * (0.85 + 0.15 * n.y);
-                color = base.rgb * (sky + lightColor * ndl * shade);
-            }
-            if (fogOn == 1)
-            {
-                float d = length(fragWorld - viewPos);
-                float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-                color = mix(color, fogColor, f);
-            }
+        #else
+            vec4 base = colDiffuse * fragColor;
+        #endif
+        #if SHADOW_TAPS > 0
+            // faces turned from the sun (and unlit ones) have no sun light to shade
+            float shade = fragSun.r + fragSun.g + fragSun.b > 0.0 ? shadowFactor() : 1.0;
+        #else
+            float shade = 1.0;
+        #endif
+            vec3 color = base.rgb * (fragSky + fragSun * shade);
+            if (fogOn == 1) color = mix(color, fogColor, clamp(fragFog, 0.0, 1.0));
             finalColor = vec4(color, base.a);
         }
         """;

@@ -56,8 +56,9 @@ sealed class StaticBatches : IDisposable
     static int Signature(IReadOnlyList<MeshRenderer> renderers)
     {
         var h = new HashCode();
-        foreach (var r in renderers)
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (!r.GameObject.IsStatic) { h.Add(0); continue; }
             var m = r.Material;
             h.Add(RuntimeHelpers.GetHashCode(r.Mesh));

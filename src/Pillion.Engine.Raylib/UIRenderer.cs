@@ -22,7 +22,7 @@ sealed unsafe class UIRenderer : IDisposable
     readonly int locSize, locPad, locRadius, locOutline, locOutlineColor, locFillMethod, locFillOrigin, locFillClockwise, locFillAmount, locFlipY;
     // Kept per text while the text lives: laying out and measuring again only when it changes.
     readonly ConditionalWeakTable<UIText, CachedLines> layouts = new();
-    readonly List<string> scratch = new();
+    readonly List<CachedLines> noticeLayouts = new();
 
     sealed class CachedLines
     {
@@ -31,6 +31,19 @@ sealed unsafe class UIRenderer : IDisposable
         public bool Bold, Wrap;
         public readonly List<string> Lines = new();
         public readonly List<float> Widths = new();
+        /// <summary>Each line as the zero-ended UTF-8 Raylib draws, made once instead of every frame.</summary>
+        public readonly List<byte[]> Utf8 = new();
+
+        /// <summary>Fills the widths and UTF-8 copies of <see cref="Lines"/>.</summary>
+        public void Measure(FontFace face, float size)
+        {
+            Widths.Clear(); Utf8.Clear();
+            foreach (var line in Lines)
+            {
+                Widths.Add(face.Measure(line, size));
+                Utf8.Add(Encoding.UTF8.GetBytes(line + "\0"));
+            }
+        }
     }
 
     public UIRenderer(GpuResources gpu, FontCache fonts)
@@ -57,8 +70,9 @@ sealed unsafe class UIRenderer : IDisposable
     public void Render(World world)
     {
         var items = world.UI.Layout();
-        foreach (var item in items)
+        for (int i = 0; i < items.Count; i++)
         {
+            var item = items[i];
             if (item.Image != null) DrawImage(item.Image, item.Rect, item.Scale);
             else if (item.Text != null) DrawText(item.Text, item.Rect, item.Scale);
         }
@@ -89,11 +103,48 @@ sealed unsafe class UIRenderer : IDisposable
             partial ? image.FillMethod : FillMethod.None, image.FillOrigin, image.FillClockwise, image.FillAmount, flip);
     }
 
+    /// <summary>
+    /// A rounded, outlined or partly filled rectangle. The shader works out the edges per pixel, so
+    /// a whole untextured fill pays for it only along its rim: the inside, where every pixel is
+    /// plain fill, is drawn as an ordinary rectangle and the shader runs on four strips around it.
+    /// </summary>
     void DrawShaped(Texture2D tex, Vector4 rect, float radius, float outline, Color outlineColor, Color color,
         FillMethod fill, int origin, bool clockwise, float amount, bool flip)
     {
         float pad = outline + 1f;
+        // from the padded quad's edge to where the fill is whole: the pad, the corner and the edge's soft pixel
+        float rim = pad + MathF.Max(radius, 0f) + 1f;
+        var quad = new Vector4(rect.X - pad, rect.Y - pad, rect.Z + 2 * pad, rect.W + 2 * pad);
+        bool split = fill == FillMethod.None && tex.Id == gpu.White.Id && quad.Z > 2 * rim + 2 && quad.W > 2 * rim + 2;
         BeginShaderMode(shader);
+        SetShapeUniforms(rect, pad, radius, outline, outlineColor, fill, origin, clockwise, amount, flip);
+        var tint = Conv.ToRl(color);
+        if (!split)
+        {
+            DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(quad.X, quad.Y, quad.Z, quad.W), Vector2.Zero, 0, tint);
+            EndShaderMode();
+            return;
+        }
+        float inner = quad.W - 2 * rim;
+        DrawQuadPart(tex, quad, 0, 0, quad.Z, rim, tint);                  // top
+        DrawQuadPart(tex, quad, 0, quad.W - rim, quad.Z, rim, tint);       // bottom
+        DrawQuadPart(tex, quad, 0, rim, rim, inner, tint);                 // left
+        DrawQuadPart(tex, quad, quad.Z - rim, rim, rim, inner, tint);      // right
+        EndShaderMode();
+        DrawRectangleRec(new Rectangle(quad.X + rim, quad.Y + rim, quad.Z - 2 * rim, inner), tint);
+    }
+
+    /// <summary>Part of the padded quad (x, y, w, h relative to it), with the texture coordinates the whole quad would give it there.</summary>
+    static void DrawQuadPart(Texture2D white, Vector4 quad, float x, float y, float w, float h, RColor tint)
+    {
+        // the 1x1 white texture: source pixels are texture coordinates
+        var source = new Rectangle(x / quad.Z, y / quad.W, w / quad.Z, h / quad.W);
+        DrawTexturePro(white, source, new Rectangle(quad.X + x, quad.Y + y, w, h), Vector2.Zero, 0, tint);
+    }
+
+    void SetShapeUniforms(Vector4 rect, float pad, float radius, float outline, Color outlineColor,
+        FillMethod fill, int origin, bool clockwise, float amount, bool flip)
+    {
         SetShaderValue(shader, locSize, new Vector2(rect.Z, rect.W), ShaderUniformDataType.Vec2);
         SetShaderValue(shader, locPad, pad, ShaderUniformDataType.Float);
         SetShaderValue(shader, locRadius, radius, ShaderUniformDataType.Float);
@@ -104,9 +155,6 @@ sealed unsafe class UIRenderer : IDisposable
         SetShaderValue(shader, locFillClockwise, clockwise ? 1 : 0, ShaderUniformDataType.Int);
         SetShaderValue(shader, locFillAmount, amount, ShaderUniformDataType.Float);
         SetShaderValue(shader, locFlipY, flip ? 1 : 0, ShaderUniformDataType.Int);
-        DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height),
-            new Rectangle(rect.X - pad, rect.Y - pad, rect.Z + 2 * pad, rect.W + 2 * pad), Vector2.Zero, 0, Conv.ToRl(color));
-        EndShaderMode();
     }
 
     void DrawText(UIText text, Rect r, float scale)
@@ -116,11 +164,12 @@ sealed unsafe class UIRenderer : IDisposable
         if (size < 1f) return;
         var face = fonts.Get(text.Bold, size);
         var lines = LinesOf(text, face, size, r.Width);
-        DrawLines(face, lines.Lines, lines.Widths, r, size, text.Align, text.VerticalAlign, text.Color, text.Shadow);
+        DrawLines(face, lines, r, size, text.Align, text.VerticalAlign, text.Color, text.Shadow);
     }
 
-    static void DrawLines(FontFace face, List<string> lines, List<float> widths, Rect r, float size, TextAlign align, TextVerticalAlign valign, Color color, bool shadow)
+    static void DrawLines(FontFace face, CachedLines text, Rect r, float size, TextAlign align, TextVerticalAlign valign, Color color, bool shadow)
     {
+        var lines = text.Lines;
         float lineHeight = size * LineSpacing;
         float blockHeight = size + (lines.Count - 1) * lineHeight;
         float y = valign switch
@@ -135,7 +184,7 @@ sealed unsafe class UIRenderer : IDisposable
         for (int i = 0; i < lines.Count; i++, y += lineHeight)
         {
             if (lines[i].Length == 0) continue;
-            float w = widths[i];
+            float w = text.Widths[i];
             float x = align switch
             {
                 TextAlign.Left => r.X,
@@ -144,8 +193,8 @@ sealed unsafe class UIRenderer : IDisposable
             };
             // Whole pixels keep the glyphs sharp.
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (shadow) face.Draw(lines[i], pos + new Vector2(shadowOffset), size, shade);
-            face.Draw(lines[i], pos, size, tint);
+            if (shadow) face.Draw(text.Utf8[i], pos + new Vector2(shadowOffset), size, shade);
+            face.Draw(text.Utf8[i], pos, size, tint);
         }
     }
 
@@ -154,9 +203,9 @@ sealed unsafe class UIRenderer : IDisposable
         var c = layouts.GetOrCreateValue(text);
         if (c.Lines.Count > 0 && c.Text == text.Text && c.Size == size && c.Width == width && c.Bold == text.Bold && c.Wrap == text.Wrap) return c;
         c.Text = text.Text; c.Size = size; c.Width = width; c.Bold = text.Bold; c.Wrap = text.Wrap;
-        c.Lines.Clear(); c.Widths.Clear();
+        c.Lines.Clear();
         Wrap(text.Text, face, size, text.Wrap ? width : float.PositiveInfinity, c.Lines);
-        foreach (var line in c.Lines) c.Widths.Add(face.Measure(line, size));
+        c.Measure(face, size);
         return c;
     }
 
@@ -191,28 +240,40 @@ sealed unsafe class UIRenderer : IDisposable
         }
     }
 
-    void DrawNotices(IEnumerable<string> notices, Vector2 screen)
+    void DrawNotices(IReadOnlyList<string> notices, Vector2 screen)
     {
         float ui = Math.Clamp(screen.Y / 720f, 0.75f, 3f);
         float width = MathF.Min(screen.X - 32f * ui, 860f * ui);
         float size = 20f * ui;
         float pad = 14f * ui;
         float y = 16f * ui;
-        foreach (var notice in notices)
+        for (int n = 0; n < notices.Count; n++)
         {
             var face = fonts.Get(false, size);
-            scratch.Clear();
-            Wrap(notice, face, size, width - 2 * pad, scratch);
-            var widths = scratch.Select(l => face.Measure(l, size)).ToList();
-            float textHeight = size + (scratch.Count - 1) * size * LineSpacing;
+            var lines = NoticeLines(notices[n], face, size, width - 2 * pad);
+            float textHeight = size + (lines.Lines.Count - 1) * size * LineSpacing;
             float height = textHeight + 2 * pad;
             var rect = new Vector4((screen.X - width) / 2, y, width, height);
             DrawShaped(gpu.White, rect, 10f * ui, 1.5f * ui, new Color(1f, 0.82f, 0.3f, 0.9f), new Color(0.08f, 0.09f, 0.12f, 0.9f),
                 FillMethod.None, 0, true, 1f, false);
-            DrawLines(face, scratch, widths, new Rect(rect.X + pad, rect.Y + pad, rect.Z - 2 * pad, textHeight), size,
+            DrawLines(face, lines, new Rect(rect.X + pad, rect.Y + pad, rect.Z - 2 * pad, textHeight), size,
                 TextAlign.Center, TextVerticalAlign.Middle, Color.White, false);
             y += height + 10f * ui;
         }
+    }
+
+    /// <summary>A notice broken into lines, kept while it shows at this size and width.</summary>
+    CachedLines NoticeLines(string notice, FontFace face, float size, float width)
+    {
+        foreach (var c in noticeLayouts)
+            if (ReferenceEquals(c.Text, notice) && c.Size == size && c.Width == width) return c;
+        var lines = new CachedLines { Text = notice, Size = size, Width = width };
+        Wrap(notice, face, size, width, lines.Lines);
+        lines.Measure(face, size);
+        // only a few notices show at once; forget the oldest layouts
+        if (noticeLayouts.Count >= 8) noticeLayouts.RemoveAt(0);
+        noticeLayouts.Add(lines);
+        return lines;
     }
 
     public void Dispose()

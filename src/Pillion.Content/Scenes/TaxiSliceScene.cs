@@ -125,6 +125,7 @@ public static class ContentScenes
         Samples.Boxes2000Scene.Register(scenes);
         Samples.ShowcaseScene.Register(scenes);
         Samples.BikeLineupScene.Register(scenes);
+        Samples.MoversScene.Register(scenes);
         // the scene and level files are read and checked on a worker thread; the objects are built on the main one
         scenes.Register(TaxiSliceScene.Definition);
         scenes.Register(TaxiSliceScene.CallDefinition);

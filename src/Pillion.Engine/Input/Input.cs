@@ -132,6 +132,7 @@ public sealed record PadAxisBinding(GamepadAxis Axis, float Scale = 1f) : InputB
 public sealed class InputSystem
 {
     InputState now = new(), before = new();
+    static readonly InputState NoInput = new();
     readonly Dictionary<string, List<InputBinding>> actions = new(StringComparer.Ordinal);
     readonly Dictionary<string, float> actionNow = new(), actionBefore = new();
     readonly SettingsStore? store;
@@ -263,7 +264,7 @@ public sealed class InputSystem
     {
         (before, now) = (now, before);
         if (Source != null) Source.Poll(now);
-        else now.CopyFrom(new InputState());
+        else now.CopyFrom(NoInput);
         for (int i = 0; i < InputState.MaxGamepads; i++)
             if (now.Gamepads[i].Connected != before.Gamepads[i].Connected)
             {

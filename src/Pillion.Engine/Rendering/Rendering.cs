@@ -204,6 +204,11 @@ public sealed class RenderWorld
     readonly List<Camera> cameras = new();
     readonly List<Animator> animators = new();
     readonly List<Animation> animations = new();
+    // copies to walk while behaviours add or remove entries (kept, so a frame allocates nothing)
+    readonly List<Animation> animationsWalked = new();
+    readonly List<Animator> animatorsWalked = new();
+    readonly List<Component> componentsWalked = new();
+    readonly List<MeshRenderer> renderersWalked = new();
 
     internal RenderWorld(World world) => this.world = world;
 
@@ -255,20 +260,31 @@ public sealed class RenderWorld
     internal void Animate()
     {
         float dt = world.Clock.DeltaTime;
-        foreach (var a in animations.ToArray()) if (a.IsActiveAndEnabled) a.Advance(dt);
-        foreach (var a in animators.ToArray())
+        foreach (var a in Walk(animations, animationsWalked)) if (a.IsActiveAndEnabled) a.Advance(dt);
+        foreach (var a in Walk(animators, animatorsWalked))
         {
             if (!a.IsActiveAndEnabled) continue;
-            foreach (var c in a.GameObject.components.ToArray())
+            foreach (var c in Walk(a.GameObject.components, componentsWalked))
                 if (c != a && c.IsActiveAndEnabled && c.started && TypeInfo.Of(c.GetType()).Has(TypeFlags.AnimatorIK))
                     Lifecycle.Call(c, "OnAnimatorIK", static x => x.OnAnimatorIK(0));
         }
+        animationsWalked.Clear();
+        animatorsWalked.Clear();
+        componentsWalked.Clear();
+    }
+
+    /// <summary>Fills <paramref name="copy"/> with <paramref name="items"/> and returns it: a copy to walk without allocating.</summary>
+    static List<T> Walk<T>(List<T> items, List<T> copy)
+    {
+        copy.Clear();
+        copy.AddRange(items);
+        return copy;
     }
 
     /// <summary>Frame step 5: became-visible and became-invisible reports for renderers whose objects listen.</summary>
     internal void UpdateVisibility()
     {
-        foreach (var r in renderers.ToArray())
+        foreach (var r in Walk(renderers, renderersWalked))
         {
             if (!r.listenersKnown)
             {
@@ -285,6 +301,7 @@ public sealed class RenderWorld
             r.visible = seen;
             Notify(r.GameObject, seen);
         }
+        renderersWalked.Clear();
     }
 
     static void Notify(GameObject go, bool visible)

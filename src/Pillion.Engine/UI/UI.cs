@@ -176,6 +176,7 @@ public sealed class UISystem
 {
     readonly World world;
     readonly List<Canvas> canvases = new();
+    readonly List<Canvas> canvasesInOrder = new();
     readonly Dictionary<UIRect, (Rect canvas, Rect screen)> layout = new();
     readonly List<UIDrawItem> drawList = new();
     readonly List<(UIButton button, Rect rect)> buttons = new();
@@ -202,7 +203,16 @@ public sealed class UISystem
     public IReadOnlyList<UIDrawItem> Layout()
     {
         layout.Clear(); drawList.Clear(); buttons.Clear();
-        foreach (var canvas in canvases.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.SortOrder).ToArray())
+        // active canvases by sort order, equal ones in the order they came (kept from frame to frame: no allocation)
+        canvasesInOrder.Clear();
+        foreach (var c in canvases)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            int at = canvasesInOrder.Count;
+            while (at > 0 && canvasesInOrder[at - 1].SortOrder > c.SortOrder) at--;
+            canvasesInOrder.Insert(at, c);
+        }
+        foreach (var canvas in canvasesInOrder)
         {
             float scale = canvas.ScaleFor(ScreenSize);
             var root = new Rect(0, 0, ScreenSize.X / scale, ScreenSize.Y / scale);
@@ -226,7 +236,8 @@ public sealed class UISystem
         if (text is { Enabled: true }) drawList.Add(new UIDrawItem(screen, scale, null, text));
         var button = go.GetComponent<UIButton>();
         if (button is { Enabled: true }) buttons.Add((button, screen));
-        foreach (var child in t.children.ToArray()) Walk(child, rect, scale, false);
+        // the walk runs no game code, so the children cannot change under it
+        for (int i = 0; i < t.children.Count; i++) Walk(t.children[i], rect, scale, false);
     }
 
     /// <summary>Frame step 4 (before update): hover, press and click from the pointer; focus moves and submit from keys and pads.</summary>
@@ -263,16 +274,32 @@ public sealed class UISystem
         }
 
         // keyboard and gamepad focus
-        if (Focused != null && (!Focused.IsActiveAndEnabled || !Focused.Interactable || !buttons.Any(p => p.button == Focused))) Focused = null;
+        if (Focused != null && (!Focused.IsActiveAndEnabled || !Focused.Interactable || !LaidOut(Focused))) Focused = null;
         Vector2? dir = input.GetActionDown(InputActions.NavigateUp) ? new(0, -1) : input.GetActionDown(InputActions.NavigateDown) ? new(0, 1)
             : input.GetActionDown(InputActions.NavigateLeft) ? new(-1, 0) : input.GetActionDown(InputActions.NavigateRight) ? new(1, 0) : null;
+        bool tab = input.GetActionDown(InputActions.NavigateNext);
+        if ((tab || dir.HasValue) && MoveFocus(tab, dir ?? default)) return;
+        if (Focused != null && input.GetActionDown(InputActions.Confirm)) Focused.Click();
+    }
+
+    /// <summary>Whether <paramref name="button"/> was laid out this frame (a loop: no delegate per frame).</summary>
+    bool LaidOut(UIButton button)
+    {
+        foreach (var (b, _) in buttons) if (b == button) return true;
+        return false;
+    }
+
+    /// <summary>Tab or a direction moves the focus among the buttons; false when there is none to move to.</summary>
+    bool MoveFocus(bool tab, Vector2 dir)
+    {
         var candidates = buttons.Where(p => p.button.Interactable && p.button.Navigable && p.button.IsActiveAndEnabled && p.rect.Width > 0).ToList();
-        if (input.GetActionDown(InputActions.NavigateNext) && candidates.Count > 0)
+        if (candidates.Count == 0) return false;
+        if (tab)
         {
             int i = Focused == null ? -1 : candidates.FindIndex(p => p.button == Focused);
             Focused = candidates[(i + 1) % candidates.Count].button;
         }
-        else if (dir.HasValue && candidates.Count > 0)
+        else
         {
             if (Focused == null) Focused = candidates.OrderBy(p => p.rect.Y).ThenBy(p => p.rect.X).First().button;
             else
@@ -280,13 +307,13 @@ public sealed class UISystem
                 var from = candidates.First(p => p.button == Focused).rect.Center;
                 var next = candidates.Where(p => p.button != Focused)
                     .Select(p => (p.button, d: p.rect.Center - from))
-                    .Where(p => Vector2.Dot(Vector2.Normalize(p.d), dir.Value) > 0.3f)
-                    .OrderBy(p => p.d.Length() * (2f - Vector2.Dot(Vector2.Normalize(p.d), dir.Value)))
+                    .Where(p => Vector2.Dot(Vector2.Normalize(p.d), dir) > 0.3f)
+                    .OrderBy(p => p.d.Length() * (2f - Vector2.Dot(Vector2.Normalize(p.d), dir)))
                     .Select(p => p.button).FirstOrDefault();
                 if (next != null) Focused = next;
             }
         }
-        else if (Focused != null && input.GetActionDown(InputActions.Confirm)) Focused.Click();
+        return true;
     }
 
     readonly List<(string text, double until)> notices = new();
@@ -297,13 +324,19 @@ public sealed class UISystem
     /// </summary>
     public void ShowNotice(string text, float realSeconds = 10f) => notices.Add((text, world.Clock.RealTimeExact + realSeconds));
 
-    /// <summary>Notices to draw now, oldest first.</summary>
-    public IEnumerable<string> Notices
+    readonly List<string> noticesNow = new();
+
+    /// <summary>Notices to draw now, oldest first (the list is refilled on the next read).</summary>
+    public IReadOnlyList<string> Notices
     {
         get
         {
-            notices.RemoveAll(n => n.until < world.Clock.RealTimeExact);
-            return notices.Select(n => n.text).ToArray();
+            double now = world.Clock.RealTimeExact;
+            for (int i = notices.Count - 1; i >= 0; i--)
+                if (notices[i].until < now) notices.RemoveAt(i);
+            noticesNow.Clear();
+            foreach (var n in notices) noticesNow.Add(n.text);
+            return noticesNow;
         }
     }
 

@@ -1,0 +1,175 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+using RMesh = Raylib_cs.Mesh;
+
+namespace Pillion.Engine.Raylib;
+
+/// <summary>
+/// This frame's small moving renderers of one texture and surface settings, merged into one
+/// dynamic mesh in world space (their colours in the vertices), so a crowd of cars, walkers and
+/// coins costs a draw call per surface instead of one per part.
+/// </summary>
+sealed class MoverBatch
+{
+    public Texture? Texture;
+    public bool Unlit, CastShadows;
+    public Vector2 Offset, Scale;
+    public int Layer;
+    /// <summary>Vertices and triangles filled this frame (the mesh holds more).</summary>
+    public int Vertices, Triangles;
+    public Bounds Bounds;
+    public RMesh Mesh;
+    public bool Allocated;
+    public int VertexCapacity, IndexCapacity;
+
+    public bool Matches(MeshRenderer r)
+    {
+        var m = r.Material;
+        return ReferenceEquals(Texture, m.MainTexture) && Unlit == m.Unlit && CastShadows == r.CastShadows
+            && Offset == m.MainTextureOffset && Scale == m.MainTextureScale && Layer == r.GameObject.Layer;
+    }
+}
+
+/// <summary>
+/// Merges the frame's small, opaque, moving renderers into <see cref="MoverBatch"/>es: filled on
+/// the CPU each frame (transforming their vertices) and sent with one buffer update per batch.
+/// Meshes over <see cref="MaxMeshVertices"/> vertices are drawn on their own.
+/// </summary>
+sealed unsafe class MoverBatches : IDisposable
+{
+    public const int MaxMeshVertices = 2048;
+
+    readonly List<MoverBatch> batches = new();
+    int used;
+
+    /// <summary>Batches filled this frame: the first <see cref="Count"/> of <see cref="this[int]"/>.</summary>
+    public int Count => used;
+    public MoverBatch this[int i] => batches[i];
+
+    /// <summary>Whether <paramref name="r"/> (enabled, not static, with a mesh) is merged rather than drawn on its own.</summary>
+    public static bool Mergeable(MeshRenderer r) =>
+        r.Material.Color.A >= 0.999f && r.Mesh!.Vertices.Length is > 0 and <= MaxMeshVertices && r.Mesh.Indices.Length >= 3;
+
+    public void Begin()
+    {
+        for (int i = 0; i < batches.Count; i++) { batches[i].Vertices = 0; batches[i].Triangles = 0; }
+        used = 0;
+    }
+
+    /// <summary>Appends <paramref name="r"/> to the batch of its surface (a new one when that is full).</summary>
+    public void Add(MeshRenderer r)
+    {
+        var mesh = r.Mesh!;
+        int n = mesh.Vertices.Length, tris = mesh.Indices.Length / 3;
+        MoverBatch? batch = null;
+        for (int i = 0; i < used; i++)
+        {
+            var b = batches[i];
+            if (b.Vertices + n <= GpuResources.MaxVertices && b.Matches(r)) { batch = b; break; }
+        }
+        if (batch == null)
+        {
+            if (used == batches.Count) batches.Add(new MoverBatch());
+            batch = batches[used++];
+            var m = r.Material;
+            batch.Texture = m.MainTexture;
+            batch.Unlit = m.Unlit;
+            batch.CastShadows = r.CastShadows;
+            batch.Offset = m.MainTextureOffset;
+            batch.Scale = m.MainTextureScale;
+            batch.Layer = r.GameObject.Layer;
+            batch.Bounds = r.WorldBounds;
+        }
+        else batch.Bounds = Bounds.Encapsulate(batch.Bounds, r.WorldBounds);
+        Reserve(batch, batch.Vertices + n, batch.Triangles + tris);
+
+        var world = r.Transform.LocalToWorldMatrix;
+        Matrix4x4.Invert(world, out var inv);
+        var normalMatrix = Matrix4x4.Transpose(inv);
+        var tint = r.Material.Color;
+        var positions = new Span<Vector3>(batch.Mesh.Vertices, batch.VertexCapacity);
+        var normals = new Span<Vector3>(batch.Mesh.Normals, batch.VertexCapacity);
+        var uvs = new Span<Vector2>(batch.Mesh.TexCoords, batch.VertexCapacity);
+        var colors = new Span<RColor>(batch.Mesh.Colors, batch.VertexCapacity);
+        var src = mesh.Vertices;
+        var srcColors = mesh.Colors;
+        var plain = Conv.ToRl(tint);
+        int v = batch.Vertices;
+        for (int i = 0; i < n; i++, v++)
+        {
+            positions[v] = Vector3.Transform(src[i], world);
+            var nrm = i < mesh.Normals.Length ? Vector3.TransformNormal(mesh.Normals[i], normalMatrix) : Vector3.UnitY;
+            float len = nrm.Length();
+            normals[v] = len > 1e-8f ? nrm / len : Vector3.UnitY;
+            uvs[v] = i < mesh.UVs.Length ? mesh.UVs[i] : Vector2.Zero;
+            colors[v] = srcColors != null && i < srcColors.Length ? Conv.ToRl(srcColors[i] * tint) : plain;
+        }
+        var indices = new Span<ushort>(batch.Mesh.Indices, batch.IndexCapacity);
+        int start = batch.Vertices, at = batch.Triangles * 3;
+        var srcIndices = mesh.Indices;
+        for (int i = 0; i < tris * 3; i++) indices[at + i] = (ushort)(start + srcIndices[i]);
+        batch.Vertices += n;
+        batch.Triangles += tris;
+    }
+
+    /// <summary>Sends the filled part of every batch to the GPU; call after the last <see cref="Add"/>.</summary>
+    public void End()
+    {
+        for (int i = 0; i < used; i++)
+        {
+            var b = batches[i];
+            var m = b.Mesh;
+            UpdateMeshBuffer(m, RMesh.VboIdIndexVertices, m.Vertices, b.Vertices * sizeof(Vector3), 0);
+            UpdateMeshBuffer(m, RMesh.VboIdIndexTexCoords, m.TexCoords, b.Vertices * sizeof(Vector2), 0);
+            UpdateMeshBuffer(m, RMesh.VboIdIndexNormals, m.Normals, b.Vertices * sizeof(Vector3), 0);
+            UpdateMeshBuffer(m, RMesh.VboIdIndexColors, m.Colors, b.Vertices * 4, 0);
+            UpdateMeshBuffer(m, RMesh.VboIdIndexIndices, m.Indices, b.Triangles * 3 * sizeof(ushort), 0);
+            // Raylib draws the mesh's triangle count: only this frame's
+            b.Mesh.TriangleCount = b.Triangles;
+        }
+    }
+
+    /// <summary>Grows the batch's mesh (keeping what is filled) when it cannot hold the given counts.</summary>
+    static void Reserve(MoverBatch b, int vertices, int triangles)
+    {
+        if (b.Allocated && b.VertexCapacity >= vertices && b.IndexCapacity >= triangles * 3) return;
+        int vcap = Math.Min(GpuResources.MaxVertices, Math.Max(1024, NextPow2(vertices)));
+        int tcap = Math.Max(2048, NextPow2(triangles));
+        var grown = new RMesh(vcap, tcap);
+        grown.AllocVertices();
+        grown.AllocNormals();
+        grown.AllocTexCoords();
+        grown.AllocColors();
+        grown.AllocIndices();
+        if (b.Allocated)
+        {
+            new Span<Vector3>(b.Mesh.Vertices, b.Vertices).CopyTo(grown.VerticesAs<Vector3>());
+            new Span<Vector3>(b.Mesh.Normals, b.Vertices).CopyTo(grown.NormalsAs<Vector3>());
+            new Span<Vector2>(b.Mesh.TexCoords, b.Vertices).CopyTo(grown.TexCoordsAs<Vector2>());
+            new Span<RColor>(b.Mesh.Colors, b.Vertices).CopyTo(grown.ColorsAs<RColor>());
+            new Span<ushort>(b.Mesh.Indices, b.Triangles * 3).CopyTo(grown.IndicesAs<ushort>());
+            UnloadMesh(b.Mesh);
+        }
+        UploadMesh(ref grown, true);
+        b.Mesh = grown;
+        b.VertexCapacity = vcap;
+        b.IndexCapacity = tcap * 3;
+        b.Allocated = true;
+    }
+
+    static int NextPow2(int n)
+    {
+        int p = 1;
+        while (p < n) p <<= 1;
+        return p;
+    }
+
+    public void Dispose()
+    {
+        foreach (var b in batches) if (b.Allocated) UnloadMesh(b.Mesh);
+        batches.Clear();
+        used = 0;
+    }
+}

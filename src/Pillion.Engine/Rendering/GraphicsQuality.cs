@@ -1,0 +1,64 @@
+namespace Pillion.Engine;
+
+/// <summary>The graphics presets the settings screen offers.</summary>
+public enum QualityPreset
+{
+    /// <summary>Hard one-tap shadows and the 3D view drawn at three quarters of the window's size.</summary>
+    Low = 0,
+    /// <summary>Four-tap shadow edges at the window's full size (the default).</summary>
+    Medium = 1,
+    /// <summary>Sixteen-tap soft shadows from a 2048 shadow map.</summary>
+    High = 2,
+}
+
+/// <summary>
+/// What the window backend draws, read from the settings store: a preset (<see cref="PresetKey"/>)
+/// gives every value, and a key of its own stored for a value overrides the preset's choice.
+/// </summary>
+public readonly record struct GraphicsQuality(QualityPreset Preset, bool Shadows, int ShadowFilterTaps, int ShadowMapSize, int RenderScalePercent)
+{
+    /// <summary>0 low, 1 medium (the default), 2 high.</summary>
+    public const string PresetKey = "graphics.quality";
+
+    /// <summary>1 draws the sun's shadows, 0 turns them off.</summary>
+    public const string ShadowsKey = "graphics.shadows";
+
+    /// <summary>Shadow map lookups per pixel: 1 (hard edges), 4 (smoothed edges) or 16 (soft edges).</summary>
+    public const string ShadowFilterKey = "graphics.shadowFilter";
+
+    /// <summary>Shadow map resolution in texels, 256..4096.</summary>
+    public const string ShadowMapSizeKey = "graphics.shadowMapSize";
+
+    /// <summary>The 3D view's size in percent of the window (50..100), stretched to fill it; the UI is always drawn at full size.</summary>
+    public const string RenderScaleKey = "graphics.renderScale";
+
+    public const QualityPreset DefaultPreset = QualityPreset.Medium;
+
+    /// <summary>The values a preset stands for.</summary>
+    public static GraphicsQuality ForPreset(QualityPreset preset) => preset switch
+    {
+        QualityPreset.Low => new(preset, true, 1, 1024, 75),
+        QualityPreset.High => new(preset, true, 16, 2048, 100),
+        _ => new(QualityPreset.Medium, true, 4, 1024, 100),
+    };
+
+    /// <summary>
+    /// The stored preset with the stored overrides applied; values out of range are brought to the
+    /// nearest one the renderer supports.
+    /// </summary>
+    public static GraphicsQuality FromSettings(SettingsStore settings)
+    {
+        int p = Math.Clamp(settings.GetInt(PresetKey, (int)DefaultPreset), (int)QualityPreset.Low, (int)QualityPreset.High);
+        var q = ForPreset((QualityPreset)p);
+        return q with
+        {
+            Shadows = settings.GetInt(ShadowsKey, q.Shadows ? 1 : 0) != 0,
+            ShadowFilterTaps = NearestTaps(settings.GetInt(ShadowFilterKey, q.ShadowFilterTaps)),
+            ShadowMapSize = Math.Clamp(settings.GetInt(ShadowMapSizeKey, q.ShadowMapSize), 256, 4096),
+            RenderScalePercent = Math.Clamp(settings.GetInt(RenderScaleKey, q.RenderScalePercent), 50, 100),
+        };
+    }
+
+    /// <summary>The supported tap count nearest <paramref name="taps"/> (1, 4 or 16).</summary>
+    public static int NearestTaps(int taps) => taps <= 2 ? 1 : taps <= 9 ? 4 : 16;
+}

@@ -1,0 +1,43 @@
+namespace Pillion.Engine.Tests.Rendering;
+
+public sealed class GraphicsQualityTests
+{
+    [Theory]
+    [InlineData(0, QualityPreset.Low, 1, 1024, 75)]
+    [InlineData(1, QualityPreset.Medium, 4, 1024, 100)]
+    [InlineData(2, QualityPreset.High, 16, 2048, 100)]
+    [InlineData(-3, QualityPreset.Low, 1, 1024, 75)]
+    [InlineData(9, QualityPreset.High, 16, 2048, 100)]
+    public void APresetGivesItsFilterMapSizeAndScale(int stored, QualityPreset preset, int taps, int mapSize, int scale)
+    {
+        using var store = SettingsStore.InMemory();
+        store.SetInt(GraphicsQuality.PresetKey, stored);
+        var q = GraphicsQuality.FromSettings(store);
+        Assert.Equal(new GraphicsQuality(preset, true, taps, mapSize, scale), q);
+    }
+
+    [Fact]
+    public void AnEmptyStoreReadsAsTheMediumPreset()
+    {
+        using var store = SettingsStore.InMemory();
+        Assert.Equal(GraphicsQuality.ForPreset(QualityPreset.Medium), GraphicsQuality.FromSettings(store));
+    }
+
+    [Theory]
+    [InlineData(GraphicsQuality.ShadowFilterKey, 16, 16, 2048, 75, true)]
+    [InlineData(GraphicsQuality.ShadowFilterKey, 3, 4, 2048, 75, true)]
+    [InlineData(GraphicsQuality.ShadowFilterKey, 0, 1, 2048, 75, true)]
+    [InlineData(GraphicsQuality.ShadowMapSizeKey, 99999, 1, 4096, 75, true)]
+    [InlineData(GraphicsQuality.RenderScaleKey, 10, 1, 2048, 50, true)]
+    [InlineData(GraphicsQuality.RenderScaleKey, 150, 1, 2048, 100, true)]
+    [InlineData(GraphicsQuality.ShadowsKey, 0, 1, 2048, 75, false)]
+    public void AKeyOfItsOwnOverridesThePreset(string key, int value, int taps, int mapSize, int scale, bool shadows)
+    {
+        using var store = SettingsStore.InMemory();
+        store.SetInt(GraphicsQuality.PresetKey, (int)QualityPreset.Low);
+        store.SetInt(GraphicsQuality.ShadowMapSizeKey, 2048);
+        store.SetInt(key, value);
+        var q = GraphicsQuality.FromSettings(store);
+        Assert.Equal(new GraphicsQuality(QualityPreset.Low, shadows, taps, mapSize, scale), q);
+    }
+}

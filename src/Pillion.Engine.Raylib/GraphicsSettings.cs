@@ -4,16 +4,16 @@ namespace Pillion.Engine.Raylib;
 public static class GraphicsSettings
 {
     /// <summary>1 draws the sun's shadows (the default), 0 turns them off; read every frame.</summary>
-    public const string Shadows = "graphics.shadows";
+    public static readonly IntSetting Shadows = new("graphics.shadows", DefaultShadows, "1 draws the sun's shadows, 0 turns them off");
 
     /// <summary>
     /// Shadow map resolution in texels (default 1024; 256..4096); read when the window opens. 2048
     /// gives crisper shadow edges and costs about a fifth of the frame rate on a software renderer.
     /// </summary>
-    public const string ShadowMapSize = "graphics.shadowMapSize";
+    public static readonly IntSetting ShadowMapSize = new("graphics.shadowMapSize", DefaultShadowMapSize, "shadow map resolution in texels (256..4096)");
 
     /// <summary>1 asks for 4× multisampling (smoother edges, about three times the drawing cost on software drivers); read when the window opens.</summary>
-    public const string Msaa = "graphics.msaa";
+    public static readonly IntSetting Msaa = new("graphics.msaa", DefaultMsaa, "1 asks for 4x multisampling");
 
     public const int DefaultShadows = 1;
     public const int DefaultShadowMapSize = 1024;

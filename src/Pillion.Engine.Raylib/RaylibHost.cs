@@ -75,7 +75,7 @@ public static class RaylibHost
         // opened hidden and shown once it has its size and place, so it does not jump on the desktop
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (world.Settings.GetInt(GraphicsSettings.Msaa, GraphicsSettings.DefaultMsaa) != 0) flags |= ConfigFlags.Msaa4xHint;
+        if (GraphicsSettings.Msaa.Get(world.Settings) != 0) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         var desktop = OnX11 ? X11.Desktop(display.Held) : (WindowManager: true, WorkArea: (WindowRect?)null);
         if (OnX11 && display.Held != IntPtr.Zero && !X11.HasOpenGl(display.Held))
@@ -163,7 +163,7 @@ public static class RaylibHost
         {
             this.world = world;
             windowed = placed;
-            int shadowSize = world.Settings.GetInt(GraphicsSettings.ShadowMapSize, GraphicsSettings.DefaultShadowMapSize);
+            int shadowSize = GraphicsSettings.ShadowMapSize.Get(world.Settings);
             scene = new SceneRenderer(gpu, true, shadowSize);
             ui = new UIRenderer(gpu, fonts);
             world.Input.Source = input;
@@ -189,7 +189,7 @@ public static class RaylibHost
                 bool capture = HandleHotkeys();
                 TrackPlacement();
 
-                scene.ShadowsEnabled = world.Settings.GetInt(GraphicsSettings.Shadows, GraphicsSettings.DefaultShadows) != 0;
+                scene.ShadowsEnabled = GraphicsSettings.Shadows.Get(world.Settings) != 0;
                 BeginDrawing();
                 scene.Render(world);
                 ui.Render(world);

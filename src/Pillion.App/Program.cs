@@ -101,8 +101,7 @@ namespace Pillion.App
                 }
                 if (options.PrintSettings)
                 {
-                    foreach (var (key, value) in store.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal))
-                        Console.WriteLine($"{key}={value}");
+                    foreach (var line in SettingsListing(store)) Console.WriteLine(line);
                     return 0;
                 }
                 if (options.Sets.Count > 0 && !options.Runs) return 0;
@@ -122,6 +121,22 @@ namespace Pillion.App
             {
                 if (storeOwned) store.Dispose();
             }
+        }
+
+        /// <summary>
+        /// `--print-settings`: every stored key as key=value, then as comments the keys the game knows that are
+        /// absent (with the value they read as) and stored keys the game does not know.
+        /// </summary>
+        static IEnumerable<string> SettingsListing(SettingsStore store)
+        {
+            var stored = store.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal).ToArray();
+            foreach (var (key, value) in stored) yield return $"{key}={value}";
+            var absent = SettingsRegistry.Keys.Where(k => !k.IsSet(store)).ToArray();
+            if (absent.Length > 0) yield return "# not stored, read as:";
+            foreach (var key in absent) yield return $"# {key.Name}={key.Default}  {key.About}";
+            foreach (var family in SettingsRegistry.Families) yield return $"# {family.Pattern}={family.Default}  {family.About}";
+            var unknown = stored.Where(p => !SettingsRegistry.IsKnown(p.Key)).Select(p => p.Key).ToArray();
+            if (unknown.Length > 0) yield return "# stored but not read by the game: " + string.Join(", ", unknown);
         }
 
         static void Prepare(World world, Pillion.Packages.Analytics.IAnalytics analytics)

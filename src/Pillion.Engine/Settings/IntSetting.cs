@@ -138,6 +138,9 @@ public static class SettingsRegistry
     static readonly object Gate = new();
     static readonly Dictionary<string, IntSetting> ByName = new(StringComparer.Ordinal);
     static readonly List<IntSettingFamily> FamilyList = new();
+    /// <summary>Assemblies whose keys have joined (or that declare none), by full name.</summary>
+    static readonly object ScanGate = new();
+    static readonly ConcurrentDictionary<string, byte> Scanned = new(StringComparer.Ordinal);
 
     internal static void Add(IntSetting key)
     {
@@ -159,15 +162,35 @@ public static class SettingsRegistry
     }
 
     /// <summary>
-    /// Makes every key declared as a static field in the loaded assemblies that use the engine join (their
-    /// classes' static fields are set up at once); <paramref name="more"/> are loaded first. Any time, any thread.
+    /// Makes every key declared as a static field join: in the engine, in each loaded assembly that uses it, in
+    /// <paramref name="more"/>, and in the assemblies that use the engine which those refer to (loaded for it). Their
+    /// classes' static fields are set up at once. Any time, any thread.
     /// </summary>
     public static void IncludeLoaded(params Assembly[] more)
     {
         ArgumentNullException.ThrowIfNull(more);
         var engine = typeof(IntSetting).Assembly;
-        var assemblies = AppDomain.CurrentDomain.GetAssemblies().Concat(more).Distinct()
-            .Where(a => a == engine || a.GetReferencedAssemblies().Any(r => r.Name == engine.GetName().Name));
+        string engineName = engine.GetName().Name!;
+        bool UsesEngine(Assembly a) => a == engine || a.GetReferencedAssemblies().Any(r => r.Name == engineName);
+        lock (ScanGate) Scan(more, UsesEngine);
+    }
+
+    static void Scan(Assembly[] more, Func<Assembly, bool> usesEngine)
+    {
+        var assemblies = new List<Assembly>();
+        var next = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies().Concat(more).Where(a => !a.IsDynamic));
+        while (next.TryDequeue(out var assembly))
+        {
+            if (!Scanned.TryAdd(assembly.FullName!, 0) || !usesEngine(assembly)) continue;
+            assemblies.Add(assembly);
+            foreach (var reference in assembly.GetReferencedAssemblies())
+            {
+                if (Scanned.ContainsKey(reference.FullName)) continue;
+                try { next.Enqueue(Assembly.Load(reference)); }
+                catch (IOException) { } // a reference that is not shipped declares no key the game stores
+                catch (BadImageFormatException) { }
+            }
+        }
         foreach (var assembly in assemblies)
         {
             Type?[] types;

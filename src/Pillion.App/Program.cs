@@ -92,6 +92,8 @@ namespace Pillion.App
                     {
                         store.SetInt(key, value);
                         Log.Debug($"Setting {key} = {value}");
+                        // a misspelt name would otherwise change nothing the game reads, without a word
+                        if (!SettingsRegistry.IsKnown(key)) Console.Error.WriteLine($"--set {key}: the game reads no setting of that name (stored all the same; --print-settings lists them).");
                     }
                 }
                 catch (SettingsStoreException ex)

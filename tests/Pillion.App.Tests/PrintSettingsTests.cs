@@ -9,6 +9,7 @@ public sealed class PrintSettingsTests
         using var folder = new TempFolder();
         var set = AppProcess.Run("--data-dir", folder.Path, "--set", "MyCoins=500", "--set", "Typo=3");
         Assert.True(set.ExitCode == 0, set.ToString());
+        Assert.Equal("--set Typo: the game reads no setting of that name (stored all the same; --print-settings lists them).", Assert.Single(set.ErrorLines));
 
         var printed = AppProcess.Run("--data-dir", folder.Path, "--print-settings");
 

@@ -39,7 +39,7 @@ static class CommandLine
           --no-vsync              draw as fast as possible (for measuring)
           --check-image FILE      check that a saved screenshot is not blank (exit 0) and exit
           --check-levels          check every level and scene file (errors as file: field: problem) and exit
-          --print-settings        print every stored setting as key=value and exit
+          --print-settings        print every stored setting as key=value, then the absent ones with their defaults, and exit
           --set KEY=VALUE         store an integer setting (may repeat); exits unless the game runs too
           --help                  show this help
         """;

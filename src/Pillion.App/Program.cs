@@ -92,6 +92,8 @@ namespace Pillion.App
                     {
                         store.SetInt(key, value);
                         Log.Debug($"Setting {key} = {value}");
+                        // a misspelt name would otherwise change nothing the game reads, without a word
+                        if (!SettingsRegistry.IsKnown(key)) Console.Error.WriteLine($"--set {key}: the game reads no setting of that name (stored all the same; --print-settings lists them).");
                     }
                 }
                 catch (SettingsStoreException ex)
@@ -101,8 +103,7 @@ namespace Pillion.App
                 }
                 if (options.PrintSettings)
                 {
-                    foreach (var (key, value) in store.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal))
-                        Console.WriteLine($"{key}={value}");
+                    foreach (var line in SettingsListing(store)) Console.WriteLine(line);
                     return 0;
                 }
                 if (options.Sets.Count > 0 && !options.Runs) return 0;
@@ -122,6 +123,22 @@ namespace Pillion.App
             {
                 if (storeOwned) store.Dispose();
             }
+        }
+
+        /// <summary>
+        /// `--print-settings`: every stored key as key=value, then as comments the keys the game knows that are
+        /// absent (with the value they read as) and stored keys the game does not know.
+        /// </summary>
+        static IEnumerable<string> SettingsListing(SettingsStore store)
+        {
+            var stored = store.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal).ToArray();
+            foreach (var (key, value) in stored) yield return $"{key}={value}";
+            var absent = SettingsRegistry.Keys.Where(k => !k.IsSet(store)).ToArray();
+            if (absent.Length > 0) yield return "# not stored, read as:";
+            foreach (var key in absent) yield return $"# {key.Name}={key.Default}  {key.About}";
+            foreach (var family in SettingsRegistry.Families) yield return $"# {family.Pattern}={family.Default}  {family.About}";
+            var unknown = stored.Where(p => !SettingsRegistry.IsKnown(p.Key)).Select(p => p.Key).ToArray();
+            if (unknown.Length > 0) yield return "# stored but not read by the game: " + string.Join(", ", unknown);
         }
 
         static void Prepare(World world, Pillion.Packages.Analytics.IAnalytics analytics)

@@ -8,16 +8,16 @@ namespace Pillion.Engine.Raylib;
 public static class GraphicsSettings
 {
     /// <summary>1 draws the sun's shadows (the default), 0 turns them off.</summary>
-    public const string Shadows = GraphicsQuality.ShadowsKey;
+    public static readonly IntSetting Shadows = GraphicsQuality.ShadowsKey;
 
     /// <summary>
     /// Shadow map resolution in texels (1024 on the low and medium presets; 256..4096). 2048 gives
     /// crisper shadow edges and costs about a fifth of the frame rate on a software renderer.
     /// </summary>
-    public const string ShadowMapSize = GraphicsQuality.ShadowMapSizeKey;
+    public static readonly IntSetting ShadowMapSize = GraphicsQuality.ShadowMapSizeKey;
 
     /// <summary>1 asks for 4× multisampling (smoother edges, about three times the drawing cost on software drivers); read when the window opens.</summary>
-    public const string Msaa = "graphics.msaa";
+    public static readonly IntSetting Msaa = new("graphics.msaa", DefaultMsaa, "1 asks for 4x multisampling");
 
     public const int DefaultShadows = 1;
     public const int DefaultShadowMapSize = 1024;

@@ -75,7 +75,7 @@ public static class RaylibHost
         // opened hidden and shown once it has its size and place, so it does not jump on the desktop
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (world.Settings.GetInt(GraphicsSettings.Msaa, GraphicsSettings.DefaultMsaa) != 0) flags |= ConfigFlags.Msaa4xHint;
+        if (GraphicsSettings.Msaa.Get(world.Settings) != 0) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         var desktop = OnX11 ? X11.Desktop(display.Held) : (WindowManager: true, WorkArea: (WindowRect?)null);
         if (OnX11 && display.Held != IntPtr.Zero && !X11.HasOpenGl(display.Held))

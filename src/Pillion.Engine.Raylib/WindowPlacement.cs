@@ -36,28 +36,28 @@ public readonly record struct WindowFrame(int Top, int Left, int Right, int Bott
 public static class WindowSettings
 {
     /// <summary>Left edge of the drawing area in desktop pixels, written when the window closes.</summary>
-    public const string X = "window.x";
+    public static readonly IntSetting X = new("window.x", 0, "left edge of the window's drawing area in desktop pixels");
     /// <summary>Top edge of the drawing area in desktop pixels.</summary>
-    public const string Y = "window.y";
+    public static readonly IntSetting Y = new("window.y", 0, "top edge of the window's drawing area in desktop pixels");
     /// <summary>Width of the drawing area in pixels.</summary>
-    public const string Width = "window.width";
+    public static readonly IntSetting Width = new("window.width", 0, "width of the window's drawing area in pixels");
     /// <summary>Height of the drawing area in pixels.</summary>
-    public const string Height = "window.height";
+    public static readonly IntSetting Height = new("window.height", 0, "height of the window's drawing area in pixels");
 
     /// <summary>The stored rectangle, or null when any of the four keys is missing.</summary>
     public static WindowRect? Read(SettingsStore store)
     {
-        if (!store.HasKey(X) || !store.HasKey(Y) || !store.HasKey(Width) || !store.HasKey(Height)) return null;
-        return new WindowRect(store.GetInt(X), store.GetInt(Y), store.GetInt(Width), store.GetInt(Height));
+        if (!X.IsSet(store) || !Y.IsSet(store) || !Width.IsSet(store) || !Height.IsSet(store)) return null;
+        return new WindowRect(X.Get(store), Y.Get(store), Width.Get(store), Height.Get(store));
     }
 
     /// <summary>Stores <paramref name="rect"/> (each key on disk when it returns).</summary>
     public static void Write(SettingsStore store, WindowRect rect)
     {
-        store.SetInt(X, rect.X);
-        store.SetInt(Y, rect.Y);
-        store.SetInt(Width, rect.Width);
-        store.SetInt(Height, rect.Height);
+        X.Set(store, rect.X);
+        Y.Set(store, rect.Y);
+        Width.Set(store, rect.Width);
+        Height.Set(store, rect.Height);
     }
 }
 

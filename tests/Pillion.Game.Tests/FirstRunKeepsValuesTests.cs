@@ -19,7 +19,7 @@ public class FirstRunKeepsValuesTests
         Assert.Equal(3, s.GetInt(SettingsKeys.CurrentTaxi));
         Assert.Equal(500, s.GetInt(SettingsKeys.MyCoins));
         Assert.Equal(1, s.GetInt(SettingsKeys.IsFirstTimeUser));
-        foreach (var (key, value) in SettingsKeys.FirstRunValues.Where(p => p.Key is not (SettingsKeys.CurrentTaxi or SettingsKeys.MyCoins)))
+        foreach (var (key, value) in SettingsKeys.FirstRunValues.Where(p => p.Key != SettingsKeys.CurrentTaxi.Name && p.Key != SettingsKeys.MyCoins.Name))
             Assert.Equal((key, value), (key, s.GetInt(key, -1)));
     }
 }

@@ -87,10 +87,31 @@ public static class ActionMap
     }
 
     /// <summary>The settings key holding how many bindings a rebound <paramref name="action"/> has.</summary>
-    public static string CountKey(string action) => "input." + action;
+    public static IntSetting CountKey(string action) => CountKeys.Of("input." + action);
 
     /// <summary>The settings key holding binding <paramref name="index"/> of a rebound <paramref name="action"/>.</summary>
-    public static string BindingKey(string action, int index) => string.Create(CultureInfo.InvariantCulture, $"input.{action}.{index}");
+    public static IntSetting BindingKey(string action, int index) => BindingKeys.Of(string.Create(CultureInfo.InvariantCulture, $"input.{action}.{index}"));
+
+    /// <summary>"input." + action: how many bindings a rebound action has (absent while it keeps its defaults).</summary>
+    public static readonly IntSettingFamily CountKeys = new("input.<Action>", 0, "number of bindings of a rebound action",
+        name => SplitKey(name) is ({ } action, null) && DefaultsOf(action) != null);
+
+    /// <summary>"input." + action + "." + i: binding i of a rebound action, in its stored form.</summary>
+    public static readonly IntSettingFamily BindingKeys = new("input.<Action>.<i>", 0, "binding i of a rebound action",
+        name => SplitKey(name) is ({ } action, { } i) && DefaultsOf(action) != null && i < MaxBindings);
+
+    /// <summary>The action and binding index a stored "input." key names; (null, null) for another key.</summary>
+    static (string? Action, int? Index) SplitKey(string name)
+    {
+        const string prefix = "input.";
+        if (!name.StartsWith(prefix, StringComparison.Ordinal)) return (null, null);
+        string rest = name[prefix.Length..];
+        int dot = rest.IndexOf('.', StringComparison.Ordinal);
+        if (dot < 0) return (rest, null);
+        string digits = rest[(dot + 1)..];
+        if (digits.Length is 0 or > 2 || (digits.Length > 1 && digits[0] == '0') || !digits.All(char.IsAsciiDigit)) return (null, null);
+        return (rest[..dot], int.Parse(digits, CultureInfo.InvariantCulture));
+    }
 
     const int Kind = 1_000_000, A = 1_000;
     const int KeyKind = 1, KeyAxisKind = 2, PadButtonKind = 3, PadAxisKind = 4;

@@ -230,7 +230,7 @@ public sealed class InputSystem
     static IReadOnlyList<InputBinding> RequireMapAction(string action) => ActionMap.DefaultsOf(action)
         ?? throw new ArgumentException($"\"{action}\" is not an action of the map ({string.Join(", ", ActionMap.Defaults.Select(d => d.Action))}).", nameof(action));
 
-    bool Keep(string key, int value) => store!.TrySetInt(key, value, out _);
+    bool Keep(IntSetting key, int value) => store!.TrySetInt(key.Name, value, out _);
 
     bool Forget(string key)
     {
@@ -241,18 +241,18 @@ public sealed class InputSystem
     /// <summary>The bindings stored for a rebound action; null when it was never rebound, or (logged) when what is stored makes no sense.</summary>
     List<InputBinding>? Stored(string action)
     {
-        string countKey = ActionMap.CountKey(action);
-        if (store == null || !store.HasKey(countKey)) return null;
-        int count = store.GetInt(countKey);
+        var countKey = ActionMap.CountKey(action);
+        if (store == null || !countKey.IsSet(store)) return null;
+        int count = countKey.Get(store);
         string? problem = null;
         var list = new List<InputBinding>();
         if (count < 0 || count > ActionMap.MaxBindings) problem = $"{countKey} = {count} is not a number of bindings (0 to {ActionMap.MaxBindings})";
         for (int i = 0; problem == null && i < count; i++)
         {
-            string key = ActionMap.BindingKey(action, i);
-            if (!store.HasKey(key)) problem = $"{key} is missing";
-            else if (ActionMap.TryDecode(store.GetInt(key), out var binding)) list.Add(binding!);
-            else problem = $"{key} = {store.GetInt(key)} is not a key, pad button or pad axis";
+            var key = ActionMap.BindingKey(action, i);
+            if (!key.IsSet(store)) problem = $"{key} is missing";
+            else if (ActionMap.TryDecode(key.Get(store), out var binding)) list.Add(binding!);
+            else problem = $"{key} = {key.Get(store)} is not a key, pad button or pad axis";
         }
         if (problem == null) return list;
         Log.Warning($"{store.FilePath}: {problem}; {action} keeps its default bindings.");

@@ -18,19 +18,19 @@ public enum QualityPreset
 public readonly record struct GraphicsQuality(QualityPreset Preset, bool Shadows, int ShadowFilterTaps, int ShadowMapSize, int RenderScalePercent)
 {
     /// <summary>0 low, 1 medium (the default), 2 high.</summary>
-    public const string PresetKey = "graphics.quality";
+    public static readonly IntSetting PresetKey = new("graphics.quality", (int)QualityPreset.Medium, "graphics preset: 0 low, 1 medium, 2 high");
 
-    /// <summary>1 draws the sun's shadows, 0 turns them off.</summary>
-    public const string ShadowsKey = "graphics.shadows";
+    /// <summary>1 draws the sun's shadows, 0 turns them off (every preset draws them).</summary>
+    public static readonly IntSetting ShadowsKey = new("graphics.shadows", 1, "1 draws the sun's shadows, 0 turns them off");
 
-    /// <summary>Shadow map lookups per pixel: 1 (hard edges), 4 (smoothed edges) or 16 (soft edges).</summary>
-    public const string ShadowFilterKey = "graphics.shadowFilter";
+    /// <summary>Shadow map lookups per pixel: 1 (hard edges), 4 (smoothed edges) or 16 (soft edges); the preset's when absent.</summary>
+    public static readonly IntSetting ShadowFilterKey = new("graphics.shadowFilter", 4, "shadow map lookups per pixel: 1, 4 or 16 (the preset's when absent)");
 
-    /// <summary>Shadow map resolution in texels, 256..4096.</summary>
-    public const string ShadowMapSizeKey = "graphics.shadowMapSize";
+    /// <summary>Shadow map resolution in texels, 256..4096; the preset's when absent.</summary>
+    public static readonly IntSetting ShadowMapSizeKey = new("graphics.shadowMapSize", 1024, "shadow map resolution in texels, 256..4096 (the preset's when absent)");
 
     /// <summary>The 3D view's size in percent of the window (50..100), stretched to fill it; the UI is always drawn at full size.</summary>
-    public const string RenderScaleKey = "graphics.renderScale";
+    public static readonly IntSetting RenderScaleKey = new("graphics.renderScale", 100, "the 3D view's size in percent of the window, 50..100 (the preset's when absent)");
 
     public const QualityPreset DefaultPreset = QualityPreset.Medium;
 
@@ -48,14 +48,14 @@ public readonly record struct GraphicsQuality(QualityPreset Preset, bool Shadows
     /// </summary>
     public static GraphicsQuality FromSettings(SettingsStore settings)
     {
-        int p = Math.Clamp(settings.GetInt(PresetKey, (int)DefaultPreset), (int)QualityPreset.Low, (int)QualityPreset.High);
+        int p = Math.Clamp(PresetKey.Get(settings, (int)DefaultPreset), (int)QualityPreset.Low, (int)QualityPreset.High);
         var q = ForPreset((QualityPreset)p);
         return q with
         {
-            Shadows = settings.GetInt(ShadowsKey, q.Shadows ? 1 : 0) != 0,
-            ShadowFilterTaps = NearestTaps(settings.GetInt(ShadowFilterKey, q.ShadowFilterTaps)),
-            ShadowMapSize = Math.Clamp(settings.GetInt(ShadowMapSizeKey, q.ShadowMapSize), 256, 4096),
-            RenderScalePercent = Math.Clamp(settings.GetInt(RenderScaleKey, q.RenderScalePercent), 50, 100),
+            Shadows = ShadowsKey.Get(settings, q.Shadows ? 1 : 0) != 0,
+            ShadowFilterTaps = NearestTaps(ShadowFilterKey.Get(settings, q.ShadowFilterTaps)),
+            ShadowMapSize = Math.Clamp(ShadowMapSizeKey.Get(settings, q.ShadowMapSize), 256, 4096),
+            RenderScalePercent = Math.Clamp(RenderScaleKey.Get(settings, q.RenderScalePercent), 50, 100),
         };
     }
 

@@ -21,10 +21,10 @@ public sealed class RandomRingTone : Component
             Log.Warning($"{this}: the phone needs an audio source and two ring tones.");
             return;
         }
-        if (Settings.GetInt(SettingsKeys.FirstTimeTone, 0) == 0)
+        if (SettingsKeys.FirstTimeTone.Get() == 0)
         {
             source.Clip = Ringtones[0];
-            Settings.SetInt(SettingsKeys.FirstTimeTone, 1);
+            SettingsKeys.FirstTimeTone.Set(1);
         }
         else source.Clip = Ringtones[1];
         if (loudness < 0) loudness = source.Volume;

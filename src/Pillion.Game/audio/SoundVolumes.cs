@@ -23,18 +23,18 @@ public static class SoundVolumes
     /// <summary>The bike's horn.</summary>
     public const float Horn = 0.8f;
 
-    /// <summary>The music volume, 0 to 100 percent (default <see cref="DefaultMusicPercent"/>).</summary>
-    public const string MusicVolumeKey = "sound.musicVolume";
-    /// <summary>The effects volume (clicks, coins, voices, ring tone), 0 to 100 percent (default <see cref="DefaultEffectsPercent"/>).</summary>
-    public const string EffectsVolumeKey = "sound.effectsVolume";
     public const int DefaultMusicPercent = 80;
     public const int DefaultEffectsPercent = 100;
+    /// <summary>The music volume, 0 to 100 percent (default <see cref="DefaultMusicPercent"/>).</summary>
+    public static readonly IntSetting MusicVolumeKey = new("sound.musicVolume", DefaultMusicPercent, "music volume in percent, 0..100");
+    /// <summary>The effects volume (clicks, coins, voices, ring tone), 0 to 100 percent (default <see cref="DefaultEffectsPercent"/>).</summary>
+    public static readonly IntSetting EffectsVolumeKey = new("sound.effectsVolume", DefaultEffectsPercent, "effects volume (clicks, coins, voices, ring tone) in percent, 0..100");
 
     /// <summary>The player's music volume as a factor 0..1; values outside 0..100 are held to it.</summary>
-    public static float MusicFactor => Percent(MusicVolumeKey, DefaultMusicPercent);
+    public static float MusicFactor => Percent(MusicVolumeKey);
 
     /// <summary>The player's effects volume as a factor 0..1.</summary>
-    public static float EffectsFactor => Percent(EffectsVolumeKey, DefaultEffectsPercent);
+    public static float EffectsFactor => Percent(EffectsVolumeKey);
 
-    static float Percent(string key, int fallback) => Math.Clamp(Settings.GetInt(key, fallback), 0, 100) / 100f;
+    static float Percent(IntSetting key) => Math.Clamp(key.Get(), 0, 100) / 100f;
 }

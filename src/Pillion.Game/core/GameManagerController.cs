@@ -33,15 +33,15 @@ public sealed class GameManagerController : Component
             if (light != null) light.Shadows = ShadowMode.None;
         }
         Log.Debug("Hiding Banner in Utils.");
-        int mode = Settings.GetInt(SettingsKeys.ModeSelection);
+        int mode = SettingsKeys.Mode;
         if (mode == 0)
         {
-            currentLevel = Settings.GetInt(SettingsKeys.CurrentLevel, SettingsKeys.DefaultLevel);
+            currentLevel = SettingsKeys.CurrentLevel.Get();
             AnalyticsService.Current.DesignEvent(StartEventName(currentLevel));
         }
         if (mode == 1)
         {
-            currentLevel = Settings.GetInt(SettingsKeys.CurrentLevel_Challenge, SettingsKeys.DefaultLevel);
+            currentLevel = SettingsKeys.CurrentLevel_Challenge.Get();
             AnalyticsService.Current.DesignEvent(StartEventName(currentLevel));
         }
         if (LevelDelegates.Instance is { } level) level.LevelHasSet += LevelSet;
@@ -77,7 +77,7 @@ public sealed class GameManagerController : Component
     public void VehicleSet(GameObject vehicleGO)
     {
         currentVehicleGO = vehicleGO;
-        if (Settings.GetInt(SettingsKeys.ModeSelection) == 0) miniMap?.SetTarget(vehicleGO);
+        if (SettingsKeys.Mode == 0) miniMap?.SetTarget(vehicleGO);
     }
 
     /// <summary>Does nothing (the log event has no use in this game).</summary>

@@ -3,35 +3,45 @@ using Pillion.Engine;
 namespace Pillion.Game;
 
 /// <summary>
-/// Every key the game keeps in the settings store, with the defaults its readers pass. Values
-/// are 32-bit integers; flags are 0 and 1. Each change is written at once.
+/// Every key the game keeps in the settings store, each with the default its readers get while it
+/// is absent. Values are 32-bit integers; flags are 0 and 1. Each change is written at once. A new
+/// key is one line here; it joins <see cref="SettingsRegistry"/> with the engine's and packages' keys.
 /// </summary>
 public static class SettingsKeys
 {
-    /// <summary>0 city mode ("GamePlay"), 1 stunt mode ("GamePlay_stunt"); read without a default.</summary>
-    public const string ModeSelection = "ModeSelection";
-    /// <summary>City level the next city scene plays, 1..10 (default 1).</summary>
-    public const string CurrentLevel = "CurrentLevel";
-    /// <summary>Stunt level the next stunt scene plays, 1..5 (default 1).</summary>
-    public const string CurrentLevel_Challenge = "CurrentLevel_Challenge";
-    /// <summary>Highest city level the player may start, 1..10 (default 1).</summary>
-    public const string LevelUnlocked = "LevelUnlocked";
-    /// <summary>Highest stunt level the player may start, 1..5 (default 1).</summary>
-    public const string LevelUnlocked_Challenge = "LevelUnlocked_Challenge";
-    /// <summary>Vehicle the player drives, 1..8 (default 1).</summary>
-    public const string CurrentTaxi = "CurrentTaxi";
-    /// <summary>The player's coins (default 0 in the menu, 1 in the in-game interface).</summary>
-    public const string MyCoins = "MyCoins";
+    /// <summary>0 city mode ("GamePlay"), 1 stunt mode ("GamePlay_stunt"); an absent key reads 0 (city).</summary>
+    public static readonly IntSetting ModeSelection = new("ModeSelection", 0, "game mode: 0 city, 1 stunt");
+    /// <summary>City level the next city scene plays, 1..10.</summary>
+    public static readonly IntSetting CurrentLevel = new("CurrentLevel", DefaultLevel, "city level the next city scene plays (1..10)");
+    /// <summary>Stunt level the next stunt scene plays, 1..5.</summary>
+    public static readonly IntSetting CurrentLevel_Challenge = new("CurrentLevel_Challenge", DefaultLevel, "stunt level the next stunt scene plays (1..5)");
+    /// <summary>Highest city level the player may start, 1..10.</summary>
+    public static readonly IntSetting LevelUnlocked = new("LevelUnlocked", DefaultLevel, "highest city level the player may start (1..10)");
+    /// <summary>Highest stunt level the player may start, 1..5.</summary>
+    public static readonly IntSetting LevelUnlocked_Challenge = new("LevelUnlocked_Challenge", DefaultLevel, "highest stunt level the player may start (1..5)");
+    /// <summary>Vehicle the player drives, 1..8.</summary>
+    public static readonly IntSetting CurrentTaxi = new("CurrentTaxi", DefaultLevel, "vehicle the player drives (1..8)");
+    /// <summary>The player's coins: 0 while absent, except in the in-game interface (<see cref="InGameDefaultCoins"/>).</summary>
+    public static readonly IntSetting MyCoins = new("MyCoins", 0, "the player's coins");
     /// <summary>1 once the first-run values are written.</summary>
-    public const string IsFirstTimeUser = "IsFirstTimeUser";
+    public static readonly IntSetting IsFirstTimeUser = new("IsFirstTimeUser", 0, "1 once the first-run values are written");
     /// <summary>Gameplay scene starts counted for the rate-us reminder.</summary>
-    public const string RateCount = "RateCount";
+    public static readonly IntSetting RateCount = new("RateCount", 0, "gameplay starts counted for the rate-us reminder");
     /// <summary>1 after the player chose never to be asked to rate the game.</summary>
-    public const string RateNever = "RateNever";
+    public static readonly IntSetting RateNever = new("RateNever", 0, "1 after the player chose never to be asked to rate the game");
     /// <summary>1 after the daily reward panel woke for the first time.</summary>
-    public const string IsfirsttimeReward = "IsfirsttimeReward";
+    public static readonly IntSetting IsfirsttimeReward = new("IsfirsttimeReward", 0, "1 after the daily reward panel woke for the first time");
     /// <summary>1 after the first phone ring tone was played.</summary>
-    public const string FirstTimeTone = "FirstTimeTone";
+    public static readonly IntSetting FirstTimeTone = new("FirstTimeTone", 0, "1 after the first phone ring tone was played");
+    /// <summary>0 keeps riding when the window loses the focus (on unless 0).</summary>
+    public static readonly IntSetting PauseOnFocusLoss = new("PauseOnFocusLoss", 1, "0 keeps riding when the window loses the focus");
+
+    /// <summary>"Taxi" + n + "Unlocked" for each vehicle n: 1 when the player owns it.</summary>
+    public static readonly IntSettingFamily TaxiUnlockedKeys = new("Taxi<n>Unlocked", 0, "1 when the player owns vehicle n",
+        name => IntSettingFamily.IsNumbered(name, "Taxi", "Unlocked"));
+    /// <summary>"Taxi" + n + "Strength" for each vehicle n: hits it takes before a job is lost.</summary>
+    public static readonly IntSettingFamily TaxiStrengthKeys = new("Taxi<n>Strength", DefaultStrength, "hits vehicle n takes before a job is lost",
+        name => IntSettingFamily.IsNumbered(name, "Taxi", "Strength"));
 
     /// <summary>Default of every level and vehicle number key.</summary>
     public const int DefaultLevel = 1;
@@ -45,13 +55,13 @@ public static class SettingsKeys
     public const int StuntLevels = 5;
 
     /// <summary>"Taxi" + n + "Unlocked": 1 when the player owns vehicle n.</summary>
-    public static string TaxiUnlocked(int vehicle) => "Taxi" + vehicle.ToString(System.Globalization.CultureInfo.InvariantCulture) + "Unlocked";
+    public static IntSetting TaxiUnlocked(int vehicle) => TaxiUnlockedKeys.Of("Taxi" + vehicle.ToString(System.Globalization.CultureInfo.InvariantCulture) + "Unlocked");
 
     /// <summary>"Taxi" + n + "Strength": hits vehicle n takes before a job is lost.</summary>
-    public static string TaxiStrength(int vehicle) => "Taxi" + vehicle.ToString(System.Globalization.CultureInfo.InvariantCulture) + "Strength";
+    public static IntSetting TaxiStrength(int vehicle) => TaxiStrengthKeys.Of("Taxi" + vehicle.ToString(System.Globalization.CultureInfo.InvariantCulture) + "Strength");
 
     /// <summary>The values written on the very first launch, in the order they are written.</summary>
-    public static readonly IReadOnlyList<KeyValuePair<string, int>> FirstRunValues = new KeyValuePair<string, int>[]
+    public static readonly IReadOnlyList<KeyValuePair<IntSetting, int>> FirstRun = new KeyValuePair<IntSetting, int>[]
     {
         new(CurrentTaxi, 1),
         new(TaxiUnlocked(1), 1),
@@ -70,20 +80,23 @@ public static class SettingsKeys
         new(LevelUnlocked_Challenge, 1),
     };
 
+    /// <summary>The first-run values by key name, in the order they are written.</summary>
+    public static readonly IReadOnlyList<KeyValuePair<string, int>> FirstRunValues = FirstRun.Select(p => new KeyValuePair<string, int>(p.Key.Name, p.Value)).ToArray();
+
     /// <summary>
     /// Writes the first-run values when "IsFirstTimeUser" reads 0; returns whether it did. A key that already
     /// holds a value (set before the first run, e.g. from the command line) keeps it.
     /// </summary>
     public static bool WriteFirstRunValuesIfNeeded()
     {
-        if (Settings.GetInt(IsFirstTimeUser, 0) != 0) return false;
-        foreach (var (key, value) in FirstRunValues)
-            if (key == IsFirstTimeUser || !Settings.HasKey(key)) Settings.SetInt(key, value);
+        if (IsFirstTimeUser.Get() != 0) return false;
+        foreach (var (key, value) in FirstRun)
+            if (key == IsFirstTimeUser || !key.IsSet()) key.Set(value);
         return true;
     }
 
     /// <summary>The game mode: 0 city, 1 stunt; an absent key reads 0.</summary>
-    public static int Mode => Settings.GetInt(ModeSelection);
+    public static int Mode => ModeSelection.Get();
 }
 
 /// <summary>The one cross-scene flag and one key text.</summary>
@@ -100,7 +113,7 @@ public static class GameConstants
     sealed class RunFlags { public bool IsNext; }
 
     /// <summary>The settings key of the daily reward panel's first wake.</summary>
-    public const string IsfirsttimeReward = SettingsKeys.IsfirsttimeReward;
+    public static IntSetting IsfirsttimeReward => SettingsKeys.IsfirsttimeReward;
 }
 
 /// <summary>

@@ -61,8 +61,8 @@ public sealed class LevelSelectionController : Component
 
     protected override void OnEnable()
     {
-        unlocked_city_levels = Settings.GetInt(SettingsKeys.LevelUnlocked, SettingsKeys.DefaultLevel);
-        unlocked_stunts_levels = Settings.GetInt(SettingsKeys.LevelUnlocked_Challenge, SettingsKeys.DefaultLevel);
+        unlocked_city_levels = SettingsKeys.LevelUnlocked.Get();
+        unlocked_stunts_levels = SettingsKeys.LevelUnlocked_Challenge.Get();
         watchVideoButton?.SetActive(false);
         if (infoText != null) infoText.Text = "";
         foreach (var b in cityLevel) b?.SetActive(Mode == 0);
@@ -158,7 +158,7 @@ public sealed class LevelSelectionController : Component
     }
 
     /// <summary>Writes the level and starts loading its scene behind the loading screen.</summary>
-    void Start(string key, int levelNo, string sceneName)
+    void Start(IntSetting key, int levelNo, string sceneName)
     {
         var scenes = GameObject.World!.Scenes;
         string? name = scenes.IsRegistered(sceneName) ? sceneName : Mode == 0 ? fallbackCityScene : null;
@@ -170,7 +170,7 @@ public sealed class LevelSelectionController : Component
         }
         loadingScreen?.SetActive(true);
         if (loadingBar != null) loadingBar.FillAmount = 0f;
-        Settings.SetInt(key, levelNo);
+        key.Set(levelNo);
         load = scenes.LoadSceneAsync(name);
     }
 

@@ -37,7 +37,7 @@ public sealed class MainMenuController : Component
     protected override void Start()
     {
         if (SettingsKeys.WriteFirstRunValuesIfNeeded()) Log.Debug("First run: set the starting values.");
-        ShowCoins(Settings.GetInt(SettingsKeys.MyCoins, 0));
+        ShowCoins(SettingsKeys.MyCoins.Get());
         if (GameConstants.isNext)
         {
             Log.Debug("varek :isNext set, straight on to mode selection");
@@ -52,7 +52,7 @@ public sealed class MainMenuController : Component
     protected override void OnEnable()
     {
         ShowBanner();
-        if (startDone) ShowCoins(Settings.GetInt(SettingsKeys.MyCoins, 0));
+        if (startDone) ShowCoins(SettingsKeys.MyCoins.Get());
         focusNext = true;
     }
 
@@ -129,11 +129,11 @@ public sealed class MainMenuController : Component
     /// <summary>A coin video's end: 200 coins added when it was watched to the end; returns the coins.</summary>
     internal static int GrantVideoCoins(bool isCompleted)
     {
-        int coins = Settings.GetInt(SettingsKeys.MyCoins, 0);
+        int coins = SettingsKeys.MyCoins.Get();
         if (isCompleted)
         {
             coins += VideoCoins;
-            Settings.SetInt(SettingsKeys.MyCoins, coins);
+            SettingsKeys.MyCoins.Set(coins);
         }
         return coins;
     }
@@ -150,8 +150,8 @@ public sealed class MainMenuController : Component
     /// <summary>The panel's claim step: adds the day's coins, refreshes the label and logs the day.</summary>
     public void GiveDailyReward(int day, int coins)
     {
-        int total = Settings.GetInt(SettingsKeys.MyCoins, 0) + coins;
-        Settings.SetInt(SettingsKeys.MyCoins, total);
+        int total = SettingsKeys.MyCoins.Get() + coins;
+        SettingsKeys.MyCoins.Set(total);
         ShowCoins(total);
         AnalyticsService.Current.DesignEvent(AnalyticsEvents.RewardGiven(day));
     }
@@ -159,8 +159,8 @@ public sealed class MainMenuController : Component
     /// <summary>The panel's first wake: the window opens by itself once per installation.</summary>
     public static bool DailyRewardFirstWake()
     {
-        if (Settings.GetInt(GameConstants.IsfirsttimeReward, 0) != 0) return false;
-        Settings.SetInt(GameConstants.IsfirsttimeReward, 1);
+        if (GameConstants.IsfirsttimeReward.Get() != 0) return false;
+        GameConstants.IsfirsttimeReward.Set(1);
         return true;
     }
 

@@ -318,7 +318,7 @@ public static class MenuScreens
         panel.window = window;
         panel.FirstWake = MainMenuController.DailyRewardFirstWake;
         panel.Claimed = menu.GiveDailyReward;
-        panel.CoinBalance = () => Pillion.Engine.Settings.GetInt(SettingsKeys.MyCoins, 0);
+        panel.CoinBalance = () => SettingsKeys.MyCoins.Get();
         panel.coinText = menu.mmmyCoinsTxt;
         return panel;
     }

@@ -29,9 +29,9 @@ public sealed class MenuSettings : Component
     /// <summary>Every key of the player's progress: a reset deletes them and the next start writes the first-run values.</summary>
     public static IEnumerable<string> ProgressKeys =>
         SettingsKeys.FirstRunValues.Select(p => p.Key)
-            .Concat(Enumerable.Range(1, VehicleSelectionController.Vehicles).SelectMany(n => new[] { SettingsKeys.TaxiUnlocked(n), SettingsKeys.TaxiStrength(n) }))
-            .Concat([SettingsKeys.ModeSelection, SettingsKeys.RateCount, SettingsKeys.RateNever, SettingsKeys.IsfirsttimeReward, SettingsKeys.FirstTimeTone,
-                DailyRewardCalendar.LastClaimDateKey, DailyRewardCalendar.LastClaimedDayKey])
+            .Concat(Enumerable.Range(1, VehicleSelectionController.Vehicles).SelectMany(n => new[] { SettingsKeys.TaxiUnlocked(n).Name, SettingsKeys.TaxiStrength(n).Name }))
+            .Concat(new[] { SettingsKeys.ModeSelection, SettingsKeys.RateCount, SettingsKeys.RateNever, SettingsKeys.IsfirsttimeReward, SettingsKeys.FirstTimeTone,
+                DailyRewardCalendar.LastClaimDateKey, DailyRewardCalendar.LastClaimedDayKey }.Select(k => k.Name))
             .Distinct();
 
     protected override void OnEnable()
@@ -48,7 +48,7 @@ public sealed class MenuSettings : Component
 
     public void ToggleFocusPause() => Flip(FocusLossPause.SettingKey);
 
-    static void Flip(string key) => Settings.SetInt(key, Settings.GetInt(key, 1) != 0 ? 0 : 1);
+    static void Flip(IntSetting key) => key.Set(key.Get() != 0 ? 0 : 1);
 
     /// <summary>Every control back on its default keys and pad buttons.</summary>
     public void ResetControls()
@@ -87,11 +87,11 @@ public sealed class MenuSettings : Component
         Label(focusPause, "Pause when the window loses the focus", FocusLossPause.SettingKey);
     }
 
-    static void Label(UIButton? button, string what, string key)
+    static void Label(UIButton? button, string what, IntSetting key)
     {
         if (button?.GameObject.Transform.ChildCount is not > 0) return;
         if (button.GameObject.Transform.GetChild(0).GameObject.GetComponent<UIText>() is { } text)
-            text.Text = what + ":  " + (Settings.GetInt(key, 1) != 0 ? "ON" : "OFF");
+            text.Text = what + ":  " + (key.Get() != 0 ? "ON" : "OFF");
     }
 
     protected override void Update()

@@ -32,7 +32,7 @@ public sealed class ModeSelected : Component
 
     protected override void OnEnable()
     {
-        unlocked_cityLevel = Settings.GetInt(SettingsKeys.LevelUnlocked, SettingsKeys.DefaultLevel);
+        unlocked_cityLevel = SettingsKeys.LevelUnlocked.Get();
         if (unlocked_cityLevel >= StuntOpensAt) StartRoutine(UnlockedMode());
         focusNext = true;
     }
@@ -46,7 +46,7 @@ public sealed class ModeSelected : Component
 
     public void CityCard()
     {
-        Settings.SetInt(SettingsKeys.ModeSelection, 0);
+        SettingsKeys.ModeSelection.Set(0);
         AdService.Current.ShowInterstitial();
         vehicleSelection?.SetActive(true);
         garage?.SetActive(true);
@@ -56,7 +56,7 @@ public sealed class ModeSelected : Component
 
     public void StuntCard()
     {
-        Settings.SetInt(SettingsKeys.ModeSelection, 1);
+        SettingsKeys.ModeSelection.Set(1);
         vehicleSelection?.SetActive(true);
         AdService.Current.ShowInterstitial();
         garage?.SetActive(true);

@@ -89,9 +89,9 @@ public sealed class VehicleSelectionController : Component
         screenStarted = true;
         SelectionSound?.SetActive(true);
         MainMenuSound?.SetActive(false);
-        mainCar = Settings.GetInt(SettingsKeys.CurrentTaxi, SettingsKeys.DefaultLevel);
-        for (int n = 1; n <= Vehicles; n++) SetOwned(n, Settings.GetInt(SettingsKeys.TaxiUnlocked(n), 0));
-        if (myCoinsTxt != null) myCoinsTxt.Text = Number(Settings.GetInt(SettingsKeys.MyCoins, 0));
+        mainCar = SettingsKeys.CurrentTaxi.Get();
+        for (int n = 1; n <= Vehicles; n++) SetOwned(n, SettingsKeys.TaxiUnlocked(n).Get());
+        if (myCoinsTxt != null) myCoinsTxt.Text = Number(SettingsKeys.MyCoins.Get());
         ShowModel(mainCar);
         if (InRange(mainCar))
         {
@@ -111,7 +111,7 @@ public sealed class VehicleSelectionController : Component
     void ShowTexts(int n)
     {
         if (taxiCoinsTxt != null) taxiCoinsTxt.Text = Number(Price(n));
-        if (strengthTxt != null) strengthTxt.Text = "Strength: " + Number(Settings.GetInt(SettingsKeys.TaxiStrength(n), SettingsKeys.DefaultStrength));
+        if (strengthTxt != null) strengthTxt.Text = "Strength: " + Number(SettingsKeys.TaxiStrength(n).Get());
     }
 
     /// <summary>Owned (1): the select button; otherwise the lock, the price tag and the buy button.</summary>
@@ -181,7 +181,7 @@ public sealed class VehicleSelectionController : Component
     public void SelectButtonClicked()
     {
         MainMenuController.Click(buttonSound);
-        Settings.SetInt(SettingsKeys.CurrentTaxi, mainCar);
+        SettingsKeys.CurrentTaxi.Set(mainCar);
         int mode = SettingsKeys.Mode;
         if (mode == 0) levelSelectionCanvas?.SetActive(true);
         if (mode == 1) levelSelectionCanvas_stunt?.SetActive(true);
@@ -193,19 +193,19 @@ public sealed class VehicleSelectionController : Component
     {
         int n = mainCar >= 2 && mainCar <= Vehicles ? mainCar : 1;
         int price = Price(n);
-        int coins = Settings.GetInt(SettingsKeys.MyCoins, 0);
+        int coins = SettingsKeys.MyCoins.Get();
         if (coins < price)
         {
             ShowInfoDialog(NotEnoughCoins);
             return;
         }
-        Settings.SetInt(SettingsKeys.MyCoins, coins - price);
-        Settings.SetInt(SettingsKeys.TaxiUnlocked(n), 1);
+        SettingsKeys.MyCoins.Set(coins - price);
+        SettingsKeys.TaxiUnlocked(n).Set(1);
         mainCar = n;
-        Settings.SetInt(SettingsKeys.CurrentTaxi, n);
+        SettingsKeys.CurrentTaxi.Set(n);
         SetOwned(n, 1);
         CheckForLock(Owned(n));
-        if (myCoinsTxt != null) myCoinsTxt.Text = Number(Settings.GetInt(SettingsKeys.MyCoins, 0));
+        if (myCoinsTxt != null) myCoinsTxt.Text = Number(SettingsKeys.MyCoins.Get());
         // the level screen of the chosen mode; the garage stays behind it
         var level = SettingsKeys.Mode == 1 ? levelSelectionCanvas_stunt ?? levelSelectionCanvas : levelSelectionCanvas;
         level?.SetActive(true);
@@ -241,9 +241,9 @@ public sealed class VehicleSelectionController : Component
     public void RewardedVideoComplete()
     {
         Log.Debug("User has been rewarded.");
-        Settings.SetInt(SettingsKeys.MyCoins, Settings.GetInt(SettingsKeys.MyCoins, 0) + SceneVideoCoins);
-        if (myCoinsTxt != null) myCoinsTxt.Text = Number(Settings.GetInt(SettingsKeys.MyCoins, 0));
-        AnalyticsService.Current.DesignEvent(AnalyticsEvents.VideoRewardForCoinsLevel(Settings.GetInt(SettingsKeys.CurrentLevel, SettingsKeys.DefaultLevel)));
+        SettingsKeys.MyCoins.Set(SettingsKeys.MyCoins.Get() + SceneVideoCoins);
+        if (myCoinsTxt != null) myCoinsTxt.Text = Number(SettingsKeys.MyCoins.Get());
+        AnalyticsService.Current.DesignEvent(AnalyticsEvents.VideoRewardForCoinsLevel(SettingsKeys.CurrentLevel.Get()));
     }
 
     public void ShowInfoDialog(string txt)

@@ -9,14 +9,14 @@ namespace Pillion.Game;
 public sealed class FocusLossPause : Component
 {
     /// <summary>Settings key: 0 keeps riding when the window loses the focus.</summary>
-    public const string SettingKey = "PauseOnFocusLoss";
+    public static IntSetting SettingKey => SettingsKeys.PauseOnFocusLoss;
 
     public GPUIController? ui;
 
     [NonSerialized] bool focusedBefore = true;
 
     /// <summary>Whether the setting is on.</summary>
-    public static bool IsOn => Settings.GetInt(SettingKey, 1) != 0;
+    public static bool IsOn => SettingKey.Get() != 0;
 
     protected override void Update()
     {

@@ -154,17 +154,17 @@ public sealed partial class GPUIController
     /// The level being played: the level controller's, which starts the nearest level the scene
     /// has when the stored one is missing; the stored level under <paramref name="key"/> without one.
     /// </summary>
-    int PlayedLevel(string key) =>
-        LevelControllerHandler is { currentLevel: > 0 } levels ? levels.currentLevel : Settings.GetInt(key, SettingsKeys.DefaultLevel);
+    int PlayedLevel(IntSetting key) =>
+        LevelControllerHandler is { currentLevel: > 0 } levels ? levels.currentLevel : key.Get();
 
     /// <summary>
     /// Opens the level after the one played, up to <paramref name="cap"/>. The unlocked level never
     /// goes down: finishing an earlier level again keeps what was already open.
     /// </summary>
-    static void Unlock(string key, int played, int cap)
+    static void Unlock(IntSetting key, int played, int cap)
     {
-        int value = Math.Max(Settings.GetInt(key, SettingsKeys.DefaultLevel), played + 1);
-        Settings.SetInt(key, Math.Min(value, cap));
+        int value = Math.Max(key.Get(), played + 1);
+        key.Set(Math.Min(value, cap));
     }
 
     /// <summary>The level is lost: music off, jingle, the dialog over an all but frozen scene (time scale 0.001).</summary>
@@ -243,10 +243,10 @@ public sealed partial class GPUIController
         int mode = SettingsKeys.Mode;
         if (mode == 0)
         {
-            Settings.SetInt(SettingsKeys.CurrentLevel, NextLevelNumber(SettingsKeys.CurrentLevel, SettingsKeys.CityLevels));
+            SettingsKeys.CurrentLevel.Set(NextLevelNumber(SettingsKeys.CurrentLevel, SettingsKeys.CityLevels));
             GameConstants.isNext = true;
         }
-        if (mode == 1) Settings.SetInt(SettingsKeys.CurrentLevel_Challenge, NextLevelNumber(SettingsKeys.CurrentLevel_Challenge, SettingsKeys.StuntLevels));
+        if (mode == 1) SettingsKeys.CurrentLevel_Challenge.Set(NextLevelNumber(SettingsKeys.CurrentLevel_Challenge, SettingsKeys.StuntLevels));
         LoadScene(MainMenuScene);
     }
 
@@ -254,8 +254,8 @@ public sealed partial class GPUIController
     /// The level after the one played, at most <paramref name="cap"/>. A stored number above the
     /// played level (a scene that lacks it started the nearest one) is kept, never lowered.
     /// </summary>
-    int NextLevelNumber(string key, int cap) =>
-        Math.Min(Math.Max(Settings.GetInt(key, SettingsKeys.DefaultLevel), PlayedLevel(key) + 1), cap);
+    int NextLevelNumber(IntSetting key, int cap) =>
+        Math.Min(Math.Max(key.Get(), PlayedLevel(key) + 1), cap);
 
     /// <summary>Plays the same level again from the start.</summary>
     public void RestartLevel()
@@ -300,9 +300,9 @@ public sealed partial class GPUIController
     /// <summary>Counts this level start and asks for a rating on every fifth, until the player says never.</summary>
     void RateUsCounter()
     {
-        if (Settings.GetInt(SettingsKeys.RateNever, 0) != 0) return;
-        Settings.SetInt(SettingsKeys.RateCount, Settings.GetInt(SettingsKeys.RateCount, 0) + 1);
-        if (Settings.GetInt(SettingsKeys.RateCount, 0) % 5 == 0) ShowRateUsDialog();
+        if (SettingsKeys.RateNever.Get() != 0) return;
+        SettingsKeys.RateCount.Set(SettingsKeys.RateCount.Get() + 1);
+        if (SettingsKeys.RateCount.Get() % 5 == 0) ShowRateUsDialog();
     }
 
     /// <summary>Shows the rate-us dialog.</summary>
@@ -321,7 +321,7 @@ public sealed partial class GPUIController
     /// <summary>Closes the rate-us dialog for good.</summary>
     public void RateNeverClicked()
     {
-        Settings.SetInt(SettingsKeys.RateNever, 1);
+        SettingsKeys.RateNever.Set(1);
         CloseRateUs();
     }
 

@@ -262,11 +262,11 @@ public sealed partial class GPUIController : Component
     /// <summary>Adds <paramref name="val"/> coins to the stored total and shows it; the total stops at the largest int instead of wrapping.</summary>
     public void ManageCoinBar(int val)
     {
-        Settings.SetInt(SettingsKeys.MyCoins, (int)Math.Clamp((long)Coins() + val, int.MinValue, int.MaxValue));
+        SettingsKeys.MyCoins.Set((int)Math.Clamp((long)Coins() + val, int.MinValue, int.MaxValue));
         if (Label(coinBar, 0) is { } label) label.Text = Coins().ToString(CultureInfo.InvariantCulture);
     }
 
-    static int Coins() => Settings.GetInt(SettingsKeys.MyCoins, SettingsKeys.InGameDefaultCoins);
+    static int Coins() => SettingsKeys.MyCoins.Get(SettingsKeys.InGameDefaultCoins);
 
     /// <summary>Shows the collected-coins bar with its total and count.</summary>
     public void showCoinsCollectedBar() => ShowCollected(CoinBar_collected, totalCoins, coinsCollected);

@@ -33,9 +33,9 @@ public sealed class LevelController : Component
     protected override void Start()
     {
         Log.Debug("LEVEL CONTROLLER");
-        int mode = Settings.GetInt(SettingsKeys.ModeSelection);
-        if (mode == 0) currentLevel = Settings.GetInt(SettingsKeys.CurrentLevel, SettingsKeys.DefaultLevel);
-        else if (mode == 1) currentLevel = Settings.GetInt(SettingsKeys.CurrentLevel_Challenge, SettingsKeys.DefaultLevel);
+        int mode = SettingsKeys.Mode;
+        if (mode == 0) currentLevel = SettingsKeys.CurrentLevel.Get();
+        else if (mode == 1) currentLevel = SettingsKeys.CurrentLevel_Challenge.Get();
         currentLevel = NearestLevel(currentLevel);
 
         var hub = LevelDelegates.Instance;

@@ -30,7 +30,7 @@ public sealed class JumpSlowMotion : Component
         while (true)
         {
             var wheel = controller.RearWheel;
-            if (Settings.GetInt(SettingsKeys.ModeSelection) == 0 && wheel.WorldHeight - last > JumpRise && !wheel.IsGrounded
+            if (SettingsKeys.Mode == 0 && wheel.WorldHeight - last > JumpRise && !wheel.IsGrounded
                 && VehicleManagerController.IsPlayerVehicle(GameObject))
             {
                 var slow = SlowMotions.Jump.Start();

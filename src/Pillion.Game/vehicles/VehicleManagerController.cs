@@ -51,7 +51,7 @@ public sealed class VehicleManagerController : Component
     protected override void Start()
     {
         vmc = this;
-        currentTaxi = Settings.GetInt(SettingsKeys.CurrentTaxi, 1);
+        currentTaxi = SettingsKeys.CurrentTaxi.Get();
         Log.Debug(currentTaxi.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (LevelDelegates.Instance is { } level) level.LevelHasSet += initVehicle;
         if (VehicleDelegates.Instance is { } v)
@@ -80,9 +80,9 @@ public sealed class VehicleManagerController : Component
     {
         var levels = GameObject.FindObjectOfType<LevelController>();
         if (levels == null) return;
-        int mode = Settings.GetInt(SettingsKeys.ModeSelection);
+        int mode = SettingsKeys.Mode;
         // the level controller has already brought a stored level the scene lacks to the nearest one
-        int n = levels.currentLevel > 0 ? levels.currentLevel : mode == 0 ? Settings.GetInt(SettingsKeys.CurrentLevel, 1) : mode == 1 ? Settings.GetInt(SettingsKeys.CurrentLevel_Challenge, 1) : 0;
+        int n = levels.currentLevel > 0 ? levels.currentLevel : mode == 0 ? SettingsKeys.CurrentLevel.Get() : mode == 1 ? SettingsKeys.CurrentLevel_Challenge.Get() : 0;
         if (n < 1 || n > levels.Transform.ChildCount) { Log.Warning($"No level {n} to place the vehicle in."); return; }
         initVehicle(levels.Transform.GetChild(n - 1).GameObject);
     }
@@ -116,7 +116,7 @@ public sealed class VehicleManagerController : Component
         drivingCamera?.SetTarget(currentTaxiGO);
         VehicleDelegates.Instance?.VehicleHasSet?.Invoke(currentTaxiGO);
         if (dashboardInputs != null) dashboardInputs.Controller = currentTaxiGO.GetComponent<VehicleController>();
-        if (Settings.GetInt(SettingsKeys.ModeSelection) == 1 && drivingCamera != null)
+        if (SettingsKeys.Mode == 1 && drivingCamera != null)
         {
             drivingCamera.TPSDistance = 1.7f;
             drivingCamera.TPSHeight = 1.3f;
@@ -175,7 +175,7 @@ public sealed class VehicleManagerController : Component
         GameDelegates.Instance?.InitDamageBar?.Invoke();
         if (levelModel is not { isCop: true })
         {
-            int strength = Settings.GetInt(SettingsKeys.TaxiStrength(currentTaxi), SettingsKeys.DefaultStrength);
+            int strength = SettingsKeys.TaxiStrength(currentTaxi).Get();
             if (carHitCount >= strength) LevelDelegates.Instance?.TimerOver?.Invoke("busted");
         }
         else if (carHitCount >= CopCatchHits) LevelDelegates.Instance?.TimerOver?.Invoke("caught");

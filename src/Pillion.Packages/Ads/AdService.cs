@@ -52,10 +52,10 @@ public static class AdService
 public static class AdSettings
 {
     /// <summary>Settings key: 0 turns interstitials off (rewarded videos, which the player asks for, still play).</summary>
-    public const string InterstitialsKey = "AdsInterstitials";
+    public static readonly IntSetting InterstitialsKey = new("AdsInterstitials", 1, "0 turns interstitial ads off");
 
     /// <summary>Whether interstitials may be shown (on unless the key holds 0).</summary>
-    public static bool InterstitialsEnabled => World.Current?.Settings.GetInt(InterstitialsKey, 1) != 0;
+    public static bool InterstitialsEnabled => World.Current is not { } world || InterstitialsKey.Get(world.Settings) != 0;
 }
 
 /// <summary>Keeps every request and lets the caller decide how a rewarded video ends (tests, tools).</summary>

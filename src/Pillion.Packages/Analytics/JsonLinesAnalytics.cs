@@ -8,10 +8,10 @@ namespace Pillion.Packages.Analytics;
 public static class AnalyticsSettings
 {
     /// <summary>Settings key: 0 turns the event file off.</summary>
-    public const string EnabledKey = "AnalyticsEnabled";
+    public static readonly IntSetting EnabledKey = new("AnalyticsEnabled", 1, "0 turns the analytics event file off");
 
     /// <summary>Whether events are recorded (on unless the key holds 0).</summary>
-    public static bool Enabled => World.Current?.Settings.GetInt(EnabledKey, 1) != 0;
+    public static bool Enabled => World.Current is not { } world || EnabledKey.Get(world.Settings) != 0;
 }
 
 /// <summary>

@@ -23,9 +23,9 @@ public readonly record struct DailyRewardState(int ClaimableDay, int NextDay, in
 public sealed class DailyRewardCalendar
 {
     /// <summary>Settings key: the local date of the last claim, as days since 1 January of year 1 (absent before the first claim).</summary>
-    public const string LastClaimDateKey = "DailyReward.LastClaimDate";
+    public static readonly IntSetting LastClaimDateKey = new("DailyReward.LastClaimDate", 0, "local date of the last daily reward claim (days since 1 January of year 1)");
     /// <summary>Settings key: the reward day (1 to 5) of the last claim.</summary>
-    public const string LastClaimedDayKey = "DailyReward.LastClaimedDay";
+    public static readonly IntSetting LastClaimedDayKey = new("DailyReward.LastClaimedDay", 0, "reward day (1 to 5) of the last daily reward claim");
 
     /// <summary>Coins of reward days 1 to 5.</summary>
     public static IReadOnlyList<int> Coins { get; } = new[] { 150, 300, 450, 600, 750 };
@@ -47,14 +47,14 @@ public sealed class DailyRewardCalendar
     /// </summary>
     public DailyRewardState Check(DateOnly today)
     {
-        if (!store.HasKey(LastClaimDateKey)) return new DailyRewardState(1, 1, 0);
-        int last = store.GetInt(LastClaimDateKey);
-        int lastDay = store.GetInt(LastClaimedDayKey, 0);
+        if (!LastClaimDateKey.IsSet(store)) return new DailyRewardState(1, 1, 0);
+        int last = LastClaimDateKey.Get(store);
+        int lastDay = LastClaimedDayKey.Get(store);
         if (lastDay < 1 || lastDay > Days) lastDay = 0; // a broken value starts the run again
         int now = today.DayNumber;
         if (now < last)
         {
-            store.SetInt(LastClaimDateKey, now);
+            LastClaimDateKey.Set(store, now);
             last = now;
         }
         int following = lastDay % Days + 1;
@@ -68,8 +68,8 @@ public sealed class DailyRewardCalendar
     {
         var state = Check(today);
         if (!state.CanClaim) return 0;
-        store.SetInt(LastClaimedDayKey, state.ClaimableDay);
-        store.SetInt(LastClaimDateKey, today.DayNumber);
+        LastClaimedDayKey.Set(store, state.ClaimableDay);
+        LastClaimDateKey.Set(store, today.DayNumber);
         return state.ClaimableDay;
     }
 }

@@ -24,13 +24,13 @@ public sealed class GraphicsQualityTests
     }
 
     [Theory]
-    [InlineData(GraphicsQuality.ShadowFilterKey, 16, 16, 2048, 75, true)]
-    [InlineData(GraphicsQuality.ShadowFilterKey, 3, 4, 2048, 75, true)]
-    [InlineData(GraphicsQuality.ShadowFilterKey, 0, 1, 2048, 75, true)]
-    [InlineData(GraphicsQuality.ShadowMapSizeKey, 99999, 1, 4096, 75, true)]
-    [InlineData(GraphicsQuality.RenderScaleKey, 10, 1, 2048, 50, true)]
-    [InlineData(GraphicsQuality.RenderScaleKey, 150, 1, 2048, 100, true)]
-    [InlineData(GraphicsQuality.ShadowsKey, 0, 1, 2048, 75, false)]
+    [InlineData("graphics.shadowFilter", 16, 16, 2048, 75, true)]
+    [InlineData("graphics.shadowFilter", 3, 4, 2048, 75, true)]
+    [InlineData("graphics.shadowFilter", 0, 1, 2048, 75, true)]
+    [InlineData("graphics.shadowMapSize", 99999, 1, 4096, 75, true)]
+    [InlineData("graphics.renderScale", 10, 1, 2048, 50, true)]
+    [InlineData("graphics.renderScale", 150, 1, 2048, 100, true)]
+    [InlineData("graphics.shadows", 0, 1, 2048, 75, false)]
     public void AKeyOfItsOwnOverridesThePreset(string key, int value, int taps, int mapSize, int scale, bool shadows)
     {
         using var store = SettingsStore.InMemory();

@@ -9,7 +9,10 @@
 #   1. music while riding:  the riding stretch is louder in "full" than in "nomusic" by the music;
 #   2. the jingle:          the 2 s after the level-complete dialog shows are loud in "full" and
 #                           quiet 3 s later (a jingle, not a loop), and quiet in "nomusic";
-#   3. the coin:            in "nomusic" the coin's 2637 Hz bell rings right after completion.
+#   3. the coin:            in "nomusic" the coin's 2637 Hz bell rings right after completion;
+#   4. seamless loops:      run "idle" (music at 0, the bike standing with its engine idling, its
+#                           1 s clip looping about every 1.4 s) has no near-silent 5 ms block: a
+#                           looping sound that is replayed once it has stopped leaves a gap there.
 # Usage: tools/sound-check.sh [OUTPUT_DIR]   (needs pulseaudio, pulseaudio-utils, sox, xvfb-run)
 # Exit 0 when every check passes, 1 when one fails, 2 when the tools are missing.
 set -euo pipefail
@@ -86,8 +89,39 @@ rms() {
 }
 louder() { awk -v a="$1" -v b="$2" -v f="$3" 'BEGIN { exit !(a > b * f) }'; }
 
+idle() { # records the idling engine alone for 6 s, from 3 s after the slice opens
+  local data="$out/data-idle"
+  rm -rf "$data"; mkdir -p "$data"
+  "$app" --data-dir "$data" --set sound.musicVolume=0 >/dev/null
+  PILLION_SLICE_DIALOG=riding xvfb-run -a -s "-screen 0 1280x720x24" \
+    sh -c 'echo $$ > "$1"; exec "$2" --data-dir "$3" --scene TaxiSlice' sh "$out/game.pid" "$app" "$data" >"$out/idle.out" 2>&1 &
+  local runner=$!
+  sleep 1; game=$(cat "$out/game.pid")
+  sleep 3
+  parecord --device=check.monitor --rate=22050 --channels=1 --format=s16le --file-format=wav --latency-msec=20 "$out/idle.wav" &
+  rec=$!
+  sleep 6
+  kill "$rec"; wait "$rec" 2>/dev/null || true; rec=""
+  kill "$game" 2>/dev/null || true; wait "$runner" 2>/dev/null || true; game=""
+  if grep -q "No audio device found" "$data/pillion.log"; then echo "sound-check: idle: the game found no sound device" >&2; exit 1; fi
+}
+
+# 5 ms blocks of a recording (after its first 0.5 s): "<blocks> <quiet> <mean RMS>", quiet
+# being the blocks under a twentieth of the mean block RMS
+gaps() {
+  sox "$1" -t dat - trim 0.5 | awk '
+    /^;/ { next }
+    { sum += $2 * $2; n++; if (n == 110) { rms[blocks++] = sqrt(sum / n); sum = 0; n = 0 } }
+    END {
+      for (i = 0; i < blocks; i++) mean += rms[i] / blocks
+      for (i = 0; i < blocks; i++) if (rms[i] < mean / 20) quiet++
+      printf("%d %d %.5f\n", blocks, quiet + 0, mean)
+    }'
+}
+
 echo "sound-check: riding with music"; ride full
 echo "sound-check: riding with the music volume at 0"; ride nomusic sound.musicVolume=0
+echo "sound-check: the engine idling, music at 0"; idle
 
 fail=0
 check() { if "$@"; then echo "  ok"; else echo "  FAILED"; fail=1; fi; }
@@ -110,7 +144,12 @@ c=$(rms "$out/nomusic.wav" "$(echo "$nd - 0.7" | bc)" 1.2 2590-2690); s=$(rms "$
 echo "3. coin: RMS at 2590-2690 Hz around completion $c, 1.5 s later $s"
 check louder "$c" "$s" 5
 
+# 4. the idling engine's loop: no near-silent block while it is heard
+read -r blocks quiet mean < <(gaps "$out/idle.wav")
+echo "4. loops: $blocks blocks of 5 ms of the idling engine (mean RMS $mean), $quiet of them near-silent (a gap at the loop point)"
+check awk -v m="$mean" -v q="$quiet" 'BEGIN { exit !(m > 0.01 && q == 0) }'
+
 # pictures of both recordings, for a look
-for name in full nomusic; do sox "$out/$name.wav" -n spectrogram -x 1200 -y 400 -t "$name" -o "$out/$name.png" 2>/dev/null || true; done
+for name in full nomusic idle; do sox "$out/$name.wav" -n spectrogram -x 1200 -y 400 -t "$name" -o "$out/$name.png" 2>/dev/null || true; done
 echo "sound-check: recordings, spectrograms and logs in $out"
 exit $fail

@@ -37,6 +37,8 @@ public static class GameplayVehicles
         {
             var bike = BikeModels.Build(n);
             bike.Controller.RoadPoseFinder = roadPose;
+            bike.Controller.HornClip = Sounds.SoundBank.Horn;
+            bike.Controller.HornVolume = SoundVolumes.Horn;
             bike.Root.Transform.SetParent(templates.Transform, worldPositionStays: false);
             bike.Root.AddComponent<JumpSlowMotion>();
             bike.Root.AddComponent<BikeSoundLink>();

@@ -73,7 +73,7 @@ public sealed class AudioVoice
     /// <summary>Seconds played so far (real time × pitch).</summary>
     public double Time { get; internal set; }
     /// <summary>The loudness the device should use now (0 when muted).</summary>
-    public float EffectiveVolume => Source.Mute ? 0f : Math.Clamp(Source.Volume * VolumeScale * system.MasterVolume, 0f, 1f);
+    public float EffectiveVolume => Source.Mute ? 0f : Math.Clamp(Source.Volume * VolumeScale * system.MasterVolume * system.GroupVolume(Source.Group), 0f, 1f);
     public bool Loop => !OneShot && Source.Loop;
     public bool Finished { get; internal set; }
     /// <summary>The backend's handle.</summary>
@@ -102,6 +102,54 @@ public sealed class HeadlessAudioBackend : IAudioBackend
     public void Dispose() { }
 }
 
+/// <summary>Names of the volume groups the game's settings scale (<see cref="AudioSystem.SetGroupVolume"/>).</summary>
+public static class AudioGroups
+{
+    /// <summary>Effects: engines, skids, horns, clicks.</summary>
+    public const string Effects = "effects";
+    /// <summary>Music and jingles.</summary>
+    public const string Music = "music";
+}
+
+/// <summary>
+/// Reads a clip's samples for a streamed voice: each read carries on where the last one stopped
+/// and, when looping, wraps from the clip's last frame straight to its first, so the loop has no
+/// gap. Past the end of a clip that does not loop it reads silence.
+/// </summary>
+public sealed class AudioLoopReader
+{
+    readonly float[] samples;
+    readonly int channels;
+
+    public AudioLoopReader(AudioClip clip)
+    {
+        samples = clip.Samples;
+        channels = clip.Channels;
+        Frames = samples.Length / channels;
+    }
+
+    /// <summary>Frames in the clip.</summary>
+    public int Frames { get; }
+
+    /// <summary>The next frame to be read.</summary>
+    public int Position { get; private set; }
+
+    /// <summary>Fills the whole <paramref name="buffer"/> (interleaved, a whole number of frames); returns the frames of the clip in it.</summary>
+    public int Read(Span<float> buffer, bool loop)
+    {
+        int wanted = buffer.Length / channels, written = 0;
+        while (written < wanted && Position < Frames)
+        {
+            int n = Math.Min(wanted - written, Frames - Position);
+            samples.AsSpan(Position * channels, n * channels).CopyTo(buffer[(written * channels)..]);
+            Position += n; written += n;
+            if (Position == Frames && loop) Position = 0;
+        }
+        buffer[(written * channels)..].Clear();
+        return written;
+    }
+}
+
 /// <summary>Plays a clip: play (from the start), stop, one-shots, mute, volume, loop.</summary>
 public sealed class AudioSource : Component
 {
@@ -111,6 +159,8 @@ public sealed class AudioSource : Component
     public bool Loop;
     public bool Mute;
     public bool PlayOnAwake;
+    /// <summary>The volume group the source belongs to (<see cref="AudioGroups"/>); null for none.</summary>
+    public string? Group;
 
     [NonSerialized] internal AudioVoice? voice;
 
@@ -171,6 +221,14 @@ public sealed class AudioSystem : IDisposable
 
     /// <summary>Voices playing now.</summary>
     public IReadOnlyList<AudioVoice> Voices => voices;
+
+    readonly Dictionary<string, float> groupVolumes = new();
+
+    /// <summary>The loudness of a group's sources, 0..1 (1 for a group never set and for no group).</summary>
+    public float GroupVolume(string? group) => group != null && groupVolumes.TryGetValue(group, out float v) ? v : 1f;
+
+    /// <summary>Sets the loudness of every source in <paramref name="group"/>, held to 0..1; playing voices follow on the next frame.</summary>
+    public void SetGroupVolume(string group, float volume) => groupVolumes[group] = Math.Clamp(volume, 0f, 1f);
 
     internal AudioVoice StartVoice(AudioSource source, AudioClip clip, bool oneShot, float volumeScale)
     {

@@ -17,6 +17,8 @@ public static class InputActions
     public const string Reset = "Reset";
     /// <summary>Riding: the next camera view when pressed (C, pad X).</summary>
     public const string NextCamera = "NextCamera";
+    /// <summary>Riding: sounds the bike's horn when pressed (H, pad left stick press).</summary>
+    public const string Horn = "Horn";
     /// <summary>Riding: pauses when pressed (P, Escape, pad Start).</summary>
     public const string Pause = "Pause";
     /// <summary>Dialogs: presses the focused button (Enter, keypad Enter, pad A).</summary>
@@ -69,6 +71,7 @@ public static class ActionMap
         (InputActions.Handbrake, [new KeyBinding(Key.Space), new PadButtonBinding(GamepadButton.A)]),
         (InputActions.Reset, [new KeyBinding(Key.R), new PadButtonBinding(GamepadButton.Y)]),
         (InputActions.NextCamera, [new KeyBinding(Key.C), new PadButtonBinding(GamepadButton.X)]),
+        (InputActions.Horn, [new KeyBinding(Key.H), new PadButtonBinding(GamepadButton.LeftStick)]),
         (InputActions.Pause, [new KeyBinding(Key.P), new KeyBinding(Key.Escape), new PadButtonBinding(GamepadButton.Start)]),
         (InputActions.Confirm, [new KeyBinding(Key.Enter), new KeyBinding(Key.KeypadEnter), new PadButtonBinding(GamepadButton.A)]),
         (InputActions.Back, [new KeyBinding(Key.Escape), new PadButtonBinding(GamepadButton.B)]),

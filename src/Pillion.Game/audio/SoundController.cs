@@ -63,6 +63,8 @@ public sealed class SoundController : Component
         float music = SoundVolumes.MusicFactor, effects = SoundVolumes.EffectsFactor;
         if (music == appliedMusic && effects == appliedEffects) return;
         appliedMusic = music; appliedEffects = effects;
+        // the bikes' engines, skids and horns are in the engine's effects group
+        GameObject.World?.Audio.SetGroupVolume(AudioGroups.Effects, effects);
         foreach (var (source, loudness, isMusic) in levels) source.Volume = loudness * (isMusic ? music : effects);
     }
 

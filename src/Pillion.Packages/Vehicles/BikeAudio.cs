@@ -28,7 +28,7 @@ internal sealed class BikeAudio
     /// <summary>Whether the sounds are silenced.</summary>
     public bool Muted { get; private set; }
 
-    /// <summary>A looping, silent source on a child of <paramref name="bike"/>.</summary>
+    /// <summary>A looping, silent source on a child of <paramref name="bike"/>, in the effects group (the player's effects volume scales it).</summary>
     public static AudioSource MakeSource(Transform bike, World world, string name, AudioClip clip)
     {
         var go = new GameObject(name, world);
@@ -37,6 +37,7 @@ internal sealed class BikeAudio
         source.Clip = clip;
         source.Loop = true;
         source.Volume = 0f;
+        source.Group = AudioGroups.Effects;
         return source;
     }
 

@@ -52,8 +52,9 @@ public sealed class DashboardButton : Component
 /// Turns the player's keyboard, gamepad and on-screen buttons into the bike's controls, each
 /// frame in update. Keys and pad come from the world's action map (<see cref="ActionMap"/>, rebindable);
 /// by default arrows or WASD ride, Space is the handbrake, R resets, C gives the next camera view,
-/// P or Escape pause; on a pad the left stick steers, the right trigger is the throttle, the left
-/// trigger the brake, A the handbrake, Y resets, X changes the view, Start pauses.
+/// H sounds the horn, P or Escape pause; on a pad the left stick steers, the right trigger is the
+/// throttle, the left trigger the brake, A the handbrake, Y resets, X changes the view, a press of
+/// the left stick sounds the horn, Start pauses.
 /// On-screen: the <see cref="DashboardButton"/>s below this object. Nothing happens while
 /// <see cref="Controller"/> is null, or while the on-screen <see cref="Controls"/> are hidden.
 /// </summary>
@@ -62,7 +63,7 @@ public sealed class DashboardInputs : Component
     /// <summary>The input actions this dashboard reads (the map's names).</summary>
     public const string ThrottleAction = InputActions.Throttle, BrakeAction = InputActions.Brake, SteerAction = InputActions.Steer,
         HandbrakeAction = InputActions.Handbrake, ResetAction = InputActions.Reset, CameraAction = InputActions.NextCamera,
-        PauseAction = InputActions.Pause;
+        PauseAction = InputActions.Pause, HornAction = InputActions.Horn;
 
     /// <summary>The ridden bike (the game's vehicle manager sets it).</summary>
     public VehicleController? Controller;
@@ -131,6 +132,7 @@ public sealed class DashboardInputs : Component
         controller.Steer = Math.Clamp(steer, -1f, 1f);
         controller.Handbrake = input.GetAction(HandbrakeAction);
         if (reset) controller.Reset();
+        if (input.GetActionDown(HornAction)) controller.SoundHorn();
         if (nextView) Camera?.NextView();
         if (input.GetActionDown(PauseAction)) PausePressed?.Invoke();
     }

@@ -111,6 +111,12 @@ public sealed class VehicleController : Component
     public AudioSource? EngineSource;
     /// <summary>The tyre skid sound; made on awake when not set.</summary>
     public AudioSource? SkidSource;
+    /// <summary>The horn's sound (the game gives it from its sound bank); without one the horn is silent.</summary>
+    public AudioClip? HornClip;
+    /// <summary>The horn's loudness before the player's effects volume.</summary>
+    public float HornVolume = 1f;
+    /// <summary>The horn's source, made the first time the horn sounds.</summary>
+    [NonSerialized] public AudioSource? HornSource;
 
     // ---- runtime ----
 
@@ -285,6 +291,21 @@ public sealed class VehicleController : Component
 
     /// <summary>Lets the engine and skid sounds be heard again.</summary>
     public void UnmuteSounds() => audio.Mute(false, EngineSource, SkidSource);
+
+    /// <summary>Sounds the horn once, from the start of its clip; a second press while it sounds does not cut it short.</summary>
+    public void SoundHorn()
+    {
+        if (HornClip == null || !IsActiveAndEnabled) return;
+        if (HornSource == null)
+        {
+            HornSource = BikeAudio.MakeSource(Transform, GameObject.World!, "HornSound", HornClip);
+            HornSource.Loop = false;
+        }
+        HornSource.Clip = HornClip;
+        HornSource.Volume = HornVolume;
+        HornSource.Mute = audio.Muted;
+        if (!HornSource.IsPlaying) HornSource.Play();
+    }
 
     /// <summary>
     /// Takes the wheel size, travel and a suspension tuned to <paramref name="stats"/> (see

@@ -211,6 +211,8 @@ public class SettingsScreenTests
         f.World.UI.Focus(MenuFixture.ButtonOn(f.Screens.Settings, "Tab3"));
         f.Game.Tap(Key.Enter);
         Assert.Equal(3, Screen(f).Page);
+        Assert.False(f.Screens.Settings.GetComponent<MenuSettings>()!.pages[0].ActiveSelf);
+        Assert.NotEqual(MenuFixture.ButtonOn(f.Screens.Settings, "Tab0").GetComponent<UIImage>()!.Color, MenuFixture.ButtonOn(f.Screens.Settings, "Tab3").GetComponent<UIImage>()!.Color);
         f.Game.Tap(Key.Down);
         Assert.StartsWith("Bind", f.World.UI.Focused!.Name, StringComparison.Ordinal);
         var action = f.World.UI.Focused.Name["Bind".Length..];

@@ -399,8 +399,8 @@ public static class MenuScreens
     static UIText Stepper(GameObject page, string name, float y, Action down, Action up)
     {
         var label = Text(page, name + "Label", new Vector2(0.5f, 0), new Vector2(-90, y), new Vector2(410, 48), "", 20, Color.White, TextAlign.Left);
-        Button(page, name + "Down", new Vector2(0.5f, 0), new Vector2(175, y), new Vector2(90, 48), "–", Secondary, Color.White, down, 28);
-        Button(page, name + "Up", new Vector2(0.5f, 0), new Vector2(275, y), new Vector2(90, 48), "+", Secondary, Color.White, up, 28);
+        Button(page, name + "Down", new Vector2(0.5f, 0), new Vector2(150, y), new Vector2(90, 48), "–", Secondary, Color.White, down, 28);
+        Button(page, name + "Up", new Vector2(0.5f, 0), new Vector2(250, y), new Vector2(90, 48), "+", Secondary, Color.White, up, 28);
         return label;
     }
 }

@@ -40,6 +40,8 @@ public sealed class MenuSettings : Component
     public static readonly string[] BindableActions =
         [InputActions.Throttle, InputActions.Brake, InputActions.Steer, InputActions.Handbrake, InputActions.Reset, InputActions.NextCamera, InputActions.Pause];
 
+    static readonly Color TabOpen = new(1f, 0.74f, 0.2f), TabShut = new(0.25f, 0.55f, 0.95f), TabInk = new(0.08f, 0.08f, 0.1f);
+
     /// <summary>The page showing.</summary>
     public int Page { get; private set; }
     /// <summary>The action waiting for a key, or null.</summary>
@@ -81,6 +83,12 @@ public sealed class MenuSettings : Component
     {
         Page = Math.Clamp(page, 0, Math.Max(0, pages.Length - 1));
         for (int i = 0; i < pages.Length; i++) pages[i].SetActive(i == Page);
+        // the open page's tab is lit
+        for (int i = 0; i < tabs.Length; i++)
+        {
+            if (tabs[i].TargetGraphic is UIImage image) image.Color = i == Page ? TabOpen : TabShut;
+            if (tabs[i].GetComponentsInChildren<UIText>().FirstOrDefault() is { } label) label.Color = i == Page ? TabInk : Color.White;
+        }
         if (Page < tabs.Length) GameObject.World?.UI.Focus(tabs[Page]);
     }
 

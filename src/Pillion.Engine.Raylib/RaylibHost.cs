@@ -241,6 +241,8 @@ public static class RaylibHost
             {
                 input.FullscreenToggleRequested = false;
                 ToggleBorderlessWindowed();
+                // F11 is kept like the settings screen's switch (a refused write only loses the choice)
+                world.Settings.TrySetInt(DisplaySettings.FullscreenKey, IsWindowState(ConfigFlags.BorderlessWindowMode) ? 1 : 0, out _);
             }
             // the settings screen's full screen and vsync switches
             if (world.Platform.TakeFullscreenRequest() is bool full && full != IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleBorderlessWindowed();

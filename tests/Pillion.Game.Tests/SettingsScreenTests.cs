@@ -220,6 +220,26 @@ public class SettingsScreenTests
         Assert.Equal(action, Screen(f).Capturing);
     }
 
+    [Fact]
+    public void ThePad_MovesAlongTheTabs_OpensAPage_AndBCloses()
+    {
+        using var f = AtSettings();
+        void Pad(GamepadButton b)
+        {
+            f.Host.Input.PadButton(0, b, true); f.Host.Frame();
+            f.Host.Input.PadButton(0, b, false); f.Host.Frame();
+        }
+        f.Host.Input.Gamepad(0, true);
+        f.World.UI.Focus(MenuFixture.ButtonOn(f.Screens.Settings, "Tab0"));
+        Pad(GamepadButton.DPadRight);
+        Assert.Equal("Tab1", f.World.UI.Focused!.Name);
+        Pad(GamepadButton.A);
+        Assert.Equal(1, Screen(f).Page);
+        Assert.True(MenuFixture.ButtonOn(f.Screens.Settings, "MusicUp").IsActiveAndEnabled);
+        Pad(GamepadButton.B);
+        Assert.False(f.Screens.Settings.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1024, 576)]

@@ -170,7 +170,7 @@ namespace Pillion.App
             {
                 Settings = store,
                 Audio = new HeadlessAudioBackend(),
-                Platform = new Platform { Links = new DesktopLinkOpener() },
+                Platform = new Platform { Links = new DesktopLinkOpener(), DataDirectory = store.FilePath == ":memory:" ? null : Path.GetDirectoryName(Path.GetFullPath(store.FilePath)) },
             });
             Prepare(host.World, analytics);
             if (!LoadFirstScene(host.World, options)) return 2;
@@ -198,7 +198,7 @@ namespace Pillion.App
             {
                 Settings = store,
                 Audio = new RaylibAudio(),
-                Platform = new Platform { Links = new DesktopLinkOpener() },
+                Platform = new Platform { Links = new DesktopLinkOpener(), DataDirectory = dataDir },
             });
             try
             {

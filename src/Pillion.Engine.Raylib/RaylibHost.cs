@@ -74,7 +74,8 @@ public static class RaylibHost
         RaylibLog.Install();
         // opened hidden and shown once it has its size and place, so it does not jump on the desktop
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        bool vsync = options.VSync && DisplaySettings.VSyncKey.Get(world.Settings) != 0;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
         if (GraphicsSettings.Msaa.Get(world.Settings) != 0) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         var desktop = OnX11 ? X11.Desktop(display.Held) : (WindowManager: true, WorkArea: (WindowRect?)null);
@@ -100,8 +101,8 @@ public static class RaylibHost
             SetExitKey(KeyboardKey.Null);   // Escape belongs to the game
             var placed = PlaceWindow(remember ? WindowSettings.Read(world.Settings) : null, desktop.WindowManager, desktop.WorkArea);
             ClearWindowState(ConfigFlags.HiddenWindow);
-            if (!options.VSync) SetTargetFPS(0);
-            if (options.Fullscreen) ToggleBorderlessWindowed();
+            if (!vsync) SetTargetFPS(0);
+            if (options.Fullscreen || DisplaySettings.FullscreenKey.Get(world.Settings) != 0) ToggleBorderlessWindowed();
             using var session = new Session(world, placed);
             var result = session.Loop(options);
             if (remember) session.RememberPlacement();
@@ -240,7 +241,12 @@ public static class RaylibHost
             {
                 input.FullscreenToggleRequested = false;
                 ToggleBorderlessWindowed();
+                // F11 is kept like the settings screen's switch (a refused write only loses the choice)
+                world.Settings.TrySetInt(DisplaySettings.FullscreenKey, IsWindowState(ConfigFlags.BorderlessWindowMode) ? 1 : 0, out _);
             }
+            // the settings screen's full screen and vsync switches
+            if (world.Platform.TakeFullscreenRequest() is bool full && full != IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleBorderlessWindowed();
+            if (world.Platform.TakeVSyncRequest() is bool sync) { if (sync) SetWindowState(ConfigFlags.VSyncHint); else ClearWindowState(ConfigFlags.VSyncHint); }
             bool capture = input.ScreenshotRequested;
             input.ScreenshotRequested = false;
             return capture;

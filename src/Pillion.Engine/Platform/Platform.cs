@@ -52,6 +52,41 @@ public sealed class Platform
     /// <summary>Asks the host to end the game after this frame.</summary>
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>Full screen (true) or a window (false) asked for and not yet taken by the window host; headless nothing takes it.</summary>
+    public bool? FullscreenRequest { get; private set; }
+
+    /// <summary>Asks the host to go full screen or back to a window from the next frame.</summary>
+    public void RequestFullscreen(bool fullscreen) => FullscreenRequest = fullscreen;
+
+    /// <summary>The host takes the full screen request, once.</summary>
+    public bool? TakeFullscreenRequest() { var r = FullscreenRequest; FullscreenRequest = null; return r; }
+
+    /// <summary>Waiting for the display's refresh (true) or not, asked for and not yet taken by the window host.</summary>
+    public bool? VSyncRequest { get; private set; }
+
+    /// <summary>Asks the host to wait for the display's refresh, or not, from the next frame.</summary>
+    public void RequestVSync(bool vsync) => VSyncRequest = vsync;
+
+    /// <summary>The host takes the vsync request, once.</summary>
+    public bool? TakeVSyncRequest() { var r = VSyncRequest; VSyncRequest = null; return r; }
+
+    /// <summary>The player's data folder (settings, logs, screenshots); null when the game keeps nothing on disk.</summary>
+    public string? DataDirectory { get; set; }
+
+    /// <summary>The file:// link of <paramref name="folder"/>, each part of the path escaped (spaces, #, % and the like).</summary>
+    public static Uri FolderLink(string folder)
+    {
+        var full = Path.GetFullPath(folder).Replace('\\', '/').TrimEnd('/');
+        var parts = full.Split('/');
+        // a Windows drive ("C:") stays as it is
+        var escaped = parts.Select((p, i) => i == 0 && p.Length == 2 && p[1] == ':' ? p : Uri.EscapeDataString(p));
+        var path = string.Join('/', escaped);
+        return new Uri("file://" + (path.StartsWith('/') ? "" : "/") + path + "/");
+    }
+
+    /// <summary>Shows <paramref name="folder"/> in the desktop's file manager, through the link opener.</summary>
+    public void OpenFolder(string folder) => Links.Open(FolderLink(folder));
+
     /// <summary>Whether the game's window has the keyboard focus; the window host sets it each frame (headless it stays true).</summary>
     public bool WindowFocused { get; set; } = true;
 

@@ -325,18 +325,60 @@ public static class MenuScreens
 
     static void BuildSettings(GameObject screen, MainMenuController menu)
     {
-        var (dialog, card) = Dialog(screen, "Window", Amber, new Vector2(760, 600));
+        // four pages behind tabs, so the card fits a 1024×576 window as well as 1280×720
+        var (dialog, card) = Dialog(screen, "Window", Amber, new Vector2(860, 640));
         dialog.SetActive(true);
         var settings = screen.AddComponent<MenuSettings>();
-        settings.status = Text(card, "Message", new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(700, 30), "", 20, Muted);
         Title(card, "SETTINGS", Amber);
-        settings.interstitials = Toggle(card, "Interstitials", 126, settings.ToggleInterstitials);
-        settings.analytics = Toggle(card, "Analytics", 192, settings.ToggleAnalytics);
-        settings.focusPause = Toggle(card, "FocusPause", 258, settings.ToggleFocusPause);
-        settings.resetControls = Button(card, "ResetControls", new Vector2(0.5f, 0), new Vector2(-150, 336), new Vector2(290, 56), "RESET CONTROLS", Secondary, Color.White, settings.ResetControls, 20);
-        settings.resetProgress = Button(card, "ResetProgress", new Vector2(0.5f, 0), new Vector2(150, 336), new Vector2(290, 56), "RESET PROGRESS…", Loss, Color.White, settings.AskResetProgress, 20);
-        settings.closeButton = Button(card, "Close", new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(240, 60), "CLOSE", Amber, Ink, menu.CloseSettings, 26);
-        Hint(card, "Esc or B closes");
+        string[] tabNames = ["GENERAL", "SOUND & PICTURE", "RIDING", "CONTROLS"];
+        var pages = new GameObject[tabNames.Length];
+        var tabs = new UIButton[tabNames.Length];
+        for (int i = 0; i < tabNames.Length; i++)
+        {
+            int page = i;
+            pages[i] = Stretch(card, "Page" + i);
+            tabs[i] = Button(card, "Tab" + i, new Vector2(0.5f, 0), new Vector2(-306 + 204 * i, 88), new Vector2(196, 44), tabNames[i], Offer, Color.White, () => settings.ShowPage(page), 18);
+        }
+        settings.pages = pages;
+        settings.tabs = tabs;
+        settings.status = Text(card, "Message", new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(800, 30), "", 19, Muted);
+
+        var general = pages[0];
+        settings.interstitials = Toggle(general, "Interstitials", Row(0), settings.ToggleInterstitials);
+        settings.analytics = Toggle(general, "Analytics", Row(1), settings.ToggleAnalytics);
+        settings.focusPause = Toggle(general, "FocusPause", Row(2), settings.ToggleFocusPause);
+        settings.openSaveFolder = Button(general, "OpenSaveFolder", new Vector2(0.5f, 0), new Vector2(0, Row(3)), new Vector2(590, 48), "OPEN SAVE FOLDER", Secondary, Color.White, settings.OpenSaveFolder, 20);
+        settings.resetControls = Button(general, "ResetControls", new Vector2(0.5f, 0), new Vector2(-150, Row(4)), new Vector2(290, 48), "RESET CONTROLS", Secondary, Color.White, settings.ResetControls, 20);
+        settings.resetProgress = Button(general, "ResetProgress", new Vector2(0.5f, 0), new Vector2(150, Row(4)), new Vector2(290, 48), "RESET PROGRESS…", Loss, Color.White, settings.AskResetProgress, 20);
+
+        var picture = pages[1];
+        settings.musicLabel = Stepper(picture, "Music", Row(0), settings.MusicDown, settings.MusicUp);
+        settings.effectsLabel = Stepper(picture, "Effects", Row(1), settings.EffectsDown, settings.EffectsUp);
+        settings.quality = Toggle(picture, "Quality", Row(2), settings.CycleQuality);
+        settings.shadows = Toggle(picture, "Shadows", Row(3), settings.ToggleShadows);
+        settings.fullscreen = Toggle(picture, "Fullscreen", Row(4), settings.ToggleFullscreen);
+        settings.vsync = Toggle(picture, "VSync", Row(5), settings.ToggleVSync);
+
+        var riding = pages[2];
+        settings.cameraLabel = Stepper(riding, "CameraDistance", Row(0), settings.CameraDown, settings.CameraUp);
+        settings.steeringLabel = Stepper(riding, "Steering", Row(1), settings.SteeringDown, settings.SteeringUp);
+        settings.drivingButtons = Toggle(riding, "DrivingButtons", Row(2), settings.ToggleDrivingButtons);
+
+        // the binding list in two columns, each button waiting for a key when pressed
+        var controls = pages[3];
+        var binds = new UIButton[MenuSettings.BindableActions.Length];
+        for (int i = 0; i < binds.Length; i++)
+        {
+            string action = MenuSettings.BindableActions[i];
+            binds[i] = Button(controls, "Bind" + action, new Vector2(0.5f, 0), new Vector2(i < 4 ? -206 : 206, Row(i % 4)), new Vector2(400, 48), "", Secondary, Color.White, () => settings.StartCapture(action), 17);
+        }
+        settings.bindButtons = binds;
+        Button(controls, "ResetBindings", new Vector2(0.5f, 0), new Vector2(206, Row(3)), new Vector2(400, 48), "ALL TO DEFAULTS", Loss, Color.White, settings.ResetControls, 18);
+        Text(controls, "BindHint", new Vector2(0.5f, 0), new Vector2(0, Row(4) + 8), new Vector2(800, 50),
+            "Press a binding, then the key or pad button to use. A new key takes the place of the keys; the pad stays.", 17, Muted);
+
+        settings.closeButton = Button(card, "Close", new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(240, 56), "CLOSE", Amber, Ink, menu.CloseSettings, 26);
+        Hint(card, "Arrows or the pad move, Enter or A chooses, Esc or B closes");
 
         var (confirm, cCard) = Dialog(screen, "ConfirmReset", Loss, new Vector2(640, 300));
         Text(cCard, "Message", new Vector2(0.5f, 0), new Vector2(0, 92), new Vector2(580, 70),
@@ -347,6 +389,18 @@ public static class MenuScreens
         settings.confirmReset = confirm;
     }
 
+    /// <summary>The top of row <paramref name="i"/> of a settings page.</summary>
+    static float Row(int i) => 180 + 56 * i;
+
     static UIButton Toggle(GameObject card, string name, float y, Action click) =>
-        Button(card, name, new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(590, 56), "", Secondary, Color.White, click, 21);
+        Button(card, name, new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(590, 48), "", Secondary, Color.White, click, 20);
+
+    /// <summary>A value with a minus and a plus button ("MusicDown", "MusicUp"); returns the label the screen writes.</summary>
+    static UIText Stepper(GameObject page, string name, float y, Action down, Action up)
+    {
+        var label = Text(page, name + "Label", new Vector2(0.5f, 0), new Vector2(-90, y), new Vector2(410, 48), "", 20, Color.White, TextAlign.Left);
+        Button(page, name + "Down", new Vector2(0.5f, 0), new Vector2(150, y), new Vector2(90, 48), "–", Secondary, Color.White, down, 28);
+        Button(page, name + "Up", new Vector2(0.5f, 0), new Vector2(250, y), new Vector2(90, 48), "+", Secondary, Color.White, up, 28);
+        return label;
+    }
 }

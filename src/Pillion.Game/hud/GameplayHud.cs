@@ -195,6 +195,7 @@ public static class GameplayHud
         DashboardControl(controls, "Throttle", new Vector2(1, 1), new Vector2(-20, -90), new Vector2(120, 104), "GAS", DashboardAction.Throttle);
         DashboardControl(controls, "Brake", new Vector2(1, 1), new Vector2(-152, -90), new Vector2(120, 104), "BRAKE", DashboardAction.Brake);
         DashboardControl(controls, "Reset", new Vector2(1, 0), new Vector2(-96, 18), new Vector2(64, 64), "R", DashboardAction.Reset);
+        controls.AddComponent<RidingPreferences>();
         controls.SetActive(false);
         ui.gameControls = controls;
     }

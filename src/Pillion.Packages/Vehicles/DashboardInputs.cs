@@ -84,6 +84,9 @@ public sealed class DashboardInputs : Component
     /// </summary>
     public GameObject? Controls;
 
+    /// <summary>The player's steering sensitivity: the keys' and the stick's steering is multiplied by it (the on-screen arrows steer fully).</summary>
+    public float SteerFactor = 1f;
+
     [NonSerialized] readonly HashSet<DashboardButton> held = new();
     [NonSerialized] bool letGo;
 
@@ -105,7 +108,7 @@ public sealed class DashboardInputs : Component
 
         float throttle = MathF.Max(0f, input.GetAxis(ThrottleAction));
         float brake = MathF.Max(0f, input.GetAxis(BrakeAction));
-        float steer = input.GetAxis(SteerAction);
+        float steer = input.GetAxis(SteerAction) * SteerFactor;
         bool reset = input.GetActionDown(ResetAction);
         bool nextView = input.GetActionDown(CameraAction);
 

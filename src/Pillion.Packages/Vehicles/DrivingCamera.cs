@@ -33,6 +33,8 @@ public sealed class DrivingCamera : Component
     public float TPSDistance = 6f;
     /// <summary>Chase view: height above the vehicle, in metres.</summary>
     public float TPSHeight = 2.2f;
+    /// <summary>The player's camera distance: the chase views' distance and height are multiplied by it.</summary>
+    public float DistanceFactor = 1f;
 
     /// <summary>How quickly the camera closes on its place, per second of real time.</summary>
     public float PositionSmoothing = 8f;
@@ -173,6 +175,7 @@ public sealed class DrivingCamera : Component
             CameraMode.FarChase => (TPSDistance * FarChaseScale.X, TPSHeight * FarChaseScale.Y),
             _ => (TPSDistance, TPSHeight),
         };
+        distance *= DistanceFactor; height *= DistanceFactor;
         var wanted = position - heading * distance + Vector3.UnitY * height;
         smoothPosition = placed ? Vector3.Lerp(smoothPosition, wanted, Blend(PositionSmoothing, dt)) : wanted;
         // the lag trails; a wall between the bike and the camera pulls it in at once

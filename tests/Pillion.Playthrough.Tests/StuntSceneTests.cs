@@ -52,7 +52,8 @@ public class StuntSceneTests
         var start = Levels[level - 1].Start.Position;
         Assert.InRange(Vector3.Distance(bike.Transform.Position, start), 0, 1.5f); // standing on the deck, not fallen through
         Assert.True(Vector3.Dot(bike.Transform.Up, Vector3.UnitY) > 0.95f);
-        Assert.NotNull(bike.GetComponent<ConstantForce>() is { Enabled: false } ? bike : null);
+        Assert.False(bike.GetComponent<ConstantForce>()!.Enabled); // the finish line's carry, off until then
+        Assert.Null(GameObject.FindObjectOfType<GuideArrow>()); // nothing to point at on a course
 
         // only this level's course is live, and the interface counts its goal
         var pieces = StuntLint.Count(Courses)[level];

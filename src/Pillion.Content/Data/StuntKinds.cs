@@ -71,7 +71,7 @@ public static class StuntKinds
             });
             var mesh = SceneKit.Child(coin, "Mesh");
             var r2 = mesh.AddComponent<MeshRenderer>();
-            r2.Mesh = Mesh.Merge(new[] { (Mesh.Cylinder(0.45f, 0.1f, 14), Matrix4x4.CreateRotationZ(MathF.PI / 2), Gold) }, "coin");
+            r2.Mesh = Mesh.Merge(new[] { (Mesh.Cylinder(0.45f, 0.1f, 14), Matrix4x4.CreateRotationX(MathF.PI / 2), Gold) }, "coin");
             r2.Material = new Material(Color.White, "coin");
             var box = mesh.AddComponent<BoxCollider>();
             box.IsTrigger = true;

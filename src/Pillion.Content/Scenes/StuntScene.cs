@@ -48,6 +48,10 @@ public static class StuntScene
         endCam.SetActive(false);
         built.Vehicles.Manager.endcam = endCam;
 
+        // a course has no destination to point at: no guiding arrow
+        built.Vehicles.Arrow.GameObject.SetActive(false);
+        built.Vehicles.Manager.arrow = null;
+
         var intro = BuildIntro(built);
         hud.CutSceneObj = intro.GameObject;
         var sweep = intro.topcam!.GetComponent<CameraSweep>()!;

@@ -4,7 +4,7 @@ namespace Pillion.Content.Data;
 
 /// <summary>
 /// The stunt courses' rules across the scene file and the level file: every stunt level names its
-/// goal, its course holds what the goal needs (coins, rings or one finish line) and at least one
+/// goal, its course holds what the goal needs (coins, rings or one finish line, and a finish line only for that goal) and at least one
 /// fall zone, and every piece of a course belongs to a level there is.
 /// </summary>
 public static class StuntLint
@@ -49,6 +49,7 @@ public static class StuntLint
             if (l.Objective == "coins" && p.Coins == 0) problems.Add($"{at}.objective: \"coins\", but {world.File} places no coin for {l.Name}.");
             if (l.Objective == "rings" && p.Rings == 0) problems.Add($"{at}.objective: \"rings\", but {world.File} places no ring for {l.Name}.");
             if (l.Objective == "finish" && p.FinishLines == 0) problems.Add($"{at}.objective: \"finish\", but {world.File} places no finish line for {l.Name}.");
+            if (l.Objective != "finish" && p.FinishLines > 0) problems.Add($"{world.File}: objects: {l.Name} is a \"{l.Objective}\" course; its finish line would win it without its goal.");
             if (p.FinishLines > 1) problems.Add($"{world.File}: objects: {l.Name} has {p.FinishLines.ToString(CultureInfo.InvariantCulture)} finish lines; a course has one.");
             if (p.FallZones == 0) problems.Add($"{world.File}: objects: {l.Name}'s course has no fall zone.");
             if (!l.HasCutScene) problems.Add($"{at}.hasCutScene: must be true (a course opens with its intro).");

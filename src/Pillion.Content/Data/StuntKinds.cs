@@ -7,7 +7,7 @@ namespace Pillion.Content.Data;
 
 /// <summary>
 /// The stunt courses' kinds of scene object: raised decks (the city's ramps make the slopes),
-/// coins, rings, fall zones and the finish line. A level's pickups, zones and line are built
+/// coins, rings, checkpoints, fall zones and the finish line. A level's pickups, zones and line are built
 /// under "Course_N", which the stunt scene moves under its level "Level_N" so they show only
 /// while that level is played.
 /// </summary>
@@ -21,6 +21,7 @@ public static class StuntKinds
         SceneKind.Of("ring", StuntJson.Default.RingRecord, Ring, Check),
         SceneKind.Of("finish-line", StuntJson.Default.FinishLineRecord, FinishLine, Check),
         SceneKind.Of("fall-zone", StuntJson.Default.FallZoneRecord, FallZone, Check),
+        SceneKind.Of("checkpoint", StuntJson.Default.CheckpointRecord, Checkpoint, Check),
     ];
 
     /// <summary>The name of the object holding level <paramref name="level"/>'s pieces.</summary>
@@ -67,7 +68,7 @@ public static class StuntKinds
             {
                 Name = "fly",
                 Length = 1f,
-                Curves = { new AnimationCurve { Path = "Mesh", Property = AnimatedProperty.LocalPosition, Keys = { new Keyframe(0, Vector3.Zero), new Keyframe(1, new Vector3(0, 3, 0)) } } },
+                Curves = { new AnimationCurve { Path = "Mesh", Property = AnimatedProperty.LocalPosition, Keys = { new Keyframe(0, Vector3.Zero), new Keyframe(0.3f, new Vector3(0, 3, 0)), new Keyframe(1, new Vector3(0, 4, 0)) } } },
             });
             var mesh = SceneKit.Child(coin, "Mesh");
             var r2 = mesh.AddComponent<MeshRenderer>();
@@ -139,6 +140,37 @@ public static class StuntKinds
         var box = zone.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = max - min;
+    }
+
+    /// <summary>A checkpoint: two green posts, and the marker between them that the bike passes (it goes once passed).</summary>
+    static void Checkpoint(SceneBuild b, CheckpointRecord r)
+    {
+        var gate = SceneKit.Child(Course(b, r.Level), b.NameOf(r, "Checkpoint", numbered: true), V(r.Position));
+        if (r.Yaw != 0) gate.Transform.LocalRotation = MathUtil.Euler(0, r.Yaw, 0);
+        float w = r.Width;
+        var green = new Color(0.25f, 0.85f, 0.35f);
+        var posts = gate.AddComponent<MeshRenderer>();
+        posts.Mesh = Mesh.Merge(new[]
+        {
+            (Mesh.Box(new Vector3(0.25f, 3f, 0.25f)), Matrix4x4.CreateTranslation(-w / 2, 1.5f, 0), green),
+            (Mesh.Box(new Vector3(0.25f, 3f, 0.25f)), Matrix4x4.CreateTranslation(w / 2, 1.5f, 0), green),
+        }, "checkpoint");
+        posts.Material = new Material(Color.White, "checkpoint");
+        var marker = SceneKit.Child(gate, "Marker");
+        marker.AddComponent<checkPointCollision>();
+        var bar = marker.AddComponent<MeshRenderer>();
+        bar.Mesh = Mesh.Box(new Vector3(w, 0.25f, 0.25f), new Vector3(0, 2.9f, 0));
+        bar.Material = new Material(green, "checkpoint-bar") { Unlit = true };
+        var box = marker.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(w, 3f, 1.5f);
+        box.Center = new Vector3(0, 1.5f, 0);
+    }
+
+    static void Check(CheckpointRecord r, Action<string, string> problem)
+    {
+        Level(r.Level, problem);
+        if (!(r.Width > 0)) problem("width", "must be more than 0");
     }
 
     static void Level(int level, Action<string, string> problem)

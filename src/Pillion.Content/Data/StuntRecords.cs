@@ -74,6 +74,20 @@ public sealed record FallZoneRecord : SceneObjectRecord
     public float[] Max { get; set; } = [];
 }
 
+/// <summary>A checkpoint as written.</summary>
+[Description("A checkpoint gate of one level's course: once the bike passes it, a restart puts the bike back here.")]
+public sealed record CheckpointRecord : SceneObjectRecord
+{
+    [JsonRequired, Description("The level whose course holds it, 1 or more.")]
+    public int Level { get; set; }
+    [JsonRequired, Description("The middle of the gate on the surface, [x, y, z] in metres.")]
+    public float[] Position { get; set; } = [];
+    [Description("Heading of the way through in degrees, 0 faces +z (0 by default); a restart faces this way.")]
+    public float Yaw { get; set; }
+    [Description("Width of the gate in metres (6 by default).")]
+    public float Width { get; set; } = 6;
+}
+
 /// <summary>The generated readers of the stunt courses' records.</summary>
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
     UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
@@ -83,4 +97,5 @@ public sealed record FallZoneRecord : SceneObjectRecord
 [JsonSerializable(typeof(RingRecord))]
 [JsonSerializable(typeof(FinishLineRecord))]
 [JsonSerializable(typeof(FallZoneRecord))]
+[JsonSerializable(typeof(CheckpointRecord))]
 public sealed partial class StuntJson : JsonSerializerContext;

@@ -76,6 +76,16 @@ public static class StuntScene
         foreach (var coin in container.GameObject.GetComponentsInChildren<CoinCollected>(includeInactive: true)) coin.gpui = hud;
         foreach (var ring in container.GameObject.GetComponentsInChildren<RingsCollected>(includeInactive: true)) ring.gpui = hud;
 
+        // Backspace, the pad's Back or the on-screen button: back to the last checkpoint after a short fade
+        var restart = new GameObject("StuntRestart").AddComponent<StuntRestart>();
+        var fade = UIBuilder.Stretch(built.Canvas, "RestartFade");
+        restart.fade = fade.AddComponent<UIImage>();
+        restart.fade.Color = Color.Black.WithAlpha(0);
+        restart.fade.RaycastTarget = false;
+        fade.SetActive(false);
+        if (hud.gameControls is { } controls)
+            UIBuilder.Button(controls, "Restart", new Vector2(1, 0), new Vector2(-120, 110), new Vector2(150, 56), "CHECKPOINT", new Color(0.1f, 0.1f, 0.12f, 0.8f), Color.White, restart.Restart);
+
         // the finish line carries the bike on by its constant force, off until then
         foreach (var bike in built.Vehicles.Manager.vehicles)
         {

@@ -8,6 +8,12 @@ sealed class AppOptions
     public bool Help;
     public bool Fullscreen;
     public bool Headless;
+    /// <summary>Plays a course by itself (headless) and reports how it ended.</summary>
+    public bool Autoplay;
+    /// <summary>The mode to autoplay ("stunt").</summary>
+    public string? Mode;
+    /// <summary>The level to autoplay.</summary>
+    public int? Level;
     public bool NoVSync;
     public bool PrintSettings;
     public bool CheckLevels;
@@ -55,6 +61,16 @@ static class CommandLine
                 case "--help" or "-h" or "-?": o.Help = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--headless": o.Headless = true; break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--mode": o.Mode = Value(args, ref i, a); break;
+                case "--level":
+                    {
+                        var v = Value(args, ref i, a);
+                        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                            throw new UsageException($"--level needs a positive whole number, not \"{v}\".");
+                        o.Level = n;
+                        break;
+                    }
                 case "--no-vsync": o.NoVSync = true; break;
                 case "--print-settings": o.PrintSettings = true; break;
                 case "--check-levels": o.CheckLevels = true; break;
@@ -80,7 +96,8 @@ static class CommandLine
             }
         }
         if (o.Headless && o.ScreenshotPath != null) throw new UsageException("--screenshot needs a window; it cannot be combined with --headless.");
-        if (o.Headless && o.Frames == null) throw new UsageException("--headless needs --frames N (how many frames to run).");
+        if (o.Autoplay && (!o.Headless || o.Mode != "stunt" || o.Level == null)) throw new UsageException("--autoplay needs --headless --mode stunt --level N.");
+        if (o.Headless && o.Frames == null && !o.Autoplay) throw new UsageException("--headless needs --frames N (how many frames to run).");
         if (o.Headless && o.Fullscreen) throw new UsageException("--fullscreen needs a window; it cannot be combined with --headless.");
         return o;
     }

@@ -42,6 +42,8 @@ static class CommandLine
           --frames N              stop after N frames (the frame rate is logged at exit)
           --screenshot FILE       save frame N (--frames, default 60) to FILE and exit
           --headless              run without a window (needs --frames N)
+          --autoplay              with --headless --mode stunt --level N: ride stunt course N by itself;
+                                  prints "level complete: stunt N in S s" (exit 0) or the reason (exit 1)
           --no-vsync              draw as fast as possible (for measuring)
           --check-image FILE      check that a saved screenshot is not blank (exit 0) and exit
           --check-levels          check every level and scene file (errors as file: field: problem) and exit

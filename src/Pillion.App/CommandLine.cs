@@ -8,6 +8,12 @@ sealed class AppOptions
     public bool Help;
     public bool Fullscreen;
     public bool Headless;
+    /// <summary>Plays a course by itself (headless) and reports how it ended.</summary>
+    public bool Autoplay;
+    /// <summary>The mode to autoplay ("stunt").</summary>
+    public string? Mode;
+    /// <summary>The level to autoplay.</summary>
+    public int? Level;
     public bool NoVSync;
     public bool PrintSettings;
     public bool CheckLevels;
@@ -36,6 +42,8 @@ static class CommandLine
           --frames N              stop after N frames (the frame rate is logged at exit)
           --screenshot FILE       save frame N (--frames, default 60) to FILE and exit
           --headless              run without a window (needs --frames N)
+          --autoplay              with --headless --mode stunt --level N: ride stunt course N by itself;
+                                  prints "level complete: stunt N in S s" (exit 0) or the reason (exit 1)
           --no-vsync              draw as fast as possible (for measuring)
           --check-image FILE      check that a saved screenshot is not blank (exit 0) and exit
           --check-levels          check every level and scene file (errors as file: field: problem) and exit
@@ -55,6 +63,16 @@ static class CommandLine
                 case "--help" or "-h" or "-?": o.Help = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--headless": o.Headless = true; break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--mode": o.Mode = Value(args, ref i, a); break;
+                case "--level":
+                    {
+                        var v = Value(args, ref i, a);
+                        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                            throw new UsageException($"--level needs a positive whole number, not \"{v}\".");
+                        o.Level = n;
+                        break;
+                    }
                 case "--no-vsync": o.NoVSync = true; break;
                 case "--print-settings": o.PrintSettings = true; break;
                 case "--check-levels": o.CheckLevels = true; break;
@@ -80,7 +98,8 @@ static class CommandLine
             }
         }
         if (o.Headless && o.ScreenshotPath != null) throw new UsageException("--screenshot needs a window; it cannot be combined with --headless.");
-        if (o.Headless && o.Frames == null) throw new UsageException("--headless needs --frames N (how many frames to run).");
+        if (o.Autoplay && (!o.Headless || o.Mode != "stunt" || o.Level == null)) throw new UsageException("--autoplay needs --headless --mode stunt --level N.");
+        if (o.Headless && o.Frames == null && !o.Autoplay) throw new UsageException("--headless needs --frames N (how many frames to run).");
         if (o.Headless && o.Fullscreen) throw new UsageException("--fullscreen needs a window; it cannot be combined with --headless.");
         return o;
     }

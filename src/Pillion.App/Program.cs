@@ -173,6 +173,7 @@ namespace Pillion.App
                 Platform = new Platform { Links = new DesktopLinkOpener(), DataDirectory = store.FilePath == ":memory:" ? null : Path.GetDirectoryName(Path.GetFullPath(store.FilePath)) },
             });
             Prepare(host.World, analytics);
+            if (options.Autoplay) return Autoplay(host, options.Level!.Value);
             if (!LoadFirstScene(host.World, options)) return 2;
             try
             {
@@ -188,6 +189,24 @@ namespace Pillion.App
             catch (Exception ex)
             {
                 Log.Error($"The game stopped on an unexpected error: {ex}");
+                return 1;
+            }
+        }
+
+        /// <summary>Rides stunt course <paramref name="level"/> by itself: 0 and one line when it is won, 1 and the reason when not.</summary>
+        static int Autoplay(HeadlessHost host, int level)
+        {
+            try
+            {
+                var outcome = Pillion.Content.StuntAutoplay.Ride(host, level);
+                string seconds = outcome.Seconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+                if (outcome.Won) { Console.WriteLine($"level complete: stunt {level} in {seconds} s"); return 0; }
+                Console.Error.WriteLine($"stunt {level} not completed: {outcome.Reason}");
+                return 1;
+            }
+            catch (SceneLoadException ex)
+            {
+                Console.Error.WriteLine(ex.InnerException is Pillion.Content.Data.DataFileException data ? data.Message : ex.Message);
                 return 1;
             }
         }

@@ -217,7 +217,12 @@ public static class CityLint
         {
             string scene = Path.Combine(sceneFolder ?? SceneFile.Folder, Path.GetFileNameWithoutExtension(levels) + ".scene.json");
             if (!File.Exists(scene)) continue;
-            try { problems.AddRange(Check(SceneFile.Load(scene), LevelFile.Load(levels), Path.GetFileName(levels))); }
+            try
+            {
+                var (world, data) = (SceneFile.Load(scene), LevelFile.Load(levels));
+                // stunt courses are not ridden on streets: they have their own rules
+                problems.AddRange(data.Any(l => l.Objective != null) ? StuntLint.Check(world, data, Path.GetFileName(levels)) : Check(world, data, Path.GetFileName(levels)));
+            }
             catch (DataFileException) { }
         }
         return problems;

@@ -17,7 +17,8 @@ public sealed record DropOffData(Vector3 Position);
 /// <summary>One level of a gameplay scene as the level file describes it.</summary>
 public sealed record LevelData(
     string Name, string LevelText, bool HasCutScene, bool IsCustomer, bool IsCriminal, bool ParkingLevel, bool IsSpy, bool IsCop,
-    int NumOfCustomer, PoseData Start, PoseData? OtherVehicleStart, IReadOnlyList<PickUpData> PickUps, IReadOnlyList<DropOffData> DropOffs);
+    int NumOfCustomer, PoseData Start, PoseData? OtherVehicleStart, IReadOnlyList<PickUpData> PickUps, IReadOnlyList<DropOffData> DropOffs,
+    string? Objective = null);
 
 /// <summary>A level file that cannot be used; the message is its first problem, naming the file and the field.</summary>
 public sealed class LevelDataException : DataFileException
@@ -91,7 +92,9 @@ public static class LevelFile
             string name = l.Name ?? "Level_" + number;
             if (name != "Level_" + number) Problem(at + ".name", $"level {number} must be named \"Level_{number}\" (found \"{name}\")");
             int customers = l.NumOfCustomer;
-            if (customers < 1) Problem(at + ".numOfCustomer", "must be at least 1");
+            if (l.Objective != null && l.Objective is not ("coins" or "rings" or "finish")) Problem(at + ".objective", "must be \"coins\", \"rings\" or \"finish\"");
+            if (l.Objective != null) customers = 0; // a stunt course carries no customers
+            else if (customers < 1) Problem(at + ".numOfCustomer", "must be at least 1");
             else
             {
                 if (l.PickUps.Count < customers) Problem(at + ".pickUps", $"{customers} customers need {customers} pick-up points (found {l.PickUps.Count})");
@@ -104,7 +107,7 @@ public static class LevelFile
             list.Add(new LevelData(name, l.LevelText, l.HasCutScene, l.IsCustomer, l.IsCriminal, l.ParkingLevel, l.IsSpy, l.IsCop, customers,
                 Pose(l.Start), l.OtherVehicleStart is { } other ? Pose(other) : null,
                 l.PickUps.Select(p => new PickUpData(V(p.Position), p.NumSec, p.Passenger is { } pass ? new PassengerData(pass.Number, V(pass.Offset)) : null)).ToList(),
-                l.DropOffs.Select(d => new DropOffData(V(d.Position))).ToList()));
+                l.DropOffs.Select(d => new DropOffData(V(d.Position))).ToList(), l.Objective));
         }
         return problems.Count == 0 ? list : null;
     }

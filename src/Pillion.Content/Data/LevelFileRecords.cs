@@ -42,6 +42,8 @@ public sealed record LevelRecord
     public bool IsCop { get; set; }
     [Description("How many customers the level carries, at least 1 (the default); as many pick-ups and drop-offs are needed.")]
     public int NumOfCustomer { get; set; } = 1;
+    [Description("A stunt course's goal: \"coins\" (collect every coin), \"rings\" (pass every ring) or \"finish\" (cross the finish line); a stunt level carries no customers.")]
+    public string? Objective { get; set; }
     [JsonRequired, Description("Where the player's bike starts.")]
     public PoseRecord Start { get; set; } = new();
     [Description("Where the other vehicle starts in criminal, cop and spy levels.")]

@@ -61,12 +61,12 @@ public sealed class SceneKinds
 
     SceneKinds(Dictionary<string, SceneKind> kinds) => this.kinds = kinds;
 
-    /// <summary>The game's kinds: ground, road, building and sun, and the city's (<see cref="CityKinds"/>).</summary>
+    /// <summary>The game's kinds: ground, road, building and sun, the city's (<see cref="CityKinds"/>) and the stunt courses' (<see cref="StuntKinds"/>).</summary>
     public static SceneKinds Standard { get; } = new SceneKinds(new(StringComparer.Ordinal)).With(
         SceneKind.Of("ground", SceneJson.Default.GroundRecord, StandardKinds.Ground, StandardKinds.Check),
         SceneKind.Of("road", SceneJson.Default.RoadRecord, StandardKinds.Road, StandardKinds.Check),
         SceneKind.Of("building", SceneJson.Default.BuildingRecord, StandardKinds.Building, StandardKinds.Check),
-        SceneKind.Of("sun", SceneJson.Default.SunRecord, StandardKinds.Sun, StandardKinds.Check)).With(CityKinds.All);
+        SceneKind.Of("sun", SceneJson.Default.SunRecord, StandardKinds.Sun, StandardKinds.Check)).With(CityKinds.All).With(StuntKinds.All);
 
     /// <summary>These kinds and <paramref name="more"/>; a name already taken is an error.</summary>
     public SceneKinds With(params SceneKind[] more)

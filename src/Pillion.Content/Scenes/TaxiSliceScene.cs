@@ -61,8 +61,11 @@ public static class TaxiSliceScene
         Build = (scene, data) => Build(scene, (Data)data!),
     };
 
-    /// <summary>The slice with the levels it read; a level with a cutscene opens with the phone call.</summary>
-    public static void Build(Scene scene, Data data)
+    /// <summary>What <see cref="Build"/> made that a scene built on it may add to.</summary>
+    public sealed record Built(LevelController Levels, GPUIController Hud, GameplayVehicleSetup Vehicles, GameObject Canvas);
+
+    /// <summary>The slice with the levels it read; a level with a cutscene opens with the phone call, unless <paramref name="phoneCall"/> is false (the caller brings its own cutscene).</summary>
+    public static Built Build(Scene scene, Data data, bool phoneCall = true)
     {
         scene.SetStartOrder([typeof(HubEventLog), .. GameplayStartOrder.Types]);
 
@@ -106,11 +109,12 @@ public static class TaxiSliceScene
         vehicles.Dashboard.Buttons.AddRange(hud.gameControls!.GetComponentsInChildren<Pillion.Packages.Vehicles.DashboardButton>(includeInactive: true));
         vehicles.Dashboard.Controls = hud.gameControls; // hidden controls drive nothing
         new GameObject("GameManager").AddComponent<GameManagerController>().miniMap = hud.miniMap;
-        if (data.Levels.FirstOrDefault(l => l.HasCutScene) is { } called)
+        if (phoneCall && data.Levels.FirstOrDefault(l => l.HasCutScene) is { } called)
             hud.CutSceneObj = PhoneCallScene.Build(canvas, levels, hud.gameControls!, hud.miniMap?.MapCamera?.GameObject, called.Start.Position).GameObject;
         Sounds.SoundRig.Build();
         new GameObject("HubEventLog").AddComponent<HubEventLog>().Text = log;
         if (SliceDialogPreview.Requested is { } preview) new GameObject("DialogPreview").AddComponent<SliceDialogPreview>().Dialog = preview;
+        return new Built(levels, hud, vehicles, canvas);
     }
 }
 
@@ -131,5 +135,6 @@ public static class ContentScenes
         scenes.Register(TaxiSliceScene.CallDefinition);
         scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         CityScene.Register(scenes);
+        StuntScene.Register(scenes);
     }
 }

@@ -48,13 +48,16 @@ public sealed class ParkingManagerController : Component
     }
 }
 
-/// <summary>A checkpoint marker on a course: asks for the checkpoint sound once and disappears when the bike touches it.</summary>
+/// <summary>A checkpoint marker on a course: asks for the checkpoint sound once, becomes the place a restart puts the bike back, and disappears when the bike touches it.</summary>
 public sealed class checkPointCollision : Component
 {
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Bike")) return;
         SoundDelegate.Instance?.CheckPoitSound?.Invoke();
+        // a stunt course restarts here from now on, facing the way the marker faces
+        if (VehicleManagerController.IsPlayerVehicle(other.AttachedRigidbody?.GameObject ?? other.GameObject))
+            GameObject.FindObjectOfType<StuntRestart>()?.Passed(Transform.Position, Transform.Rotation);
         GameObject.SetActive(false);
     }
 }

@@ -22,6 +22,8 @@ public sealed class CityLanes
     public IReadOnlyList<(int Node, Vector3 Centre)> Junctions => junctions;
 
     readonly List<(StreetRecord, int[])> streets = [];
+    readonly HashSet<int> places = [];
+    readonly HashSet<int> streetLanes = [];
     readonly List<(int, Vector3)> junctions = [];
 
     sealed class Round(Vector3 centre, float radius, float ring)
@@ -43,6 +45,7 @@ public sealed class CityLanes
                     int n = Graph.AddNode(c, j.Name);
                     squares.Add((c, j.Size / 2 + j.Pavement + 1f, n));
                     junctions.Add((n, c));
+                    places.Add(n);
                     break;
                 case RoundaboutRecord o:
                     rounds.Add(new Round(StandardKinds.V(o.Position), o.Radius, (o.Radius + o.Island) / 2));
@@ -63,6 +66,7 @@ public sealed class CityLanes
                 int made = Graph.AddNode(at with { Y = end.Y }, "Roundabout");
                 r.Places.Add((angle, made));
                 junctions.Add((made, at));
+                places.Add(made);
                 return made;
             }
             foreach (var (at, node) in loose) if (Flat(at - end).Length() < 1f) return node;
@@ -79,7 +83,9 @@ public sealed class CityLanes
             var via = new List<Vector3>();
             if (Flat(Graph.Nodes[a].Position - from).Length() > 0.01f) via.Add(from);
             if (Flat(Graph.Nodes[b].Position - to).Length() > 0.01f) via.Add(to);
-            streets.Add((s, Graph.AddStreet(a, b, s.OneWay, s.Width / 4, via)));
+            var made = Graph.AddStreet(a, b, s.OneWay, s.Width / 4, via);
+            streets.Add((s, made));
+            streetLanes.UnionWith(made);
         }
         foreach (var r in rounds) Ring(r);
     }
@@ -104,6 +110,29 @@ public sealed class CityLanes
             }
             Graph.AddLane(n0, n1, 0f, arc);
         }
+    }
+
+    /// <summary>
+    /// A closed path along <paramref name="laneIds"/> (each starting where the one before ends) for
+    /// traffic: across a junction it goes straight from where one street ends to where the next
+    /// begins, not through the junction's centre, so a turn is one clean diagonal on the junction's
+    /// asphalt. Lanes that do not join are an error naming them.
+    /// </summary>
+    public WaypointPath Loop(IReadOnlyList<int> laneIds)
+    {
+        Graph.PathAlong(laneIds, closed: true); // checks that the lanes join up
+        var points = new List<Vector3>();
+        foreach (int id in laneIds)
+        {
+            var lane = Graph.Lanes[id];
+            bool street = lane.Points.Count > 2 && streetLanes.Contains(id);
+            int first = street && places.Contains(lane.From) ? 1 : 0;
+            int last = street && places.Contains(lane.To) ? lane.Points.Count - 2 : lane.Points.Count - 1;
+            for (int i = first; i <= last; i++)
+                if (points.Count == 0 || Vector3.DistanceSquared(points[^1], lane.Points[i]) > 1e-6f) points.Add(lane.Points[i]);
+        }
+        if (points.Count > 1 && Vector3.DistanceSquared(points[^1], points[0]) <= 1e-6f) points.RemoveAt(points.Count - 1);
+        return new WaypointPath(points, closed: true);
     }
 
     static Vector2 Flat(Vector3 v) => new(v.X, v.Z);

@@ -12,7 +12,7 @@ public class CityTrafficRunTests
 {
     static readonly SceneData City = SceneFile.LoadNamed(CityScene.SceneFile);
 
-    static HeadlessHost Start(int level)
+    internal static HeadlessHost Start(int level)
     {
         var host = new HeadlessHost();
         host.World.Settings.SetInt("ModeSelection", 0);

@@ -54,6 +54,16 @@ public class CityTrafficRunTests
     }
 
     [Fact]
+    public void A_Walker_Raises_Its_Hand_Only_While_Something_Is_Near_Not_For_The_Ground_It_Walks_On()
+    {
+        using var host = Start(1);
+        host.RunFor(2.0);
+        var walkers = GameObject.FindGameObjectsWithTag(TrafficKinds.PedestrianTag);
+        int raised = walkers.Count(w => w.Transform.GetChild(0).GameObject.ActiveSelf);
+        Assert.True(raised < walkers.Length / 2, $"{raised} of {walkers.Length} walkers hold up a hand with nothing near");
+    }
+
+    [Fact]
     public void For_A_Minute_Every_Car_Keeps_To_Its_Lanes_And_No_Two_Cars_Overlap()
     {
         using var host = Start(2);

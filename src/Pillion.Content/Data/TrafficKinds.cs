@@ -254,7 +254,7 @@ public static class TrafficKinds
     }
 
     /// <summary>
-    /// A walker tagged <see cref="PedestrianTag"/>: a kinematic body with a 2.5 m zone, its first
+    /// A walker tagged <see cref="PedestrianTag"/>: a kinematic body with a zone 4.5 m across, its first
     /// child a raised hand shown while something is near (see <see cref="CharacterManagerController"/>),
     /// then the figure with swinging legs and arms. The caller sets its follower's path.
     /// </summary>
@@ -263,12 +263,13 @@ public static class TrafficKinds
         var root = SceneKit.Child(parent, name);
         root.Tag = PedestrianTag;
         root.AddComponent<Rigidbody>(rb => rb.IsKinematic = true);
-        var zone = root.AddComponent<SphereCollider>();
+        // the zone stands clear of the ground and the kerbs, so only what comes near counts
+        var zone = root.AddComponent<BoxCollider>();
         zone.IsTrigger = true;
-        zone.Radius = 2.5f;
-        zone.Center = new Vector3(0, 1, 0);
+        zone.Size = new Vector3(4.5f, 1.5f, 4.5f);
+        zone.Center = new Vector3(0, 1.1f, 0);
         var hand = SceneKit.Child(root, "Hand", new Vector3(0.3f, 1.75f, 0.1f));
-        SceneKit.BoxMesh(hand, new Vector3(0.1f, 0.35f, 0.1f), skin, materialName: "Skin");
+        SceneKit.BoxMesh(SceneKit.Child(hand, "Palm"), new Vector3(0.1f, 0.35f, 0.1f), skin, materialName: "Skin");
         hand.SetActive(false);
         var figure = SceneKit.Child(root, "Figure");
         var body = figure.AddComponent<MeshRenderer>();

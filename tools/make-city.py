@@ -136,8 +136,15 @@ for i in range(8):
 for i in range(5):
     cones.append(place(-50 + 3.5, 110 + i * 2.5, 0, Y))
 
-for item, at in (("lamp", lamps), ("bench", benches), ("bin", bins), ("hydrant", hydrants), ("busStop", stops), ("cone", cones), ("fence", fences)):
+for item, at in (("lamp", lamps), ("bench", benches), ("hydrant", hydrants), ("busStop", stops), ("fence", fences)):
     objects.append({"kind": "furniture", "item": item, "at": at})
+# bins and cones fall apart when a vehicle hits them
+for item, at in (("bin", bins), ("cone", cones)):
+    objects.append({"kind": "breakable", "item": item, "at": at})
+
+# what moves: cars on loops along the lanes, walkers round the pavements
+objects.append({"kind": "traffic", "count": 30, "loops": 10, "speed": 8, "seed": 11})
+objects.append({"kind": "pedestrians", "count": 45, "seed": 5})
 
 city = {
     "$schema": "scene.schema.json",

@@ -366,7 +366,7 @@ public static class CityKinds
     // ---- street furniture ----
 
     /// <summary>The furniture items: their parts, and the solid box a vehicle hits (none for light things).</summary>
-    static readonly Dictionary<string, (List<(Mesh, Matrix4x4, Color)> parts, (Vector3 size, Vector3 centre)? solid)> Items = new(StringComparer.Ordinal)
+    internal static readonly Dictionary<string, (List<(Mesh, Matrix4x4, Color)> parts, (Vector3 size, Vector3 centre)? solid)> Items = new(StringComparer.Ordinal)
     {
         ["lamp"] = ([Part(new Vector3(0.16f, 5.5f, 0.16f), Up(2.75f), new Color(0.25f, 0.27f, 0.3f)), Part(new Vector3(0.1f, 0.1f, 1.4f), new Vector3(0, 5.45f, 0.65f), new Color(0.25f, 0.27f, 0.3f)),
                      Part(new Vector3(0.35f, 0.15f, 0.6f), new Vector3(0, 5.35f, 1.25f), new Color(1f, 0.95f, 0.75f))], (new Vector3(0.25f, 5.5f, 0.25f), Up(2.75f))),

@@ -39,7 +39,7 @@ public static class LevelBuilder
                 if (p.Passenger is { } passenger) Figure(zone, passenger);
                 zone.SetActive(false);
             }
-            for (int i = 0; i < data.DropOffs.Count; i++) Zone(dropOffs, "DropOff_" + i, data.DropOffs[i].Position, DropOffColor, canvas);
+            for (int i = 0; i < data.DropOffs.Count; i++) Marker(Zone(dropOffs, "DropOff_" + i, data.DropOffs[i].Position, DropOffColor, canvas));
             if (data.OtherVehicleStart is { } other) Pose(level, "OtherVehicleStart", other);
             level.SetActive(false);
         }
@@ -67,6 +67,26 @@ public static class LevelBuilder
         r.Material = new Material(Color.White, "customer");
         figure.AddComponent<Animator>();
         figure.AddComponent<Passenger>(figurePassenger => figurePassenger.passengerNumber = passenger.Number);
+    }
+
+    /// <summary>
+    /// The destination marker over a drop-off: a tall beam with a diamond at its top, seen over the
+    /// roofs; its <see cref="DotManager"/> hides the guide arrow while a camera has it in view.
+    /// </summary>
+    static void Marker(GameObject zone)
+    {
+        var marker = SceneKit.Child(zone, "DestinationMarker");
+        marker.Layer = DotManager.MarkerLayer;
+        var sprite = marker.AddComponent<MeshRenderer>();
+        var beam = new Color(0.35f, 0.6f, 1f);
+        sprite.Mesh = Mesh.Merge(new[]
+        {
+            (Mesh.Box(new Vector3(0.35f, 14f, 0.35f)), Matrix4x4.CreateTranslation(0, 7f, 0), beam),
+            (Mesh.Box(new Vector3(1.4f, 1.4f, 1.4f)), Matrix4x4.CreateFromYawPitchRoll(0, MathF.PI / 4, MathF.PI / 4) * Matrix4x4.CreateTranslation(0, 15f, 0), new Color(1f, 0.85f, 0.25f)),
+        }, "destination-marker");
+        sprite.Material = new Material(Color.White, "destination-marker") { Unlit = true };
+        sprite.CastShadows = false;
+        marker.AddComponent<DotManager>();
     }
 
     /// <summary>A parking zone: a flat marker, a trigger volume and its radial gauge on screen.</summary>

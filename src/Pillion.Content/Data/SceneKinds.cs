@@ -66,7 +66,7 @@ public sealed class SceneKinds
         SceneKind.Of("ground", SceneJson.Default.GroundRecord, StandardKinds.Ground, StandardKinds.Check),
         SceneKind.Of("road", SceneJson.Default.RoadRecord, StandardKinds.Road, StandardKinds.Check),
         SceneKind.Of("building", SceneJson.Default.BuildingRecord, StandardKinds.Building, StandardKinds.Check),
-        SceneKind.Of("sun", SceneJson.Default.SunRecord, StandardKinds.Sun, StandardKinds.Check)).With(CityKinds.All).With(StuntKinds.All);
+        SceneKind.Of("sun", SceneJson.Default.SunRecord, StandardKinds.Sun, StandardKinds.Check)).With(CityKinds.All).With(StuntKinds.All).With(TrafficKinds.All);
 
     /// <summary>These kinds and <paramref name="more"/>; a name already taken is an error.</summary>
     public SceneKinds With(params SceneKind[] more)

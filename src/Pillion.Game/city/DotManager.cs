@@ -10,6 +10,9 @@ namespace Pillion.Game;
 /// </summary>
 public sealed class DotManager : Component
 {
+    /// <summary>The layer of the marker's sprite: the minimap's camera leaves it out, so only the rider's own view counts.</summary>
+    public const int MarkerLayer = 9;
+
     [NonSerialized] bool? told;
 
     protected override void Start() => Tell(SeenNow());

@@ -155,6 +155,7 @@ public static class GameplayHud
             cam.TargetTexture = texture;
             cam.Orthographic = true;
             cam.Depth = -10;
+            cam.CullingMask &= ~(1 << DotManager.MarkerLayer); // the destination marker is there for the rider's eyes, not the map's
             cam.ClearColor = new Color(0.2f, 0.26f, 0.22f);
             map.MapCamera = cam;
             image.Color = Color.White;

@@ -1,0 +1,32 @@
+using Pillion.Engine;
+using Pillion.Packages.Paths;
+
+namespace Pillion.Game;
+
+/// <summary>
+/// Swings a walker's legs and arms while its follower moves: legs opposite each other, each arm
+/// against its leg, one stride a metre walked, still while the walker waits.
+/// </summary>
+public sealed class WalkCycle : Component
+{
+    /// <summary>Left leg, right leg, left arm, right arm (joints turned about their x axis).</summary>
+    public Transform[] Limbs = [];
+    /// <summary>The widest swing, in degrees.</summary>
+    public float Swing = 28f;
+
+    [NonSerialized] PathFollower? follower;
+    [NonSerialized] float phase;
+
+    protected override void Update()
+    {
+        follower ??= GetComponent<PathFollower>();
+        bool walking = follower is { IsMoving: true, IsWaiting: false };
+        if (walking) phase += follower!.Speed * Time.DeltaTime * MathF.PI;
+        float angle = walking ? MathF.Sin(phase) * Swing : 0f;
+        for (int i = 0; i < Limbs.Length; i++)
+        {
+            float sign = (i == 0 || i == 3) ? 1f : -1f;
+            Limbs[i].LocalRotation = MathUtil.Euler(sign * angle, 0, 0);
+        }
+    }
+}

@@ -3,7 +3,7 @@ namespace Pillion.Engine;
 /// <summary>The graphics presets the settings screen offers.</summary>
 public enum QualityPreset
 {
-    /// <summary>Hard one-tap shadows, the 3D view drawn at three quarters of the window's size and to 300 m at most.</summary>
+    /// <summary>Hard one-tap shadows, the 3D view drawn at three quarters of the window's size and to 250 m at most.</summary>
     Low = 0,
     /// <summary>Four-tap shadow edges at the window's full size (the default).</summary>
     Medium = 1,
@@ -40,7 +40,7 @@ public readonly record struct GraphicsQuality(QualityPreset Preset, bool Shadows
     /// <summary>The values a preset stands for.</summary>
     public static GraphicsQuality ForPreset(QualityPreset preset) => preset switch
     {
-        QualityPreset.Low => new(preset, true, 1, 1024, 75, 300),
+        QualityPreset.Low => new(preset, true, 1, 1024, 75, 250),
         QualityPreset.High => new(preset, true, 16, 2048, 100, 1000),
         _ => new(QualityPreset.Medium, true, 4, 1024, 100, 600),
     };

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using static Raylib_cs.Raylib;
 using RMesh = Raylib_cs.Mesh;
 
@@ -29,8 +28,7 @@ sealed class StaticBatches : IDisposable
 
     readonly List<StaticBatch> batches = new();
     readonly HashSet<MeshRenderer> merged = new(ReferenceEqualityComparer.Instance);
-    int builtVersion = -1;
-    int builtSignature;
+    readonly StaticSetWatch watch = new();
 
     public IReadOnlyList<StaticBatch> Batches => batches;
 
@@ -44,36 +42,10 @@ sealed class StaticBatches : IDisposable
     /// <summary>Rebuilds the batches when the set of renderers or a static one changed; returns whether it did.</summary>
     public bool Update(RenderWorld rendering)
     {
-        var renderers = rendering.Renderers;
-        int signature = Signature(renderers);
-        if (builtVersion == rendering.RendererSetVersion && builtSignature == signature) return false;
-        builtVersion = rendering.RendererSetVersion;
-        builtSignature = signature;
-        Rebuild(renderers);
+        if (!watch.Changed(rendering)) return false;
+        watch.Remember(rendering);
+        Rebuild(rendering.Renderers);
         return true;
-    }
-
-    static int Signature(IReadOnlyList<MeshRenderer> renderers)
-    {
-        var h = new HashCode();
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (!r.GameObject.IsStatic) { h.Add(0); continue; }
-            var m = r.Material;
-            h.Add(RuntimeHelpers.GetHashCode(r.Mesh));
-            h.Add(r.Mesh?.Version ?? 0);
-            h.Add(r.Transform.Version);
-            h.Add(m.Color);
-            h.Add(RuntimeHelpers.GetHashCode(m.MainTexture));
-            h.Add(m.Unlit);
-            h.Add(m.MainTextureOffset);
-            h.Add(m.MainTextureScale);
-            h.Add(r.GameObject.Layer);
-            h.Add(r.CastShadows);
-            h.Add(r.IsActiveAndEnabled);
-        }
-        return h.ToHashCode();
     }
 
     readonly record struct Key(Texture? Texture, bool Unlit, bool CastShadows, Vector2 Offset, Vector2 Scale, int Layer, int TileX, int TileZ);

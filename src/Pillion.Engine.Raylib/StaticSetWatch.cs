@@ -3,14 +3,18 @@ using System.Numerics;
 namespace Pillion.Engine.Raylib;
 
 /// <summary>
-/// Tells whether the merged static geometry must be rebuilt: when renderers joined or left, when a
-/// renderer became static or stopped being so, or when a static one's mesh, transform, material or
-/// shadow casting changed. It keeps what each static renderer looked like at the last build, so a
-/// steady frame reads one flag of each moving renderer and compares a few fields of each static
-/// one (no hashing, no allocation).
+/// Tells whether the merged static geometry must be rebuilt: at once when renderers joined or left
+/// (enabling, disabling, spawning, destroying), and within <see cref="Stride"/> checks when a
+/// renderer became static or stopped being so, or a static one's mesh, transform, material or
+/// shadow casting changed. Static geometry is not meant to change in place, so each check compares
+/// only every <see cref="Stride"/>th renderer with its state at the last build, in turn: a steady
+/// frame of the city reads a few hundred renderers instead of hashing thousands.
 /// </summary>
 sealed class StaticSetWatch
 {
+    /// <summary>Each check looks at one renderer in this many.</summary>
+    public const int Stride = 8;
+
     readonly record struct Stamp(
         MeshRenderer Renderer, Mesh? Mesh, int MeshVersion, long TransformVersion, Material Material, Color Color, Texture? Texture,
         bool Unlit, Vector2 Offset, Vector2 Scale, int Layer, bool CastShadows, bool Active)
@@ -22,7 +26,7 @@ sealed class StaticSetWatch
                 m.MainTextureOffset, m.MainTextureScale, r.GameObject.Layer, r.CastShadows, r.IsActiveAndEnabled);
         }
 
-        public bool Holds(MeshRenderer r)
+        public readonly bool Holds(MeshRenderer r)
         {
             var m = r.Material;
             return ReferenceEquals(Mesh, r.Mesh) && MeshVersion == (r.Mesh?.Version ?? 0) && TransformVersion == r.Transform.Version
@@ -32,21 +36,24 @@ sealed class StaticSetWatch
         }
     }
 
-    readonly List<Stamp> stamps = new();
+    // by the renderer's place in the list: its state at the last build (Renderer null if it was not static)
+    Stamp[] stamps = Array.Empty<Stamp>();
+    int count;
     int setVersion = -1;
+    int phase;
 
-    /// <summary>Whether anything the merged geometry depends on changed since the last <see cref="Remember"/>.</summary>
+    /// <summary>Whether a change was found since the last <see cref="Remember"/> (a change in place may take up to <see cref="Stride"/> checks).</summary>
     public bool Changed(RenderWorld rendering)
     {
-        if (setVersion != rendering.RendererSetVersion) return true;
         var renderers = rendering.Renderers;
-        int statics = 0;
-        for (int i = 0; i < renderers.Count; i++)
-            if (renderers[i].GameObject.IsStatic) statics++;
-        // the same set of renderers with as many static ones, each still as it was: nothing changed
-        if (statics != stamps.Count) return true;
-        for (int i = 0; i < stamps.Count; i++)
-            if (!stamps[i].Holds(stamps[i].Renderer)) return true;
+        if (setVersion != rendering.RendererSetVersion || renderers.Count != count) return true;
+        phase = (phase + 1) % Stride;
+        for (int i = phase; i < count; i += Stride)
+        {
+            var r = renderers[i];
+            ref readonly var s = ref stamps[i];
+            if (s.Renderer == null ? r.GameObject.IsStatic : !ReferenceEquals(s.Renderer, r) || !s.Holds(r)) return true;
+        }
         return false;
     }
 
@@ -54,9 +61,12 @@ sealed class StaticSetWatch
     public void Remember(RenderWorld rendering)
     {
         setVersion = rendering.RendererSetVersion;
-        stamps.Clear();
         var renderers = rendering.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
-            if (renderers[i].GameObject.IsStatic) stamps.Add(Stamp.Of(renderers[i]));
+        count = renderers.Count;
+        if (stamps.Length < count) stamps = new Stamp[Math.Max(64, count * 2)];
+        for (int i = 0; i < count; i++)
+            stamps[i] = renderers[i].GameObject.IsStatic ? Stamp.Of(renderers[i]) : default;
+        // the old stamps past the end would keep scenes gone by alive
+        Array.Clear(stamps, count, stamps.Length - count);
     }
 }

@@ -60,18 +60,56 @@ public sealed class StaticSetWatchTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void EveryChangeToTheStaticGeometryIsSeenOnce(string change)
+    public void EveryChangeToTheStaticGeometryIsSeenWithinOneRound(string change)
     {
         var watch = new StaticSetWatch();
         var rendering = host.World.Rendering;
         Assert.True(watch.Changed(rendering)); // nothing built yet
         watch.Remember(rendering);
-        Assert.False(watch.Changed(rendering));
+        Assert.False(SeenWithinRound(watch, rendering));
 
         Apply(change);
-        Assert.True(watch.Changed(rendering));
+        Assert.True(SeenWithinRound(watch, rendering));
         watch.Remember(rendering);
-        Assert.False(watch.Changed(rendering));
+        Assert.False(SeenWithinRound(watch, rendering));
+    }
+
+    [Theory]
+    [InlineData("renderer added")]
+    [InlineData("wall removed")]
+    public void ARendererJoiningOrLeavingIsSeenAtOnce(string change)
+    {
+        var watch = new StaticSetWatch();
+        watch.Remember(host.World.Rendering);
+        Apply(change);
+        Assert.True(watch.Changed(host.World.Rendering));
+    }
+
+    [Fact]
+    public void AChangeAmongManyRenderersIsSeenWithinOneRound()
+    {
+        var rendering = host.World.Rendering;
+        var rows = new List<MeshRenderer>();
+        for (int i = 0; i < 3 * StaticSetWatch.Stride + 1; i++)
+        {
+            var r = new GameObject("house") { IsStatic = true }.AddComponent<MeshRenderer>();
+            r.Mesh = Mesh.Box(Vector3.One);
+            rows.Add(r);
+        }
+        host.Frame();
+        var watch = new StaticSetWatch();
+        foreach (var r in rows)
+        {
+            watch.Remember(rendering);
+            r.Transform.Position += Vector3.UnitY;
+            Assert.True(SeenWithinRound(watch, rendering));
+        }
+    }
+
+    static bool SeenWithinRound(StaticSetWatch watch, RenderWorld rendering)
+    {
+        for (int i = 0; i < StaticSetWatch.Stride; i++) if (watch.Changed(rendering)) return true;
+        return false;
     }
 
     [Fact]
@@ -85,7 +123,7 @@ public sealed class StaticSetWatchTests : IDisposable
             car.Transform.Position += new Vector3(0, 0, 2);
             car.Material.Color = new Color(0, 0, i / 5f, 1);
             host.Frame();
-            Assert.False(watch.Changed(rendering));
+            Assert.False(SeenWithinRound(watch, rendering));
         }
     }
 }

@@ -25,6 +25,8 @@ sealed class StaticBatch
 sealed class StaticBatches : IDisposable
 {
     const float TileSize = 32f;
+    /// <summary>Renderers wider than this are cut into squares of this size (four tiles: far parts left out, few more draw calls).</summary>
+    internal const float CutSize = 4 * TileSize;
 
     readonly List<StaticBatch> batches = new();
     readonly HashSet<MeshRenderer> merged = new(ReferenceEqualityComparer.Instance);
@@ -63,9 +65,9 @@ sealed class StaticBatches : IDisposable
             var bounds = r.WorldBounds;
             var m = r.Material;
             merged.Add(r);
-            // a renderer wider than a tile (a whole street network, the ground) is cut up by tile,
+            // a renderer much wider than a tile (a whole street network, the ground) is cut up,
             // so what lies far away can be left out like the rest
-            if (MathF.Max(bounds.Size.X, bounds.Size.Z) > TileSize * 1.5f)
+            if (MathF.Max(bounds.Size.X, bounds.Size.Z) > CutSize * 1.5f)
             {
                 foreach (var (tile, triangles) in TrianglesByTile(r))
                     Group(groups, new Key(m.MainTexture, m.Unlit, r.CastShadows, m.MainTextureOffset, m.MainTextureScale, r.GameObject.Layer, tile.x, tile.z))
@@ -98,7 +100,7 @@ sealed class StaticBatches : IDisposable
         return list;
     }
 
-    /// <summary>The renderer's triangles (by first index) by the tile their centre lies in.</summary>
+    /// <summary>The renderer's triangles (by first index) by the square of <see cref="CutSize"/> their centre lies in, named by its first tile.</summary>
     internal static Dictionary<(int x, int z), List<int>> TrianglesByTile(MeshRenderer r)
     {
         var mesh = r.Mesh!;
@@ -109,7 +111,8 @@ sealed class StaticBatches : IDisposable
         for (int t = 0; t + 2 < idx.Length; t += 3)
         {
             var c = Vector3.Transform((v[idx[t]] + v[idx[t + 1]] + v[idx[t + 2]]) / 3f, m);
-            var tile = ((int)MathF.Floor(c.X / TileSize), (int)MathF.Floor(c.Z / TileSize));
+            int per = (int)(CutSize / TileSize);
+            var tile = ((int)MathF.Floor(c.X / CutSize) * per, (int)MathF.Floor(c.Z / CutSize) * per);
             if (!tiles.TryGetValue(tile, out var list)) tiles[tile] = list = new();
             list.Add(t);
         }

@@ -25,11 +25,11 @@ public sealed class StaticTilesTests : IDisposable
     }
 
     [Theory]
-    // 10 x 10 squares of 16 m: 5 x 5 tiles of 32 m, eight triangles in each
-    [InlineData(0f, 25, 8, 8)]
-    // moved by half a tile the grid straddles 6 tiles a side: edge tiles hold half as many
-    [InlineData(16f, 36, 2, 8)]
-    public void AWideRendererIsCutIntoTilesKeepingEveryTriangleOnce(float shift, int tiles, int fewest, int most)
+    // 10 x 10 squares of 16 m over 160 m: cut at 128 m, 8 x 8 squares in the first piece, 2 x 2 in the last
+    [InlineData(0f, 4, 8, 128)]
+    // moved by 16 m: 7 squares a side before the cut, 3 after
+    [InlineData(16f, 4, 18, 98)]
+    public void AWideRendererIsCutIntoPiecesKeepingEveryTriangleOnce(float shift, int tiles, int fewest, int most)
     {
         MeshRenderer ground = null!;
         host.World.Scenes.Register("Yard", _ =>
@@ -48,15 +48,16 @@ public sealed class StaticTilesTests : IDisposable
         Assert.Equal(most, byTile.Values.Max(l => l.Count));
         var all = byTile.Values.SelectMany(l => l).OrderBy(t => t).ToList();
         Assert.Equal(Enumerable.Range(0, 200).Select(t => t * 3), all);
-        // each triangle's centre lies in its tile
+        // each triangle's centre lies in its piece, named by the piece's first 32 m tile
+        float cut = StaticBatches.CutSize;
         var v = ground.Mesh!.Vertices;
         var idx = ground.Mesh.Indices;
         foreach (var ((tx, tz), list) in byTile)
             foreach (int t in list)
             {
                 var c = (v[idx[t]] + v[idx[t + 1]] + v[idx[t + 2]]) / 3f + new Vector3(shift, 0, shift);
-                Assert.Equal(tx, (int)MathF.Floor(c.X / 32f));
-                Assert.Equal(tz, (int)MathF.Floor(c.Z / 32f));
+                Assert.Equal(tx, (int)MathF.Floor(c.X / cut) * 4);
+                Assert.Equal(tz, (int)MathF.Floor(c.Z / cut) * 4);
             }
     }
 }

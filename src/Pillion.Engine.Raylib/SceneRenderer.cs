@@ -62,7 +62,7 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly StaticBatches statics = new();
     readonly MoverBatches movers = new();
     // every view of this frame (the cameras', the sun's): movers outside all of them are left out
-    readonly List<Frustum> views = new();
+    readonly List<(Frustum frustum, Vector3 eye, Vector3 forward, float far)> views = new();
     // where each texture camera last drew from, and when
     readonly Dictionary<Camera, (Vector3 position, Vector3 forward, int frame)> targetViews = new(ReferenceEqualityComparer.Instance);
     const int TargetFrameStride = 3;
@@ -74,6 +74,8 @@ sealed unsafe class SceneRenderer : IDisposable
     int camTaps;
     bool camFog;
     Vector3 camEye, camForward;
+    // how far along the view the camera being drawn draws, and its fog's start and end
+    float camFar = float.PositiveInfinity, fogStart, fogEnd;
     bool camChanged;
     RMaterial sceneMaterial, depthMaterial;
 
@@ -157,9 +159,17 @@ sealed unsafe class SceneRenderer : IDisposable
         var main = rendering.MainCamera;
         bool shadows = quality.Shadows && light != null && light.Shadows != ShadowMode.None && main != null && EnsureShadowMap(quality.ShadowMapSize);
         if (shadows) PlaceShadowMap(main!, light!);
+        var (fs, fe) = DrawDistance.Fog(settings.FogStart, settings.FogEnd, quality.DrawDistance);
+        fogStart = fs;
+        fogEnd = fe;
         views.Clear();
-        foreach (var cam in cameras) views.Add(new Frustum(cam.ViewMatrix * cam.ProjectionMatrix));
-        if (shadows) views.Add(new Frustum(lightViewProj));
+        foreach (var cam in cameras)
+        {
+            // cameras that draw into textures have no fog, so they draw everything they see
+            float far = cam.TargetTexture == null ? DrawDistance.Far(settings.Fog, fogEnd, quality.DrawDistance) : float.PositiveInfinity;
+            views.Add((new Frustum(cam.ViewMatrix * cam.ProjectionMatrix), cam.Transform.Position, cam.Transform.Forward, far));
+        }
+        if (shadows) views.Add((new Frustum(lightViewProj), Vector3.Zero, Vector3.UnitZ, float.PositiveInfinity));
 
         SortRenderers(rendering);
 
@@ -282,7 +292,7 @@ sealed unsafe class SceneRenderer : IDisposable
 
     bool SeenByAnyView(Bounds b)
     {
-        foreach (var v in views) if (v.Intersects(b)) return true;
+        foreach (var v in views) if (v.frustum.Intersects(b) && DrawDistance.Within(b, v.eye, v.forward, v.far)) return true;
         return false;
     }
 
@@ -325,9 +335,9 @@ sealed unsafe class SceneRenderer : IDisposable
         if (on != p.LastFogOn) { SetShaderValue(p.Shader, p.LocFogOn, on, ShaderUniformDataType.Int); p.LastFogOn = on; }
         if (fog)
         {
-            float range = MathF.Max(settings.FogEnd - settings.FogStart, 0.001f);
+            float range = MathF.Max(fogEnd - fogStart, 0.001f);
             var n = forward / range;
-            var plane = new Vector4(n, -Vector3.Dot(n, eye) - settings.FogStart / range);
+            var plane = new Vector4(n, -Vector3.Dot(n, eye) - fogStart / range);
             SetShaderValue(p.Shader, p.LocFogPlane, plane, ShaderUniformDataType.Vec4);
         }
     }
@@ -343,6 +353,7 @@ sealed unsafe class SceneRenderer : IDisposable
         camFog = fog;
         camEye = eye;
         camForward = cam.Transform.Forward;
+        camFar = fog ? DrawDistance.Far(true, fogEnd, Quality.DrawDistance) : float.PositiveInfinity;
         camChanged = true;
         UseProgram(Program(taps, true), fog, eye, camForward);
 
@@ -360,7 +371,7 @@ sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < b.Parts.Count; i++)
             {
                 var bounds = b.PartBounds[i];
-                if (!frustum.Intersects(bounds)) continue;
+                if (!frustum.Intersects(bounds) || !DrawDistance.Within(bounds, eye, camForward, camFar)) continue;
                 var nearest = Vector3.Clamp(eye, bounds.Min, bounds.Max);
                 visibleParts.Add((b, i, Vector3.DistanceSquared(nearest, eye)));
             }
@@ -375,14 +386,14 @@ sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < movers.Count; i++)
         {
             var b = movers[i];
-            if ((mask & (1 << b.Layer)) == 0 || !frustum.Intersects(b.Bounds)) continue;
+            if ((mask & (1 << b.Layer)) == 0 || !frustum.Intersects(b.Bounds) || !DrawDistance.Within(b.Bounds, eye, camForward, camFar)) continue;
             SetSurface(b.Texture, Color.White, b.Unlit, b.Offset, b.Scale);
             Draw(b.Mesh, sceneMaterial, Matrix4x4.Identity);
         }
 
         foreach (var r in opaque)
         {
-            if ((mask & (1 << r.GameObject.Layer)) == 0 || !frustum.Intersects(r.WorldBounds)) continue;
+            if ((mask & (1 << r.GameObject.Layer)) == 0 || !frustum.Intersects(r.WorldBounds) || !DrawDistance.Within(r.WorldBounds, eye, camForward, camFar)) continue;
             DrawRenderer(r);
         }
 

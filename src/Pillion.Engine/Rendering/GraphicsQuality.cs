@@ -3,7 +3,7 @@ namespace Pillion.Engine;
 /// <summary>The graphics presets the settings screen offers.</summary>
 public enum QualityPreset
 {
-    /// <summary>Hard one-tap shadows and the 3D view drawn at three quarters of the window's size.</summary>
+    /// <summary>Hard one-tap shadows, the 3D view drawn at three quarters of the window's size and to 250 m at most.</summary>
     Low = 0,
     /// <summary>Four-tap shadow edges at the window's full size (the default).</summary>
     Medium = 1,
@@ -15,7 +15,7 @@ public enum QualityPreset
 /// What the window backend draws, read from the settings store: a preset (<see cref="PresetKey"/>)
 /// gives every value, and a key of its own stored for a value overrides the preset's choice.
 /// </summary>
-public readonly record struct GraphicsQuality(QualityPreset Preset, bool Shadows, int ShadowFilterTaps, int ShadowMapSize, int RenderScalePercent)
+public readonly record struct GraphicsQuality(QualityPreset Preset, bool Shadows, int ShadowFilterTaps, int ShadowMapSize, int RenderScalePercent, int DrawDistance)
 {
     /// <summary>0 low, 1 medium (the default), 2 high.</summary>
     public static readonly IntSetting PresetKey = new("graphics.quality", (int)QualityPreset.Medium, "graphics preset: 0 low, 1 medium, 2 high");
@@ -32,14 +32,17 @@ public readonly record struct GraphicsQuality(QualityPreset Preset, bool Shadows
     /// <summary>The 3D view's size in percent of the window (50..100), stretched to fill it; the UI is always drawn at full size.</summary>
     public static readonly IntSetting RenderScaleKey = new("graphics.renderScale", 100, "the 3D view's size in percent of the window, 50..100 (the preset's when absent)");
 
+    /// <summary>How far the 3D view draws, in metres (100..2000): a scene's fog ends there at the latest, and nothing past its end is drawn; the preset's when absent.</summary>
+    public static readonly IntSetting DrawDistanceKey = new("graphics.drawDistance", 600, "how far the 3D view draws in metres, 100..2000 (the preset's when absent)");
+
     public const QualityPreset DefaultPreset = QualityPreset.Medium;
 
     /// <summary>The values a preset stands for.</summary>
     public static GraphicsQuality ForPreset(QualityPreset preset) => preset switch
     {
-        QualityPreset.Low => new(preset, true, 1, 1024, 75),
-        QualityPreset.High => new(preset, true, 16, 2048, 100),
-        _ => new(QualityPreset.Medium, true, 4, 1024, 100),
+        QualityPreset.Low => new(preset, true, 1, 1024, 75, 250),
+        QualityPreset.High => new(preset, true, 16, 2048, 100, 1000),
+        _ => new(QualityPreset.Medium, true, 4, 1024, 100, 600),
     };
 
     /// <summary>
@@ -56,6 +59,7 @@ public readonly record struct GraphicsQuality(QualityPreset Preset, bool Shadows
             ShadowFilterTaps = NearestTaps(ShadowFilterKey.Get(settings, q.ShadowFilterTaps)),
             ShadowMapSize = Math.Clamp(ShadowMapSizeKey.Get(settings, q.ShadowMapSize), 256, 4096),
             RenderScalePercent = Math.Clamp(RenderScaleKey.Get(settings, q.RenderScalePercent), 50, 100),
+            DrawDistance = Math.Clamp(DrawDistanceKey.Get(settings, q.DrawDistance), 100, 2000),
         };
     }
 

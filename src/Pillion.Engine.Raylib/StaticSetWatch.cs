@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Pillion.Engine.Raylib;
 
 /// <summary>
-/// Tells whether the merged static geometry must be rebuilt: at once when renderers joined or left
-/// (enabling, disabling, spawning, destroying), and within <see cref="Stride"/> checks when a
+/// Tells whether the merged static geometry must be rebuilt: at once when static renderers joined or
+/// left (enabling, disabling, spawning, destroying; a mover shown or hidden is no change), and within <see cref="Stride"/> checks when a
 /// renderer became static or stopped being so, or a static one's mesh, transform, material or
 /// shadow casting changed. Static geometry is not meant to change in place, so each check compares
 /// only every <see cref="Stride"/>th renderer with its state at the last build, in turn: a steady
@@ -36,37 +36,50 @@ sealed class StaticSetWatch
         }
     }
 
-    // by the renderer's place in the list: its state at the last build (Renderer null if it was not static)
+    // the static renderers at the last build, with their state then
     Stamp[] stamps = Array.Empty<Stamp>();
-    int count;
+    int staticCount;
+    readonly HashSet<MeshRenderer> stamped = new(ReferenceEqualityComparer.Instance);
     int setVersion = -1;
     int phase;
 
     /// <summary>Whether a change was found since the last <see cref="Remember"/> (a change in place may take up to <see cref="Stride"/> checks).</summary>
     public bool Changed(RenderWorld rendering)
     {
-        var renderers = rendering.Renderers;
-        if (setVersion != rendering.RendererSetVersion || renderers.Count != count) return true;
+        // a static renderer joined or left; movers shown or hidden (a walker's raised hand) are no change
+        if (setVersion != rendering.StaticRendererSetVersion) return true;
         phase = (phase + 1) % Stride;
-        for (int i = phase; i < count; i += Stride)
+        for (int i = phase; i < staticCount; i += Stride)
+        {
+            ref readonly var s = ref stamps[i];
+            if (!s.Holds(s.Renderer)) return true;
+        }
+        // a renderer that has become static since
+        var renderers = rendering.Renderers;
+        for (int i = phase; i < renderers.Count; i += Stride)
         {
             var r = renderers[i];
-            ref readonly var s = ref stamps[i];
-            if (s.Renderer == null ? r.GameObject.IsStatic : !ReferenceEquals(s.Renderer, r) || !s.Holds(r)) return true;
+            if (r.GameObject.IsStatic && !stamped.Contains(r)) return true;
         }
         return false;
     }
 
-    /// <summary>Notes the renderers as they are now (after a rebuild).</summary>
+    /// <summary>Notes the static renderers as they are now (after a rebuild).</summary>
     public void Remember(RenderWorld rendering)
     {
-        setVersion = rendering.RendererSetVersion;
+        setVersion = rendering.StaticRendererSetVersion;
         var renderers = rendering.Renderers;
-        count = renderers.Count;
-        if (stamps.Length < count) stamps = new Stamp[Math.Max(64, count * 2)];
-        for (int i = 0; i < count; i++)
-            stamps[i] = renderers[i].GameObject.IsStatic ? Stamp.Of(renderers[i]) : default;
+        if (stamps.Length < renderers.Count) stamps = new Stamp[Math.Max(64, renderers.Count * 2)];
+        stamped.Clear();
+        staticCount = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.GameObject.IsStatic) continue;
+            stamps[staticCount++] = Stamp.Of(r);
+            stamped.Add(r);
+        }
         // the old stamps past the end would keep scenes gone by alive
-        Array.Clear(stamps, count, stamps.Length - count);
+        Array.Clear(stamps, staticCount, stamps.Length - staticCount);
     }
 }

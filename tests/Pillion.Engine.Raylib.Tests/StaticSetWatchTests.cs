@@ -113,6 +113,21 @@ public sealed class StaticSetWatchTests : IDisposable
     }
 
     [Fact]
+    public void AMoverShownAndHiddenEveryFrameLeavesTheStaticGeometryAlone()
+    {
+        // a walker's raised hand comes and goes; rebuilding the city for it cost hundreds of KB a frame
+        var watch = new StaticSetWatch();
+        var rendering = host.World.Rendering;
+        watch.Remember(rendering);
+        for (int i = 0; i < 6; i++)
+        {
+            car.GameObject.SetActive(i % 2 == 1);
+            host.Frame();
+            Assert.False(SeenWithinRound(watch, rendering));
+        }
+    }
+
+    [Fact]
     public void MovingAndRecolouringAMoverLeavesTheStaticGeometryAlone()
     {
         var watch = new StaticSetWatch();

@@ -216,14 +216,24 @@ public sealed class RenderWorld
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
     /// <summary>Enabled cameras on active objects.</summary>
     public IReadOnlyList<Camera> Cameras => cameras;
-    /// <summary>Grows whenever a renderer joins or leaves (the backend rebuilds merged batches).</summary>
+    /// <summary>Grows whenever a renderer joins or leaves.</summary>
     public int RendererSetVersion { get; private set; }
+    /// <summary>
+    /// Grows whenever a renderer on a static object joins or leaves (the backend rebuilds its merged
+    /// static geometry then); movers shown and hidden do not touch it.
+    /// </summary>
+    public int StaticRendererSetVersion { get; private set; }
 
-    internal void Add(MeshRenderer r) { renderers.Add(r); r.listenersKnown = false; RendererSetVersion++; }
+    internal void Add(MeshRenderer r)
+    {
+        renderers.Add(r); r.listenersKnown = false; RendererSetVersion++;
+        if (r.GameObject.IsStatic) StaticRendererSetVersion++;
+    }
     internal void Remove(MeshRenderer r)
     {
         renderers.Remove(r);
         RendererSetVersion++;
+        if (r.GameObject.IsStatic) StaticRendererSetVersion++;
         if (r.visible)
         {
             r.visible = false;

@@ -84,11 +84,7 @@ public class CityTests
     [InlineData(6)] [InlineData(7)] [InlineData(8)] [InlineData(9)] [InlineData(10)]
     public void GamePlay_Starts_Each_Job_On_A_Street_With_Its_First_Pick_Up_Shown(int level)
     {
-        using var host = new HeadlessHost();
-        host.World.Settings.SetInt("ModeSelection", 0);
-        host.World.Settings.SetInt("CurrentLevel", level);
-        ContentScenes.RegisterAll(host.World.Scenes);
-        host.LoadScene(CityScene.Name);
+        using var host = Play.Load(CityScene.Name, mode: 0, level);
         host.RunFor(1.0);
         var job = Jobs[level - 1];
         var levels = GameObject.FindObjectOfType<LevelController>()!;
@@ -107,11 +103,7 @@ public class CityTests
     [Fact]
     public void A_Player_Can_Ride_The_First_Job_Up_The_Avenue_Within_Its_Time()
     {
-        using var host = new HeadlessHost();
-        host.World.Settings.SetInt("ModeSelection", 0);
-        host.World.Settings.SetInt("CurrentLevel", 1);
-        ContentScenes.RegisterAll(host.World.Scenes);
-        host.LoadScene(CityScene.Name);
+        using var host = Play.Load(CityScene.Name, mode: 0, level: 1);
         var bike = VehicleManagerController.PlayerVehicle!;
         var levels = GameObject.FindObjectOfType<LevelController>()!;
         bool won = false, failed = false;

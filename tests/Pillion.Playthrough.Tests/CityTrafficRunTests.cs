@@ -14,12 +14,7 @@ public class CityTrafficRunTests
 
     internal static HeadlessHost Start(int level)
     {
-        var host = new HeadlessHost();
-        host.World.Settings.SetInt("ModeSelection", 0);
-        host.World.Settings.SetInt("CurrentLevel", level);
-        ContentScenes.RegisterAll(host.World.Scenes);
-        host.LoadScene(CityScene.Name);
-        return host;
+        return Play.Load(CityScene.Name, mode: 0, level);
     }
 
     static List<PathFollower> Cars() => GameObject.FindGameObjectsWithTag("Traffic")

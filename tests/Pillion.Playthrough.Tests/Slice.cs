@@ -8,12 +8,7 @@ public static class Slice
 {
     public static HeadlessHost Start(int taxi = 1)
     {
-        var host = new HeadlessHost();
-        host.World.Settings.SetInt("ModeSelection", 0);
-        host.World.Settings.SetInt("CurrentLevel", 1);
-        host.World.Settings.SetInt("CurrentTaxi", taxi);
-        ContentScenes.RegisterAll(host.World.Scenes);
-        host.LoadScene(TaxiSliceScene.Name);
+        var host = Play.Load(TaxiSliceScene.Name, mode: 0, level: 1, settings: s => s.SetInt("CurrentTaxi", taxi));
         host.RunFor(1.0); // the objective shows
         host.Input.Press(Key.Enter); host.Frame(); host.Input.Release(Key.Enter);
         host.RunFor(0.5);

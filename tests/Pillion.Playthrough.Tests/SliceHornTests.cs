@@ -9,12 +9,7 @@ public class SliceHornTests
     [Fact]
     public void H_While_Riding_Sounds_The_Sound_Banks_Horn_On_The_Players_Bike_At_The_Effects_Volume()
     {
-        using var host = new HeadlessHost();
-        host.World.Settings.SetInt("ModeSelection", 0);
-        host.World.Settings.SetInt("CurrentLevel", 1);
-        host.World.Settings.SetInt(SoundVolumes.EffectsVolumeKey, 50);
-        ContentScenes.RegisterAll(host.World.Scenes);
-        host.LoadScene(TaxiSliceScene.Name);
+        using var host = Play.Load(TaxiSliceScene.Name, mode: 0, level: 1, settings: s => s.SetInt(SoundVolumes.EffectsVolumeKey, 50));
         host.RunFor(1.0);
         host.Input.Press(Key.Enter); host.Frame(); host.Input.Release(Key.Enter);
         host.RunFor(0.5);

@@ -9,11 +9,7 @@ public class SlicePhoneCallTests
 {
     static HeadlessHost CallSlice()
     {
-        var host = new HeadlessHost();
-        host.World.Settings.SetInt("ModeSelection", 0);
-        host.World.Settings.SetInt("CurrentLevel", 1);
-        ContentScenes.RegisterAll(host.World.Scenes);
-        host.LoadScene(TaxiSliceScene.CallName);
+        var host = Play.Load(TaxiSliceScene.CallName, mode: 0, level: 1);
         host.RunFor(1.0);
         Tap(host, Key.Enter); // the objective closes: the call scene begins
         return host;

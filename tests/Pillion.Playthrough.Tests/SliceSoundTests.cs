@@ -13,11 +13,7 @@ public class SliceSoundTests
     public void The_Music_Plays_While_Riding_And_The_Job_Ends_With_The_Jingle_And_The_Coins()
     {
         var audio = new RecordingAudioBackend();
-        using var host = new HeadlessHost(new WorldOptions { Audio = audio });
-        host.World.Settings.SetInt("ModeSelection", 0);
-        host.World.Settings.SetInt("CurrentLevel", 1);
-        ContentScenes.RegisterAll(host.World.Scenes);
-        host.LoadScene(TaxiSliceScene.Name);
+        using var host = Play.Load(TaxiSliceScene.Name, mode: 0, level: 1, new WorldOptions { Audio = audio });
         host.RunFor(0.5);
         Assert.False(Playing(host, "music-normal"), "the music waits for loading to complete");
         host.RunFor(0.5);

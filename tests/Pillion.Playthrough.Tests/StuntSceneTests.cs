@@ -24,11 +24,7 @@ public class StuntSceneTests
 
     internal static HeadlessHost Load(int level)
     {
-        var host = new HeadlessHost();
-        host.World.Settings.SetInt("ModeSelection", 1);
-        host.World.Settings.SetInt("CurrentLevel_Challenge", level);
-        ContentScenes.RegisterAll(host.World.Scenes);
-        host.LoadScene(StuntScene.Name);
+        var host = Play.Load(StuntScene.Name, mode: 1, level);
         host.RunFor(1.0);
         return host;
     }

@@ -11,11 +11,7 @@ public class TaxiSliceTests
     [Fact]
     public void A_Player_Can_Ride_A_Whole_Job_In_The_Slice()
     {
-        using var host = new HeadlessHost();
-        host.World.Settings.SetInt("ModeSelection", 0);
-        host.World.Settings.SetInt("CurrentLevel", 1);
-        ContentScenes.RegisterAll(host.World.Scenes);
-        host.LoadScene(TaxiSliceScene.Name);
+        using var host = Play.Load(TaxiSliceScene.Name, mode: 0, level: 1);
         var bike = VehicleManagerController.PlayerVehicle!;
         var levels = GameObject.FindObjectOfType<LevelController>()!;
         bool won = false;

@@ -37,12 +37,12 @@ public sealed class GameManagerController : Component
         if (mode == 0)
         {
             currentLevel = SettingsKeys.CurrentLevel.Get();
-            AnalyticsService.Current.DesignEvent(StartEventName(currentLevel));
+            AnalyticsService.Current.DesignEvent(AnalyticsEvents.UserStarted(currentLevel));
         }
         if (mode == 1)
         {
             currentLevel = SettingsKeys.CurrentLevel_Challenge.Get();
-            AnalyticsService.Current.DesignEvent(StartEventName(currentLevel));
+            AnalyticsService.Current.DesignEvent(AnalyticsEvents.UserStarted(currentLevel));
         }
         if (LevelDelegates.Instance is { } level) level.LevelHasSet += LevelSet;
         if (VehicleDelegates.Instance is { } vehicle) vehicle.VehicleHasSet += VehicleSet;
@@ -54,9 +54,6 @@ public sealed class GameManagerController : Component
         GameDelegates.Instance?.ShowLoadingScreen?.Invoke(false);
         init();
     }
-
-    /// <summary>"User_Started_LevelNo_" followed by the level number (the same in both modes).</summary>
-    public static string StartEventName(int level) => "User_Started_LevelNo_" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Schedules <see cref="LoadingComplete"/> after 0.7 s of scaled time.</summary>
     public void init() => Invoke(nameof(LoadingComplete), LoadingDelay);

@@ -136,11 +136,22 @@ public static class StuntScene
         return cut;
     }
 
-    /// <summary>Camera points over a course: high behind the start, above its middle to one side, and before its end, each looking down the way.</summary>
+    /// <summary>
+    /// Camera points over a course: high behind the start, above its middle to one side, and past
+    /// its end, each looking down the way. The middle and the end are its riding line's, or else
+    /// the piece furthest from the start.
+    /// </summary>
     public static List<CameraPoint> SweepOver(Vector3 start, GameObject? course)
     {
         var far = start + new Vector3(0, 0, 40);
-        if (course != null)
+        Vector3? middle = null;
+        if (course?.GetComponent<CourseLine>() is { points.Count: > 1 } line)
+        {
+            var (length, _) = line.Progress(line.points[^1]);
+            far = line.points[^1];
+            middle = line.PointAt(length / 2);
+        }
+        else if (course != null)
         {
             float best = -1f;
             foreach (var t in course.Transform.Children)
@@ -149,8 +160,9 @@ public static class StuntScene
                 if (t.GameObject.Name != StuntKinds.EndCamSpot && d > best) { best = d; far = t.Position; }
             }
         }
-        var mid = (start + far) / 2;
+        var mid = middle ?? (start + far) / 2;
         var way = far - start;
+        if (way.LengthSquared() < 400) way = mid - start; // a course that comes back near its start
         var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, way.LengthSquared() > 1 ? way : Vector3.UnitZ)) * 22f;
         return
         [

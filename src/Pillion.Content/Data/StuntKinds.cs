@@ -62,7 +62,7 @@ public static class StuntKinds
             SceneKit.Box(deck, "Edge", new Vector3(side * (size.X / 2 - 0.15f), size.Y / 2 + 0.01f, 0), new Vector3(0.3f, 0.02f, size.Z), Gold, solid: false);
     }
 
-    /// <summary>Each coin: the "fly" clip on the coin, and its first child with the mesh and the trigger the bike touches.</summary>
+    /// <summary>Each coin: the "fly" clip on the coin (up and out over the chase view), and its first child with the mesh and the trigger the bike touches.</summary>
     static void Coin(SceneBuild b, CoinRecord r)
     {
         var course = Course(b, r.Level);
@@ -74,7 +74,7 @@ public static class StuntKinds
             {
                 Name = "fly",
                 Length = 1f,
-                Curves = { new AnimationCurve { Path = "Mesh", Property = AnimatedProperty.LocalPosition, Keys = { new Keyframe(0, Vector3.Zero), new Keyframe(0.3f, new Vector3(0, 3, 0)), new Keyframe(1, new Vector3(0, 4, 0)) } } },
+                Curves = { new AnimationCurve { Path = "Mesh", Property = AnimatedProperty.LocalPosition, Keys = { new Keyframe(0, Vector3.Zero), new Keyframe(0.3f, new Vector3(0, 6, 0)), new Keyframe(1, new Vector3(0, 9, 0)) } } },
             });
             var mesh = SceneKit.Child(coin, "Mesh");
             var r2 = mesh.AddComponent<MeshRenderer>();

@@ -39,11 +39,11 @@ public static class StuntAutoplay
         var rider = new GameObject("Autoplay").AddComponent<StuntLineRider>();
         rider.input = host.Input;
         bool decided = host.RunUntil(() => ui.LevelDecided, RideLimit);
-        rider.LetGo();
-        rider.Enabled = false;
         var bike = VehicleManagerController.PlayerVehicle;
         if (!decided) return new(false, $"the level was neither won nor lost in {RideLimit:0} s; the bike stopped at {bike?.Transform.Position}", host.World.Clock.GameTime - began);
+        // riding on to a stop at the line's end while the dialog comes
         host.RunUntil(() => ui.levelCompleteDialog is { ActiveSelf: true } || ui.levelFailDialog is { ActiveSelf: true }, 10);
+        rider.LetGo();
         float seconds = host.World.Clock.GameTime - began;
         if (ui.levelCompleteDialog is { ActiveSelf: true }) return new(true, null, seconds);
         return new(false, ui.levelFailDialog is { ActiveSelf: true } ? $"the level failed with the bike at {bike?.Transform.Position}" : "no dialog opened", seconds);

@@ -9,7 +9,8 @@ namespace Pillion.Content;
 /// Rides the player's bike along the played course's line through a pad, as a player would: the
 /// left stick steers towards a point a little way ahead on the line, the right trigger holds the
 /// throttle and the left trigger brakes for the slower stretches ahead. What it sets reaches the
-/// bike through the action map at the next frame, like any pad.
+/// bike through the action map at the next frame, like any pad. Without an input to hold (a
+/// screenshot run in the window) it sets the bike's controls itself once the dashboard has.
 /// </summary>
 public sealed class StuntLineRider : Component
 {
@@ -28,15 +29,52 @@ public sealed class StuntLineRider : Component
     /// <summary>Furthest along the line the bike has been, in metres.</summary>
     public float Reached { get; private set; }
 
-    protected override void Start() => input?.Gamepad(0, true);
+    /// <summary>The environment variable a screenshot run sets (to any value) to have the played course ridden by itself in the window.</summary>
+    public const string Variable = "PILLION_STUNT_RIDE";
 
+    /// <summary>Whether a screenshot run asked for the course to be ridden by itself.</summary>
+    public static bool Requested => Environment.GetEnvironmentVariable(Variable) is { Length: > 0 };
+
+    [NonSerialized] GPUIController? ui;
+
+    protected override void Start()
+    {
+        input?.Gamepad(0, true);
+        ui = GameObject.FindObjectOfType<GPUIController>();
+    }
+
+    // through the pad: set now, read by the dashboard at the next frame
     protected override void Update()
+    {
+        if (input != null && Drive() is var (steer, throttle, brake))
+        {
+            input.PadAxis(0, GamepadAxis.LeftX, steer);
+            input.PadAxis(0, GamepadAxis.RightTrigger, throttle);
+            input.PadAxis(0, GamepadAxis.LeftTrigger, brake);
+        }
+    }
+
+    // without a pad to hold (a window's run): straight onto the bike, after the dashboard has set it, while the controls show
+    // (and on after the goal, braking to a stop at the line's end)
+    protected override void LateUpdate()
+    {
+        if (input != null || ui?.gameControls is not { ActiveSelf: true }) return;
+        if (Drive() is var (steer, throttle, brake) && (bike ?? VehicleManagerController.PlayerVehicle)?.GetComponent<VehicleController>() is { } controller)
+        {
+            controller.Steer = steer;
+            controller.Throttle = throttle;
+            controller.Brake = brake;
+        }
+    }
+
+    /// <summary>This frame's stick and triggers, or null while there is no bike or line.</summary>
+    (float steer, float throttle, float brake)? Drive()
     {
         line ??= GameObject.FindObjectOfType<CourseLine>();
         var ridden = bike ?? VehicleManagerController.PlayerVehicle;
         var controller = ridden?.GetComponent<VehicleController>();
         var body = ridden?.GetComponent<Rigidbody>();
-        if (input == null || line == null || line.points.Count < 2 || controller == null || body == null) return;
+        if (line == null || line.points.Count < 2 || controller == null || body == null) return null;
         var at = body.Position;
         var (along, _) = line.Progress(at);
         // never look back along the line, even where it passes close to itself
@@ -54,7 +92,7 @@ public sealed class StuntLineRider : Component
             forward = Vector3.Normalize(forward);
             var right = Vector3.Cross(Vector3.UnitY, forward);
             float angle = MathF.Atan2(Vector3.Dot(to, right), Vector3.Dot(to, forward));
-            float wanted = MathF.Atan(2f * 1.4f * MathF.Sin(angle) / to.Length());
+            float wanted = MathF.Atan(2f * Wheelbase * MathF.Sin(angle) / to.Length());
             float lockRad = MathF.Max(controller.SteerLock > 0 ? controller.SteerLock : controller.SteerLockAt(speed), 0.5f) * MathUtil.Deg2Rad;
             steer = Math.Clamp(wanted / lockRad, -1f, 1f);
         }
@@ -63,10 +101,11 @@ public sealed class StuntLineRider : Component
         float allowed = line.AllowedSpeed(Reached, Braking);
         float throttle = speed < allowed - 0.5f ? 1f : speed < allowed + 0.5f ? 0.35f : 0f;
         float brake = speed > allowed + 1f ? Math.Clamp((speed - allowed) / 4f, 0.2f, 1f) : 0f;
-        input.PadAxis(0, GamepadAxis.LeftX, steer);
-        input.PadAxis(0, GamepadAxis.RightTrigger, throttle);
-        input.PadAxis(0, GamepadAxis.LeftTrigger, brake);
+        return (steer, throttle, brake);
     }
+
+    // near enough every bike's, for aiming the steering
+    const float Wheelbase = 1.4f;
 
     /// <summary>Lets go of the stick and the triggers.</summary>
     public void LetGo()

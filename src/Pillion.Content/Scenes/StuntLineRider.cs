@@ -46,11 +46,11 @@ public sealed class StuntLineRider : Component
     // through the pad: set now, read by the dashboard at the next frame
     protected override void Update()
     {
-        if (input != null && Drive() is var (steer, throttle, brake))
+        if (input != null && Drive() is { } pad)
         {
-            input.PadAxis(0, GamepadAxis.LeftX, steer);
-            input.PadAxis(0, GamepadAxis.RightTrigger, throttle);
-            input.PadAxis(0, GamepadAxis.LeftTrigger, brake);
+            input.PadAxis(0, GamepadAxis.LeftX, pad.steer);
+            input.PadAxis(0, GamepadAxis.RightTrigger, pad.throttle);
+            input.PadAxis(0, GamepadAxis.LeftTrigger, pad.brake);
         }
     }
 
@@ -59,11 +59,11 @@ public sealed class StuntLineRider : Component
     protected override void LateUpdate()
     {
         if (input != null || ui?.gameControls is not { ActiveSelf: true }) return;
-        if (Drive() is var (steer, throttle, brake) && (bike ?? VehicleManagerController.PlayerVehicle)?.GetComponent<VehicleController>() is { } controller)
+        if (Drive() is { } hands && (bike ?? VehicleManagerController.PlayerVehicle)?.GetComponent<VehicleController>() is { } controller)
         {
-            controller.Steer = steer;
-            controller.Throttle = throttle;
-            controller.Brake = brake;
+            controller.Steer = hands.steer;
+            controller.Throttle = hands.throttle;
+            controller.Brake = hands.brake;
         }
     }
 

@@ -194,8 +194,11 @@ sealed unsafe class SceneRenderer : IDisposable
         int width = GetScreenWidth(), height = GetScreenHeight();
         bool scale = quality.RenderScalePercent < 100 && BeginScaled(width, height, quality.RenderScalePercent);
         bool first = true;
-        foreach (var cam in cameras)
+        // a camera that clears its colour hides the window cameras before it: they are not drawn
+        int bottom = CameraStack.Bottom(cameras);
+        for (int n = Math.Max(bottom, 0); n < cameras.Count; n++)
         {
+            var cam = cameras[n];
             if (cam.TargetTexture != null) continue;
             if (first) ClearBackground(Conv.ToRl(cam.ClearColor ?? settings.SkyColor));
             else ClearDepth();

@@ -97,10 +97,11 @@ public class VehicleManagerTests
         Assert.Single(GameObject.FindObjectsOfType<VehicleController>());
     }
 
+    /// <summary>Stunt mode: further back than the city's and higher, at the height to distance of 1.3 to 1.7, looking down over the bike at the course ahead.</summary>
     [Theory]
     [InlineData(0, 6f, 2.2f)]
-    [InlineData(1, 1.7f, 1.3f)]
-    public void Stunt_Mode_Brings_The_Camera_Close(int mode, float distance, float height)
+    [InlineData(1, 5f, 3.8f)]
+    public void Stunt_Mode_Raises_The_Chase_View_Over_The_Bike(int mode, float distance, float height)
     {
         using var f = new VehicleFixture(mode: mode);
         if (mode == 0) { distance = new GameObject("probe").AddComponent<DrivingCamera>().TPSDistance; height = new GameObject("probe2").AddComponent<DrivingCamera>().TPSHeight; }

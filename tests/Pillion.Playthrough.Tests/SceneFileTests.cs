@@ -65,7 +65,7 @@ public class SceneFileTests
     [InlineData("\"yaw\"", "\"yaww\"", "city.scene.json: objects[2].yaww: is not a field of a building; did you mean \"yaw\"?")]
     [InlineData("\"halfSize\"", "\"halfSze\"", "city.scene.json: objects[1].halfSize: is missing. \"halfSze\" is not a field of a ground.")]
     [InlineData("\"building\"", "\"biulding\"", "city.scene.json: objects[2].kind: \"biulding\" is not a kind of scene object; did you mean \"building\"?")]
-    [InlineData("\"kind\": \"sun\"", "\"kind\": \"traffic-car\"", "city.scene.json: objects[0].kind: \"traffic-car\" is not a kind of scene object (the kinds: block, breakable, building, checkpoint, coin, deck, fall-zone, finish-line, furniture, ground, junction, park, pedestrians, ramp, ring, road, roundabout, street, sun, traffic, water).")]
+    [InlineData("\"kind\": \"sun\"", "\"kind\": \"traffic-car\"", "city.scene.json: objects[0].kind: \"traffic-car\" is not a kind of scene object (the kinds: banked-turn, block, breakable, building, checkpoint, coin, deck, fall-zone, finish-line, furniture, ground, half-pipe, junction, line, park, pedestrians, ramp, ring, road, roundabout, street, sun, traffic, water).")]
     [InlineData("\"kind\": \"ground\", ", "", "city.scene.json: objects[1].kind: is missing.")]
     [InlineData("\"playableBounds\"", "\"playableBound\"", "city.scene.json: playableBound: is not a field of the file; did you mean \"playableBounds\"?")]
     [InlineData("\"fogEnd\": 320", "\"fogEnd\": \"320\"", "city.scene.json: render.fogEnd: must be a number.")]

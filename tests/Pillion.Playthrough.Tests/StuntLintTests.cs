@@ -11,7 +11,8 @@ public class StuntLintTests
             { "kind": "coin", "level": 1, "at": [[0, 5, 10], [0, 5, 20]] },
             { "kind": "ring", "level": 1, "position": [0, 6, 25] },
             { "kind": "finish-line", "level": 1, "position": [0, 4, 35], "endCam": [5, 8, 45] },
-            { "kind": "fall-zone", "level": 1, "min": [-20, -1, -10], "max": [20, 3, 50] } ] }
+            { "kind": "fall-zone", "level": 1, "min": [-20, -1, -10], "max": [20, 3, 50] },
+            { "kind": "line", "level": 1, "points": [{ "p": [0, 4, 0] }, { "p": [0, 4, 40] }] } ] }
         """;
 
     const string Level = """

@@ -5,7 +5,7 @@ using Pillion.Packages.Vehicles;
 
 namespace Pillion.Playthrough.Tests;
 
-/// <summary>Riding the stunt courses with the keyboard, as a player does.</summary>
+/// <summary>Riding the stunt courses with a pad along their lines, as a player does.</summary>
 public class StuntRideTests
 {
     /// <summary>Level, and the height of its first kicker's lip, which the bike flies above.</summary>
@@ -15,7 +15,7 @@ public class StuntRideTests
     [InlineData(3, 6.2f)]
     [InlineData(4, 6.2f)]
     [InlineData(5, 11.5f)]
-    public void Riding_Flat_Out_Jumps_The_Gaps_Meets_The_Goal_And_Opens_The_Complete_Dialog(int level, float lip)
+    public void Riding_The_Line_Jumps_The_Gaps_Meets_The_Goal_And_Opens_The_Complete_Dialog(int level, float lip)
     {
         using var host = StuntSceneTests.Load(level);
         var ui = GameObject.FindObjectOfType<GPUIController>()!;
@@ -29,13 +29,14 @@ public class StuntRideTests
 
         var bike = VehicleManagerController.PlayerVehicle!;
         float highest = 0, floor = bike.Transform.Position.Y - 4f;
-        host.Input.Press(Key.Up);
+        var rider = new GameObject("Rider").AddComponent<StuntLineRider>();
+        rider.input = host.Input;
         bool decided = host.RunUntil(() =>
         {
             highest = MathF.Max(highest, bike.Transform.Position.Y);
             return ui.LevelDecided;
-        }, 40);
-        host.Input.Release(Key.Up);
+        }, 50);
+        rider.LetGo();
         Assert.True(decided, $"the level was neither won nor lost; the bike stopped at {bike.Transform.Position}");
         Assert.True(highest > lip, $"the bike never flew off the kicker (highest {highest:0.00} m)");
 

@@ -97,7 +97,7 @@ public sealed record WaterRecord : SceneObjectRecord
 
 /// <summary>A ramp or hill as written.</summary>
 [Description("A ramp up from the ground for jumps, or a hill with a flat top and a slope down again.")]
-public sealed record RampRecord : SceneObjectRecord
+public sealed partial record RampRecord : SceneObjectRecord
 {
     [JsonRequired, Description("Where the slope leaves the ground, the middle of its foot, [x, y, z] in metres.")]
     public float[] Position { get; set; } = [];

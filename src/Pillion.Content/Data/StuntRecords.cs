@@ -10,7 +10,7 @@ namespace Pillion.Content.Data;
 
 /// <summary>A raised deck as written.</summary>
 [Description("A raised deck of a stunt course: a solid slab whose top is at the given position.")]
-public sealed record DeckRecord : SceneObjectRecord
+public sealed partial record DeckRecord : SceneObjectRecord
 {
     [JsonRequired, Description("The middle of the deck's top, [x, y, z] in metres.")]
     public float[] Position { get; set; } = [];
@@ -88,6 +88,60 @@ public sealed record CheckpointRecord : SceneObjectRecord
     public float Width { get; set; } = 6;
 }
 
+/// <summary>A banked turn as written.</summary>
+[Description("A banked turn of a stunt course: a level curve whose outer edge rises, tilting in and out over its ends.")]
+public sealed partial record BankedTurnRecord : SceneObjectRecord
+{
+    [JsonRequired, Description("The middle of the entry edge on the surface, [x, y, z] in metres.")]
+    public float[] Position { get; set; } = [];
+    [Description("Heading at the entry in degrees, 0 runs along +z (0 by default).")]
+    public float Yaw { get; set; }
+    [JsonRequired, Description("How far the heading turns in degrees: more than 0 turns it from +z towards +x (as the yaw grows), less than 0 the other way.")]
+    public float Angle { get; set; }
+    [Description("Radius of the middle of the way in metres (20 by default).")]
+    public float Radius { get; set; } = 20;
+    [Description("Width in metres (8 by default).")]
+    public float Width { get; set; } = 8;
+    [Description("Tilt of the surface across the way at the middle of the turn, in degrees (25 by default).")]
+    public float Bank { get; set; } = 25;
+}
+
+/// <summary>A half-pipe as written.</summary>
+[Description("A half-pipe of a stunt course: a straight channel with a flat floor and curved walls to ride up.")]
+public sealed partial record HalfPipeRecord : SceneObjectRecord
+{
+    [JsonRequired, Description("The middle of the floor at the entry, [x, y, z] in metres.")]
+    public float[] Position { get; set; } = [];
+    [Description("Heading along the channel in degrees, 0 runs along +z (0 by default).")]
+    public float Yaw { get; set; }
+    [JsonRequired, Description("Length of the channel in metres.")]
+    public float Length { get; set; }
+    [Description("Width of the flat floor in metres (4 by default).")]
+    public float Width { get; set; } = 4;
+    [Description("Radius of each wall's curve in metres (4 by default); the walls rise to three quarters of it.")]
+    public float Radius { get; set; } = 4;
+}
+
+/// <summary>A course's riding line as written.</summary>
+[Description("The way one level's course is ridden, from the start to its goal: what the autopilot follows and the intro sweeps over.")]
+public sealed record LineRecord : SceneObjectRecord
+{
+    [JsonRequired, Description("The level whose course it is, 1 or more.")]
+    public int Level { get; set; }
+    [JsonRequired, Description("The points in riding order.")]
+    public List<LinePointRecord> Points { get; set; } = [];
+}
+
+/// <summary>A point of a riding line as written.</summary>
+[Description("A point of a riding line, and the speed not to pass from it to the next point.")]
+public sealed record LinePointRecord
+{
+    [JsonRequired, Description("[x, y, z] in metres.")]
+    public float[] P { get; set; } = [];
+    [Description("The speed in km/h not to pass from this point to the next (none for flat out).")]
+    public float? Kmh { get; set; }
+}
+
 /// <summary>The generated readers of the stunt courses' records.</summary>
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
     UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
@@ -98,4 +152,8 @@ public sealed record CheckpointRecord : SceneObjectRecord
 [JsonSerializable(typeof(FinishLineRecord))]
 [JsonSerializable(typeof(FallZoneRecord))]
 [JsonSerializable(typeof(CheckpointRecord))]
+[JsonSerializable(typeof(BankedTurnRecord))]
+[JsonSerializable(typeof(HalfPipeRecord))]
+[JsonSerializable(typeof(LineRecord))]
+[JsonSerializable(typeof(LinePointRecord))]
 public sealed partial class StuntJson : JsonSerializerContext;

@@ -5,9 +5,9 @@ using Pillion.Packages.Vehicles;
 namespace Pillion.Content;
 
 /// <summary>
-/// Plays a stunt course headless through the keyboard, as a player would: Enter closes the
-/// objective, Enter again skips the intro, the throttle is held until the level is won or lost,
-/// then the dialog is awaited. Every course is ridden flat out in a straight line.
+/// Plays a stunt course headless as a player would: Enter closes the objective, Enter again skips
+/// the intro, then a pad rides the course's line (<see cref="StuntLineRider"/>) until the level is
+/// won or lost, and the dialog is awaited.
 /// </summary>
 public static class StuntAutoplay
 {
@@ -36,12 +36,14 @@ public static class StuntAutoplay
         }
         if (ui.gameControls is not { ActiveSelf: true }) return new(false, "the intro did not hand over to the controls", 0);
         float began = host.World.Clock.GameTime;
-        host.Input.Press(Key.Up);
+        var rider = new GameObject("Autoplay").AddComponent<StuntLineRider>();
+        rider.input = host.Input;
         bool decided = host.RunUntil(() => ui.LevelDecided, RideLimit);
-        host.Input.Release(Key.Up);
         var bike = VehicleManagerController.PlayerVehicle;
         if (!decided) return new(false, $"the level was neither won nor lost in {RideLimit:0} s; the bike stopped at {bike?.Transform.Position}", host.World.Clock.GameTime - began);
+        // riding on to a stop at the line's end while the dialog comes
         host.RunUntil(() => ui.levelCompleteDialog is { ActiveSelf: true } || ui.levelFailDialog is { ActiveSelf: true }, 10);
+        rider.LetGo();
         float seconds = host.World.Clock.GameTime - began;
         if (ui.levelCompleteDialog is { ActiveSelf: true }) return new(true, null, seconds);
         return new(false, ui.levelFailDialog is { ActiveSelf: true } ? $"the level failed with the bike at {bike?.Transform.Position}" : "no dialog opened", seconds);

@@ -45,6 +45,7 @@ public static class StuntScene
         // the end camera, placed at the played course's spot when its level starts
         var endCam = new GameObject("EndCam") { Tag = "endCam" };
         endCam.AddComponent<Camera>(c => { c.Depth = 2; c.FieldOfView = 50f; });
+        endCam.AddComponent<EndCamShot>();
         endCam.SetActive(false);
         built.Vehicles.Manager.endcam = endCam;
 
@@ -86,6 +87,9 @@ public static class StuntScene
         if (hud.gameControls is { } controls)
             UIBuilder.Button(controls, "Restart", new Vector2(1, 0), new Vector2(-120, 110), new Vector2(150, 56), "CHECKPOINT", new Color(0.1f, 0.1f, 0.12f, 0.8f), Color.White, restart.Restart);
 
+        // a screenshot run can have the course ridden by itself in the window
+        if (StuntLineRider.Requested) new GameObject("ScreenshotRider").AddComponent<StuntLineRider>();
+
         // the finish line carries the bike on by its constant force, off until then
         foreach (var bike in built.Vehicles.Manager.vehicles)
         {
@@ -96,7 +100,8 @@ public static class StuntScene
         // the fireworks: the first child of the first child of the first child of the driving camera
         var rig = SceneKit.Child(built.Vehicles.Camera.GameObject, "FireworksRig");
         rig.Transform.SetSiblingIndex(0);
-        var mount = SceneKit.Child(rig, "Mount", new Vector3(0, 2f, 12f));
+        // ahead of the chase view and a little below its line of sight, which looks down over the bike
+        var mount = SceneKit.Child(rig, "Mount", new Vector3(0, -4.5f, 16f));
         var fireworks = SceneKit.Child(mount, "Fireworks");
         var sparks = new List<(Mesh, Matrix4x4, Color)>();
         var rng = new Random(7);
@@ -136,11 +141,22 @@ public static class StuntScene
         return cut;
     }
 
-    /// <summary>Camera points over a course: high behind the start, above its middle to one side, and before its end, each looking down the way.</summary>
+    /// <summary>
+    /// Camera points over a course: high behind the start, above its middle to one side, and past
+    /// its end, each looking down the way. The middle and the end are its riding line's, or else
+    /// the piece furthest from the start.
+    /// </summary>
     public static List<CameraPoint> SweepOver(Vector3 start, GameObject? course)
     {
         var far = start + new Vector3(0, 0, 40);
-        if (course != null)
+        Vector3? middle = null;
+        if (course?.GetComponent<CourseLine>() is { points.Count: > 1 } line)
+        {
+            var (length, _) = line.Progress(line.points[^1]);
+            far = line.points[^1];
+            middle = line.PointAt(length / 2);
+        }
+        else if (course != null)
         {
             float best = -1f;
             foreach (var t in course.Transform.Children)
@@ -149,8 +165,9 @@ public static class StuntScene
                 if (t.GameObject.Name != StuntKinds.EndCamSpot && d > best) { best = d; far = t.Position; }
             }
         }
-        var mid = (start + far) / 2;
+        var mid = middle ?? (start + far) / 2;
         var way = far - start;
+        if (way.LengthSquared() < 400) way = mid - start; // a course that comes back near its start
         var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, way.LengthSquared() > 1 ? way : Vector3.UnitZ)) * 22f;
         return
         [
@@ -202,6 +219,44 @@ public sealed class StuntCourse : Component
         {
             endCam.Transform.Position = endCamSpot.Position;
             endCam.Transform.Rotation = endCamSpot.Rotation;
+            if (endCam.GetComponent<EndCamShot>() is { } shot) shot.spot = endCamSpot;
         }
+    }
+}
+
+/// <summary>
+/// The end camera's shot of the finish: it opens from the course's spot beside the line and,
+/// while the bike is carried on, turns to keep it in view and follows it at the spot's distance,
+/// so the bike never leaves the picture. Smoothed in real time (the celebration counts real time).
+/// </summary>
+public sealed class EndCamShot : Component
+{
+    /// <summary>The course's spot for the end camera; the shot starts there.</summary>
+    public Transform? spot;
+
+    /// <summary>How quickly the camera closes on its place and turns to the bike, per second of real time.</summary>
+    public float Follow = 4f, Turn = 6f;
+
+    [NonSerialized] float distance;
+
+    protected override void OnEnable()
+    {
+        if (spot == null) return;
+        Transform.Position = spot.Position;
+        Transform.Rotation = spot.Rotation;
+        distance = VehicleManagerController.PlayerVehicle is { } bike ? Math.Clamp(Vector3.Distance(spot.Position, bike.Transform.Position), 8f, 14f) : 14f;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (VehicleManagerController.PlayerVehicle is not { } bike) return;
+        float dt = Time.UnscaledDeltaTime;
+        var at = bike.Transform.Position;
+        var away = Transform.Position - at;
+        // no nearer and no further than it began: it swings round and trails after a bike that flies on
+        if (away.LengthSquared() > distance * distance)
+            Transform.Position = Vector3.Lerp(Transform.Position, at + Vector3.Normalize(away) * distance, 1f - MathF.Exp(-Follow * dt));
+        var look = MathUtil.LookRotation(Vector3.Normalize(at + Vector3.UnitY - Transform.Position), Vector3.UnitY);
+        Transform.Rotation = Quaternion.Slerp(Transform.Rotation, look, 1f - MathF.Exp(-Turn * dt));
     }
 }

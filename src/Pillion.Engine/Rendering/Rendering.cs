@@ -122,6 +122,12 @@ public sealed class Camera : Component
     public RenderTexture? TargetTexture;
     /// <summary>Clear colour; null uses the scene's sky.</summary>
     public Color? ClearColor;
+    /// <summary>
+    /// Drawn over the window cameras before it (a higher <see cref="Depth"/>), clear only the depth,
+    /// so their picture shows wherever this one draws nothing: an overlay. By default a window
+    /// camera clears to its colour, and the cameras before it are not drawn at all.
+    /// </summary>
+    public bool ClearDepthOnly;
     /// <summary>Layers drawn (bit per layer).</summary>
     public int CullingMask = ~0;
     public bool Orthographic;

@@ -103,6 +103,13 @@ public sealed class VehicleManagerController : Component
         levelModel = levelGO.GetComponent<LevelModel>();
     }
 
+    /// <summary>
+    /// The stunt courses' chase view, in metres behind and above the bike: higher than the city's,
+    /// looking down over the bike (at the height to distance of 1.3 to 1.7) so the deck and the
+    /// next jump show past the rider; closer than this, the rider hides the way ahead.
+    /// </summary>
+    public const float StuntChaseDistance = 5f, StuntChaseHeight = 3.8f;
+
     /// <summary>Makes the player's vehicle from <paramref name="taxi"/> at the start pose and sets it up.</summary>
     public void InstantiateVehicle(GameObject taxi)
     {
@@ -118,8 +125,8 @@ public sealed class VehicleManagerController : Component
         if (dashboardInputs != null) dashboardInputs.Controller = currentTaxiGO.GetComponent<VehicleController>();
         if (SettingsKeys.Mode == 1 && drivingCamera != null)
         {
-            drivingCamera.TPSDistance = 1.7f;
-            drivingCamera.TPSHeight = 1.3f;
+            drivingCamera.TPSDistance = StuntChaseDistance;
+            drivingCamera.TPSHeight = StuntChaseHeight;
         }
         if (endcam == null)
         {

@@ -109,6 +109,9 @@ public sealed class BikeDynamics
     const float DragMatchRpm = 0.97f;
     // the rear wheel spins up this fast (m/s at the tyre) per unit of throttle in the air
     const float AirWheelSpin = 10f;
+    // on a steep bank the turn it holds is counted as if the bank's hold were at least this (keeps
+    // the sum finite), and a surface falling away outwards leaves at least this share of the grip
+    const float MinBankHold = 0.35f, MinBankShare = 0.2f;
 
     readonly BikeWheel front = new(true);
     readonly BikeWheel rear = new(false);
@@ -117,6 +120,7 @@ public sealed class BikeDynamics
     float throttle, brake, steer;
     bool handbrake;
     float steerAngle; // radians
+    float steerLock; // degrees
     float forwardSpeed;
     float rpmShare;
     float lean; // radians, positive to the right
@@ -198,16 +202,25 @@ public sealed class BikeDynamics
     /// <summary>
     /// The steering lock at <paramref name="speed"/> (m/s), in degrees: the full lock at walking
     /// pace, shrinking so the turn stays within the tyres' grip under <paramref name="gravity"/>.
+    /// On a surface tilted <paramref name="bankRadians"/> down towards the inside of the turn (a
+    /// banked turn; less than 0 where it falls away outwards) the ground itself holds part of the
+    /// turn, so the lock shrinks less.
     /// </summary>
-    public float SteerLockAt(float speed, float gravity, float wheelbase)
+    public float SteerLockAt(float speed, float gravity, float wheelbase, float bankRadians = 0f)
     {
         var t = Tuning;
         float lockRad = t.Stats.MaxSteerAngle * MathUtil.Deg2Rad;
         float v2 = speed * speed;
         if (v2 < 1e-4f) return t.Stats.MaxSteerAngle;
-        float lateral = t.SteerGripShare * t.Stats.LateralGrip * gravity;
+        float grip = t.SteerGripShare * t.Stats.LateralGrip;
+        float sin = MathF.Sin(bankRadians), cos = MathF.Cos(bankRadians);
+        // the turn the grip and the tilted ground hold together, never less than a fifth of flat ground's
+        float lateral = gravity * MathF.Max((sin + grip * cos) / MathF.Max(cos - grip * sin, MinBankHold), MinBankShare * grip);
         return MathF.Min(lockRad, MathF.Atan(lateral * wheelbase / v2)) * MathUtil.Rad2Deg;
     }
+
+    /// <summary>The steering lock of the last step, in degrees.</summary>
+    public float SteerLock => steerLock;
 
     // ---- commands ----
 
@@ -287,8 +300,10 @@ public sealed class BikeDynamics
         forwardSpeed = Vector3.Dot(v, flatForward);
         float speed = MathF.Abs(forwardSpeed);
 
-        // 2. steering: the lock shrinks with speed; the bars follow the input at the bike's response
-        SteerTowards(speed, g, wheelbase, dt);
+        // 2. steering: the lock shrinks with speed (less on a bank towards the turn); the bars follow the input at the bike's response
+        var right = Flatten(Vector3.Cross(Vector3.UnitY, forward), Vector3.UnitY, Vector3.UnitX);
+        float bank = anyGround ? MathF.Asin(Math.Clamp(Vector3.Dot(groundNormal, right), -1f, 1f)) * MathF.Sign(steer) : 0f;
+        SteerTowards(speed, g, wheelbase, bank, dt);
 
         // 3. reverse, gears, engine speed
         float engineShare = Drivetrain(gears, speed, anyGround, dt);
@@ -333,9 +348,10 @@ public sealed class BikeDynamics
     }
 
     // the bars follow the input at the bike's steering response, within the lock at this speed
-    void SteerTowards(float speed, float g, float wheelbase, float dt)
+    void SteerTowards(float speed, float g, float wheelbase, float bank, float dt)
     {
-        float lockRad = SteerLockAt(speed, g, wheelbase) * MathUtil.Deg2Rad;
+        steerLock = SteerLockAt(speed, g, wheelbase, bank);
+        float lockRad = steerLock * MathUtil.Deg2Rad;
         float wantedSteer = steer * lockRad;
         steerAngle += (wantedSteer - steerAngle) * (1f - MathF.Exp(-Tuning.Stats.SteeringResponse * dt));
         steerAngle = Math.Clamp(steerAngle, -lockRad, lockRad);

@@ -200,6 +200,9 @@ public sealed class VehicleController : Component
     public float SteerLockAt(float speed) =>
         Dynamics.SteerLockAt(speed, physics?.Gravity.Length() ?? 9.81f, Dynamics.WheelbaseOf(MountLocal(true), MountLocal(false)));
 
+    /// <summary>The steering lock of the last physics step, in degrees (with the bank of the ground under the bike counted).</summary>
+    public float SteerLock => Dynamics.SteerLock;
+
     // ---- lifecycle ----
 
     protected override void Awake()

@@ -35,6 +35,8 @@ public sealed class StartingCutScene : Component
     public GameObject? CutsceneCanvas;
     public GameObject? MapCamera;
     public LevelController? LevelControllerHandler;
+    /// <summary>The riding interface (minimap, coins, bike condition, bars): hidden while the scene plays, back as it was at the hand-over.</summary>
+    public GameObject[] RidingHud = [];
     /// <summary>The point of the driver's path at which the call comes in (point 0 is where he stands); the path's end is the bike.</summary>
     public int callWaypoint = 2;
 
@@ -56,9 +58,13 @@ public sealed class StartingCutScene : Component
 
     [NonSerialized] PathFollower? path;
     [NonSerialized] bool skipping, answered;
+    [NonSerialized] List<GameObject>? hiddenHud;
 
     protected override void Start()
     {
+        // the scene shows the street, not the ride's readouts
+        hiddenHud = [.. RidingHud.Where(h => h != null && h.ActiveSelf)];
+        foreach (var h in hiddenHud) h.SetActive(false);
         path = Driver?.GetComponent<PathFollower>();
         if (path != null)
         {
@@ -200,6 +206,7 @@ public sealed class StartingCutScene : Component
         HandedOver = true;
         GameControls?.SetActive(true);
         MapCamera?.SetActive(true);
+        foreach (var h in hiddenHud ?? []) h.SetActive(true);
         path?.Pause(0); // a skipped driver stops where he is
         CellPhoneModel?.SetActive(false);
         GameObject.SetActive(false);
@@ -208,12 +215,17 @@ public sealed class StartingCutScene : Component
 }
 
 /// <summary>
-/// The overlay that carries the cutscene into play: shown at full strength, it fades out over
-/// <see cref="Seconds"/> of real time and then hides itself, so it never stays over the game.
+/// The overlay that carries the cutscene into play: it comes up over 0.3 s and stays while
+/// <see cref="HoldWhile"/> (the cutscene) is still on, so the cut from the scene's camera to the
+/// ride happens under it; then it fades out over <see cref="Seconds"/> and hides itself, so it never
+/// stays over the game. Shown when the scene is already over, it starts at full strength. Real time.
 /// </summary>
 public sealed class OverlayFade : Component
 {
     public float Seconds = 0.8f;
+    public float RiseSeconds = 0.3f;
+    /// <summary>The object whose end the overlay waits for; null: it fades out at once.</summary>
+    public GameObject? HoldWhile;
     [NonSerialized] float strength = -1;
 
     protected override void OnEnable() => StartRoutine(Fade());
@@ -222,14 +234,25 @@ public sealed class OverlayFade : Component
     {
         var image = GetComponent<UIImage>();
         if (image != null && strength < 0) strength = image.Color.A;
+        void Show(float share) { if (image != null) image.Color = image.Color with { A = strength * share }; }
+        if (HoldWhile is { ActiveInHierarchy: true })
+        {
+            for (float t = 0f; t < RiseSeconds; t += Time.UnscaledDeltaTime)
+            {
+                Show(t / RiseSeconds);
+                yield return null;
+            }
+            Show(1f);
+            while (HoldWhile is { ActiveInHierarchy: true }) yield return null;
+        }
         float left = Seconds;
         while (left > 0f)
         {
-            if (image != null) image.Color = image.Color with { A = strength * left / Seconds };
+            Show(left / Seconds);
             yield return null;
             left -= Time.UnscaledDeltaTime;
         }
-        if (image != null) image.Color = image.Color with { A = strength };
+        Show(1f);
         GameObject.SetActive(false);
     }
 }

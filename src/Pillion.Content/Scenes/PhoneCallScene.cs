@@ -49,15 +49,16 @@ public static class PhoneCallScene
             p.PlayOnStart = false; // the cutscene sets him walking
             p.AtEnd = PathEnd.Stop;
         });
-        TrafficKinds.WalkerFigure(driver, BikeModels.RiderJacket(SettingsKeys.CurrentTaxi.Get()), Skin);
+        var walk = TrafficKinds.WalkerFigure(driver, BikeModels.RiderJacket(SettingsKeys.CurrentTaxi.Get()), Skin);
         cut.callWaypoint = data.CallAt;
-        var phone = SceneKit.Child(driver, "Phone", new Vector3(0.2f, 1.62f, 0.1f));
+        // the phone in his right hand, at the end of the arm
+        var phone = SceneKit.Child(walk.Limbs[3].GameObject, "Phone", new Vector3(0, -0.6f, 0.06f));
         SceneKit.BoxMesh(phone, new Vector3(0.07f, 0.14f, 0.02f), new Color(0.1f, 0.1f, 0.12f));
         phone.AddComponent<AudioSource>();
         SoundRig.Phone(phone);
         phone.SetActive(false);
         var animation = driver.AddComponent<Animation>();
-        animation.Clips = [Pose("Idle", 2f, null, null), Pose("Walk", 0.8f, null, null), Pose("CellPhone", 1f, null, new Vector3(-150, 0, 25)), Pose("EnteringCar", 1f, new Vector3(-80, 0, 0), new Vector3(-55, 0, 0))];
+        animation.Clips = [Pose("Idle", 2f, null, null), Pose("Walk", 0.8f, null, null), Pose("CellPhone", 1f, null, new Vector3(-105, 0, -12)), Pose("EnteringCar", 1f, new Vector3(-80, 0, 0), new Vector3(-55, 0, 0))];
         seat.Driver = path;
 
         // the camera and its four points over the street
@@ -76,6 +77,7 @@ public static class PhoneCallScene
         UIBuilder.Image(bar, new Color(0, 0, 0, 0.55f), 12, raycast: false);
         var female = UIBuilder.Text(bar, "FemaleText", new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(860, 40), "", 26, new Color(1f, 0.85f, 0.9f));
         var male = UIBuilder.Text(bar, "DriverText", new Vector2(0.5f, 0), new Vector2(0, 58), new Vector2(860, 40), "", 26, new Color(0.85f, 0.95f, 1f));
+        bar.AddComponent<SubtitleBackdrop>().Lines = [female, male];
         var call = UIBuilder.Rect(layer, "CellPhoneUI", new Vector2(1, 0.5f), new Vector2(-80, -20), new Vector2(260, 440));
         UIBuilder.Image(call, new Color(0.1f, 0.12f, 0.18f, 0.97f), 28);
         UIBuilder.Text(call, "Incoming", new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(240, 30), "Incoming call", 20, new Color(0.7f, 0.75f, 0.8f));
@@ -116,7 +118,7 @@ public static class PhoneCallScene
 
     /// <summary>
     /// A clip that holds the legs at <paramref name="legs"/> and the arms at <paramref name="arms"/>
-    /// (the right arm alone when the legs are left free, as the phone is held to the ear); a clip
+    /// (the right arm alone when the legs are left free: the phone held up before his face); a clip
     /// that holds nothing leaves the limbs to the walk cycle.
     /// </summary>
     static AnimationClip Pose(string name, float length, Vector3? legs, Vector3? arms)
@@ -133,6 +135,22 @@ public static class PhoneCallScene
             if (legs != null) Hold("ArmL", a with { Z = -a.Z });
         }
         return new AnimationClip { Name = name, Length = length, Loop = true, Curves = curves };
+    }
+}
+
+/// <summary>The subtitles' backdrop shows only behind a line, not as an empty bar while the phone rings.</summary>
+public sealed class SubtitleBackdrop : Component
+{
+    public UIText[] Lines = [];
+    [NonSerialized] UIImage? image;
+
+    protected override void Update()
+    {
+        image ??= GetComponent<UIImage>();
+        if (image == null) return;
+        bool any = false;
+        foreach (var line in Lines) any |= line.Text.Length > 0;
+        image.Enabled = any;
     }
 }
 

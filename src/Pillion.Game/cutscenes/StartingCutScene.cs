@@ -215,7 +215,7 @@ public sealed class StartingCutScene : Component
 }
 
 /// <summary>
-/// The overlay that carries the cutscene into play: it comes up over 0.3 s and stays while
+/// The overlay that carries the cutscene into play: it comes up over 1.8 s and stays while
 /// <see cref="HoldWhile"/> (the cutscene) is still on, so the cut from the scene's camera to the
 /// ride happens under it; then it fades out over <see cref="Seconds"/> and hides itself, so it never
 /// stays over the game. Shown when the scene is already over, it starts at full strength. Real time.
@@ -223,7 +223,7 @@ public sealed class StartingCutScene : Component
 public sealed class OverlayFade : Component
 {
     public float Seconds = 0.8f;
-    public float RiseSeconds = 0.3f;
+    public float RiseSeconds = 1.8f;
     /// <summary>The object whose end the overlay waits for; null: it fades out at once.</summary>
     public GameObject? HoldWhile;
     [NonSerialized] float strength = -1;
@@ -234,21 +234,31 @@ public sealed class OverlayFade : Component
     {
         var image = GetComponent<UIImage>();
         if (image != null && strength < 0) strength = image.Color.A;
-        void Show(float share) { if (image != null) image.Color = image.Color with { A = strength * share }; }
+        float shown = 1f;
+        void Show(float share) { shown = share; if (image != null) image.Color = image.Color with { A = strength * share }; }
+        // shown in the step that ends the scene (a skip), it has nothing to wait for: a frame tells
         if (HoldWhile is { ActiveInHierarchy: true })
         {
-            for (float t = 0f; t < RiseSeconds; t += Time.UnscaledDeltaTime)
+            Show(0f);
+            yield return null;
+        }
+        if (HoldWhile is { ActiveInHierarchy: true })
+        {
+            // slow at first, so the driver is still seen getting on
+            for (float t = 0f; t < RiseSeconds && HoldWhile.ActiveInHierarchy; t += Time.UnscaledDeltaTime)
             {
-                Show(t / RiseSeconds);
+                Show(t * t / (RiseSeconds * RiseSeconds));
                 yield return null;
             }
-            Show(1f);
+            if (HoldWhile.ActiveInHierarchy) Show(1f);
             while (HoldWhile is { ActiveInHierarchy: true }) yield return null;
         }
-        float left = Seconds;
+        else Show(1f);
+        // out from wherever it had come to
+        float from = shown, left = Seconds * from;
         while (left > 0f)
         {
-            Show(left / Seconds);
+            Show(from * left / (Seconds * from));
             yield return null;
             left -= Time.UnscaledDeltaTime;
         }

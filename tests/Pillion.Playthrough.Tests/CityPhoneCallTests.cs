@@ -27,7 +27,7 @@ public class CityPhoneCallTests
     /// <summary>City job <paramref name="level"/> with its objective closed: the call has begun.</summary>
     static Call Open(int level)
     {
-        var host = Play.Load(CityScene.Name, mode: 0, level: level);
+        var host = Play.Load(CityScene.Name, mode: 0, level: level, settings: s => s.SetInt("AdsInterstitials", 0)); // no house ad over the pause
         var starts = new int[1];
         GameDelegates.Instance!.InitTimer += () => starts[0]++;
         host.RunFor(1.0);
@@ -138,6 +138,24 @@ public class CityPhoneCallTests
             default: Click(host, c.Cut.Transform.Find("CutSceneUI/Skip")!.GameObject); break;
         }
         Assert.True(host.RunUntil(() => c.Ui.timerStart, 1.5), "skipping did not start the job");
+        AssertHandedOver(c);
+    }
+
+    [Fact]
+    public void Esc_On_The_Pause_Dialog_Over_The_Call_Resumes_It_And_Does_Not_Skip()
+    {
+        var c = Open(1);
+        using var host = c.Host;
+        host.RunFor(2);
+        c.Ui.ShowPauseDialog(); // as a lost window focus does
+        host.Frame();
+        Tap(host, Key.Escape);
+        Assert.False(c.Ui.pauseDialog!.ActiveSelf);
+        host.RunFor(2);
+        Assert.True(c.Cut.GameObject.ActiveInHierarchy, "the Esc that closed the pause skipped the call too");
+        Assert.Equal(0, c.TimerStarts);
+        Tap(host, Key.Escape);
+        Assert.True(host.RunUntil(() => c.Ui.timerStart, 1.5));
         AssertHandedOver(c);
     }
 }

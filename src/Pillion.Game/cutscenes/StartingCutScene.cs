@@ -57,7 +57,7 @@ public sealed class StartingCutScene : Component
     public bool HandedOver { get; private set; }
 
     [NonSerialized] PathFollower? path;
-    [NonSerialized] bool skipping, answered;
+    [NonSerialized] bool skipping, answered, dialogUp;
     [NonSerialized] List<GameObject>? hiddenHud;
 
     protected override void Start()
@@ -81,6 +81,12 @@ public sealed class StartingCutScene : Component
     {
         var input = GameObject.World?.Input;
         if (input == null || HandedOver) return;
+        // a dialog over the scene (the pause) takes the keys: Esc there resumes, it does not skip,
+        // also when the dialog's own Esc closed it earlier in this frame
+        bool dialog = GameObject.World!.UI.Focused is { } focused && !focused.Transform.IsChildOf(Transform);
+        bool dialogBefore = dialogUp;
+        dialogUp = dialog;
+        if (dialog || dialogBefore) return;
         if (input.GetActionDown(InputActions.Back)) SkipCutScene();
         else if (input.GetActionDown(InputActions.Confirm) && CellPhoneUI is { ActiveSelf: true }) OnCallPicked();
     }

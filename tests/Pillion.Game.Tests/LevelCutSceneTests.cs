@@ -34,4 +34,15 @@ public class LevelCutSceneTests
         Assert.Equal(rides, f.Ui.gameControls!.ActiveSelf);
         if (rides) Assert.Contains(f.LogLines, l => l.Contains("Level_3: the level opens with a cutscene, but it has none"));
     }
+
+    [Fact]
+    public void The_Timer_Shows_The_Jobs_Seconds_From_The_Frame_It_Appears()
+    {
+        using var f = new HudFixture(0, 3).Load();
+        f.Host.RunFrames(2);
+        var label = f.Ui.timer!.Transform.GetChild(0).GameObject.GetComponent<UIText>()!;
+        GameDelegates.Instance!.ShowTimer!(90);
+        Assert.True(f.Ui.timer.ActiveSelf);
+        Assert.Equal(TimerUtility.SecToMin(90), label.Text); // before any frame has counted down
+    }
 }

@@ -113,6 +113,8 @@ public class CityTests
         host.RunFor(1.0); // the objective shows
         host.Input.Press(Key.Enter); host.Frame(); host.Input.Release(Key.Enter);
         host.RunFor(0.5);
+        host.Input.Press(Key.Escape); host.Frame(); host.Input.Release(Key.Escape); // the phone call is skipped
+        Assert.True(host.RunUntil(() => GameObject.FindObjectOfType<GPUIController>()!.timerStart, 2), "skipping the call did not start the job");
         var watch = new GameObject("Stopwatch").AddComponent<RideClock>();
 
         TaxiSliceTests.RideTo(host, bike, job.PickUps[0].Position.Z, job.Start.Position.X);

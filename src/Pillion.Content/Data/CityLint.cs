@@ -11,7 +11,7 @@ namespace Pillion.Content.Data;
 /// </summary>
 public sealed class CityMap
 {
-    readonly record struct Way(RoadSegment Line, float Reach, bool OneWay, int From, int To);
+    readonly record struct Way(RoadSegment Line, float Reach, bool OneWay, int From, int To, float Carriage);
     readonly record struct Area(Vector3 Centre, float HalfSize, float Inner, bool Round, List<int> Ends);
 
     readonly List<Vector3> nodes = [];
@@ -26,8 +26,8 @@ public sealed class CityMap
         foreach (var (_, record) in scene.Objects)
             switch (record)
             {
-                case RoadRecord r: AddWay(StandardKinds.Segment(r), r.Width / 2, false); break;
-                case StreetRecord s: AddWay(CityKinds.Segment(s), s.Width / 2 + s.Pavement, s.OneWay); break;
+                case RoadRecord r: AddWay(StandardKinds.Segment(r), r.Width / 2, false, r.Width / 2); break;
+                case StreetRecord s: AddWay(CityKinds.Segment(s), s.Width / 2 + s.Pavement, s.OneWay, s.Width / 2); break;
                 case JunctionRecord j: areas.Add(new(StandardKinds.V(j.Position), j.Size / 2 + j.Pavement, 0, false, [])); break;
                 case RoundaboutRecord o: areas.Add(new(StandardKinds.V(o.Position), o.Radius, o.Island, true, [])); break;
                 case BuildingRecord b: var size = StandardKinds.V(b.Size); buildings.Add((StandardKinds.V(b.Position), new Vector2(size.X, size.Z) / 2, b.Yaw)); break;
@@ -51,10 +51,10 @@ public sealed class CityMap
                 if (Flat(nodes[i] - nodes[j]).Length() < 1f) Join([i, j]);
     }
 
-    void AddWay(RoadSegment line, float reach, bool oneWay)
+    void AddWay(RoadSegment line, float reach, bool oneWay, float carriage)
     {
         nodes.Add(line.From); nodes.Add(line.To);
-        ways.Add(new(line, reach, oneWay, nodes.Count - 2, nodes.Count - 1));
+        ways.Add(new(line, reach, oneWay, nodes.Count - 2, nodes.Count - 1, carriage));
     }
 
     void Join(List<int> ends)
@@ -85,6 +85,11 @@ public sealed class CityMap
 
     /// <summary>Whether <paramref name="p"/> is on a road, a street or its pavement, a junction or a roundabout's ring.</summary>
     public bool OnStreet(Vector3 p) => ways.Any(w => On(w.Line, p).off <= w.Reach) || areas.Any(a => InArea(a, p));
+
+    /// <summary>Whether <paramref name="p"/> is on a street's pavement and on no carriageway, junction or roundabout.</summary>
+    public bool OnPavement(Vector3 p) =>
+        ways.Any(w => On(w.Line, p).off is var off && off > w.Carriage && off <= w.Reach)
+        && !ways.Any(w => On(w.Line, p).off <= w.Carriage) && !areas.Any(a => InArea(a, p));
 
     /// <summary>How far <paramref name="p"/> is from the nearest way's edge, in metres (0 on one).</summary>
     public float FromStreet(Vector3 p) => ways.Count == 0 ? float.PositiveInfinity : MathF.Max(0, ways.Min(w => On(w.Line, p).off - w.Reach));
@@ -192,6 +197,7 @@ public static class CityLint
                 if (l.PickUps[p].Passenger is { } passenger) Stands($"{at}.pickUps[{p}].passenger.offset", l.PickUps[p].Position + passenger.Offset);
             }
             for (int d = 0; d < l.DropOffs.Count; d++) Stands($"{at}.dropOffs[{d}].position", l.DropOffs[d].Position);
+            if (l.HasCutScene) CutScene(at, l);
             // the legs of each customer's ride, and the seconds they are given for them
             for (int c = 0; c < Math.Min(l.PickUps.Count, l.DropOffs.Count); c++)
             {
@@ -204,6 +210,24 @@ public static class CityLint
             }
         }
         return problems;
+
+        // the phone call: the driver walks the pavement to beside the bike, the cameras stand outside the buildings
+        void CutScene(string at, LevelData l)
+        {
+            if (l.CutScene is not { } cut) { Problem(at + ".cutScene", "is missing: a city level with hasCutScene opens with the phone call, whose places it gives"); return; }
+            for (int w = 0; w < cut.Walk.Count; w++)
+            {
+                string walkAt = $"{at}.cutScene.walk[{w}]";
+                var p = cut.Walk[w];
+                // the last step leaves the kerb for the bike
+                if (Stands(walkAt, p) && w < cut.Walk.Count - 1 && !map.OnPavement(p)) Problem(walkAt, $"({p.X:0.#}, {p.Z:0.#}) is not on a pavement: the driver walks on the pavement");
+            }
+            var end = cut.Walk[^1];
+            float fromBike = Vector2.Distance(new(end.X, end.Z), new(l.Start.Position.X, l.Start.Position.Z));
+            if (fromBike > 2.5f) Problem($"{at}.cutScene.walk[{cut.Walk.Count - 1}]", $"the walk ends {fromBike:0.#} m from the bike (at most 2.5 m: the driver gets on)");
+            for (int k = 0; k < cut.Cameras.Count; k++)
+                if (map.InBuilding(cut.Cameras[k].Position)) Problem($"{at}.cutScene.cameras[{k}].position", "is inside a building");
+        }
     }
 
     /// <summary>

@@ -14,11 +14,17 @@ public sealed record PickUpData(Vector3 Position, float NumSec, PassengerData? P
 /// <summary>A drop-off point.</summary>
 public sealed record DropOffData(Vector3 Position);
 
+/// <summary>Where a camera stands and what it looks at.</summary>
+public sealed record CameraPointData(Vector3 Position, Vector3 LookAt);
+
+/// <summary>The phone call's places: the driver's walk to the bike, the point where the phone rings, the four camera points.</summary>
+public sealed record CutSceneData(IReadOnlyList<Vector3> Walk, int CallAt, IReadOnlyList<CameraPointData> Cameras);
+
 /// <summary>One level of a gameplay scene as the level file describes it.</summary>
 public sealed record LevelData(
     string Name, string LevelText, bool HasCutScene, bool IsCustomer, bool IsCriminal, bool ParkingLevel, bool IsSpy, bool IsCop,
     int NumOfCustomer, PoseData Start, PoseData? OtherVehicleStart, IReadOnlyList<PickUpData> PickUps, IReadOnlyList<DropOffData> DropOffs,
-    string? Objective = null);
+    string? Objective = null, CutSceneData? CutScene = null);
 
 /// <summary>A level file that cannot be used; the message is its first problem, naming the file and the field.</summary>
 public sealed class LevelDataException : DataFileException
@@ -104,10 +110,20 @@ public static class LevelFile
                 Problem(at + ".otherVehicleStart", "criminal, cop and spy levels need the other vehicle's start pose");
             for (int p = 0; p < l.PickUps.Count; p++)
                 if (l.PickUps[p].Passenger is { Number: < 0 }) Problem($"{at}.pickUps[{p}].passenger.number", "must be 0 or more");
+            CutSceneData? cutScene = null;
+            if (l.CutScene is { } c)
+            {
+                if (!l.HasCutScene) Problem(at + ".cutScene", "is given but hasCutScene is false");
+                if (c.Walk.Count < 3) Problem(at + ".cutScene.walk", $"needs at least 3 points: where the driver stands, where the phone rings, beside the bike (found {c.Walk.Count})");
+                else if (c.CallAt < 1 || c.CallAt > c.Walk.Count - 2) Problem(at + ".cutScene.callAt", $"must name a point the driver walks through, 1 to {c.Walk.Count - 2} (found {c.CallAt})");
+                if (c.Cameras.Count != 4) Problem(at + ".cutScene.cameras", $"needs the 4 camera points (found {c.Cameras.Count})");
+                if (problems.Count == 0)
+                    cutScene = new CutSceneData(c.Walk.Select(V).ToList(), c.CallAt, c.Cameras.Select(k => new CameraPointData(V(k.Position), V(k.LookAt))).ToList());
+            }
             list.Add(new LevelData(name, l.LevelText, l.HasCutScene, l.IsCustomer, l.IsCriminal, l.ParkingLevel, l.IsSpy, l.IsCop, customers,
                 Pose(l.Start), l.OtherVehicleStart is { } other ? Pose(other) : null,
                 l.PickUps.Select(p => new PickUpData(V(p.Position), p.NumSec, p.Passenger is { } pass ? new PassengerData(pass.Number, V(pass.Offset)) : null)).ToList(),
-                l.DropOffs.Select(d => new DropOffData(V(d.Position))).ToList(), l.Objective));
+                l.DropOffs.Select(d => new DropOffData(V(d.Position))).ToList(), l.Objective, cutScene));
         }
         return problems.Count == 0 ? list : null;
     }

@@ -52,6 +52,30 @@ public sealed record LevelRecord
     public List<PickUpRecord> PickUps { get; set; } = [];
     [JsonRequired, Description("The drop-off points in order.")]
     public List<DropOffRecord> DropOffs { get; set; } = [];
+    [Description("The phone call that opens a city level with hasCutScene: the driver's walk and the camera's four points.")]
+    public CutSceneRecord? CutScene { get; set; }
+}
+
+/// <summary>The phone call's places as written.</summary>
+[Description("The phone call's places: the driver walks the pavement to the bike, the phone rings on the way, four camera points frame the street.")]
+public sealed record CutSceneRecord
+{
+    [JsonRequired, Description("The driver's walk, [x, y, z] points in metres: on the pavement from where he stands to beside the bike.")]
+    public List<float[]> Walk { get; set; } = [];
+    [Description("The point of the walk at which the phone rings (2 by default); the driver walks on to the bike after the call.")]
+    public int CallAt { get; set; } = 2;
+    [JsonRequired, Description("The four camera points: the opening shot, behind the walker, the call, the bike.")]
+    public List<CameraPointRecord> Cameras { get; set; } = [];
+}
+
+/// <summary>A camera point as written.</summary>
+[Description("Where a camera stands and what it looks at.")]
+public sealed record CameraPointRecord
+{
+    [JsonRequired, Description("[x, y, z] in metres.")]
+    public float[] Position { get; set; } = [];
+    [JsonRequired, Description("The point it looks at, [x, y, z] in metres.")]
+    public float[] LookAt { get; set; } = [];
 }
 
 /// <summary>A position and a heading.</summary>

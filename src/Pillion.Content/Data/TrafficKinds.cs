@@ -271,6 +271,23 @@ public static class TrafficKinds
         var hand = SceneKit.Child(root, "Hand", new Vector3(0.3f, 1.75f, 0.1f));
         SceneKit.BoxMesh(SceneKit.Child(hand, "Palm"), new Vector3(0.1f, 0.35f, 0.1f), skin, materialName: "Skin");
         hand.SetActive(false);
+        root.AddComponent<PathFollower>(f => { f.Upright = true; f.TurnSpeed = 360f; });
+        root.AddComponent<TrafficCarController>();
+        root.AddComponent<CharacterManagerController>();
+        WalkerFigure(root, clothes, skin);
+        return root;
+    }
+
+    /// <summary>Hip and shoulder heights of <see cref="WalkerFigure"/>'s joints.</summary>
+    public const float WalkerHips = 0.9f, WalkerShoulders = 1.48f;
+
+    /// <summary>
+    /// The walkers' figure under <paramref name="root"/>: a child "Figure" with the body and head, and
+    /// the legs and arms on joints at the hips and shoulders ("LegL", "LegR", "ArmL", "ArmR") swung
+    /// by a <see cref="WalkCycle"/> on the root while its follower moves.
+    /// </summary>
+    public static WalkCycle WalkerFigure(GameObject root, Color clothes, Color skin)
+    {
         var figure = SceneKit.Child(root, "Figure");
         var body = figure.AddComponent<MeshRenderer>();
         body.Mesh = Mesh.Merge(
@@ -284,16 +301,14 @@ public static class TrafficKinds
         {
             bool leg = i < 2;
             float x = (i % 2 == 0 ? -1 : 1) * (leg ? 0.11f : 0.27f);
-            var joint = SceneKit.Child(figure, leg ? "Leg" : "Arm", new Vector3(x, leg ? 0.9f : 1.48f, 0));
+            var joint = SceneKit.Child(figure, (leg ? "Leg" : "Arm") + (i % 2 == 0 ? "L" : "R"), new Vector3(x, leg ? WalkerHips : WalkerShoulders, 0));
             SceneKit.BoxMesh(joint, leg ? new Vector3(0.15f, 0.9f, 0.15f) : new Vector3(0.1f, 0.6f, 0.1f), leg ? new Color(0.2f, 0.2f, 0.25f) : clothes,
                 new Vector3(0, leg ? -0.45f : -0.3f, 0), "Walker");
             limbs[i] = joint.Transform;
         }
-        root.AddComponent<PathFollower>(f => { f.Upright = true; f.TurnSpeed = 360f; });
-        root.AddComponent<TrafficCarController>();
-        root.AddComponent<CharacterManagerController>();
-        root.AddComponent<WalkCycle>().Limbs = limbs;
-        return root;
+        var cycle = root.AddComponent<WalkCycle>();
+        cycle.Limbs = limbs;
+        return cycle;
     }
 
     // ---- breakable props ----

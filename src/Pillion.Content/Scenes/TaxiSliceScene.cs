@@ -109,13 +109,20 @@ public static class TaxiSliceScene
         vehicles.Dashboard.Buttons.AddRange(hud.gameControls!.GetComponentsInChildren<Pillion.Packages.Vehicles.DashboardButton>(includeInactive: true));
         vehicles.Dashboard.Controls = hud.gameControls; // hidden controls drive nothing
         new GameObject("GameManager").AddComponent<GameManagerController>().miniMap = hud.miniMap;
-        if (phoneCall && data.Levels.FirstOrDefault(l => l.HasCutScene) is { } called)
-            hud.CutSceneObj = PhoneCallScene.Build(canvas, levels, hud.gameControls!, hud.miniMap?.MapCamera?.GameObject, called.Start.Position).GameObject;
+        // each level that opens with the phone call carries its own, placed from its data
+        if (phoneCall)
+            foreach (var called in data.Levels.Where(l => l is { HasCutScene: true, CutScene: not null }))
+                PhoneCallScene.Build(container.Transform.Find(called.Name)!.GameObject, canvas, levels, hud.gameControls!, hud.miniMap?.MapCamera?.GameObject,
+                    called.CutScene!, RidingHud(hud));
         Sounds.SoundRig.Build();
         new GameObject("HubEventLog").AddComponent<HubEventLog>().Text = log;
         if (SliceDialogPreview.Requested is { } preview) new GameObject("DialogPreview").AddComponent<SliceDialogPreview>().Dialog = preview;
         return new Built(levels, hud, vehicles, canvas);
     }
+
+    /// <summary>What a cutscene hides of the riding interface: the minimap, the coins, the bike's condition and the collected bars.</summary>
+    static GameObject[] RidingHud(GPUIController hud) =>
+        [.. new[] { hud.map_canvas, hud.coinBar, hud.damageBar, hud.CoinBar_collected, hud.RingsBar_collected, hud.StuntBar_collected, hud.TaskBar_collected }.OfType<GameObject>()];
 }
 
 /// <summary>Every scene this project provides, by name.</summary>

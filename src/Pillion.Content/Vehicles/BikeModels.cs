@@ -30,6 +30,9 @@ public static class BikeModels
         new("sport", new Color(0.95f, 0.8f, 0.1f), new Color(0.1f, 0.1f, 0.12f), new Color(0.08f, 0.08f, 0.08f), new Color(0.95f, 0.8f, 0.1f), new Color(0.1f, 0.1f, 0.12f)),
     };
 
+    /// <summary>The jacket the rider of bike <paramref name="number"/> (1..8) wears.</summary>
+    public static Color RiderJacket(int number) => Styles[Math.Clamp(number, 1, Styles.Length) - 1].RiderJacket;
+
     /// <summary>Skin and clothes of the seated customers, one per passenger number.</summary>
     public static readonly Color[] CustomerColors =
     {

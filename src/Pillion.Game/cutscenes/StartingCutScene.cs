@@ -35,6 +35,8 @@ public sealed class StartingCutScene : Component
     public GameObject? CutsceneCanvas;
     public GameObject? MapCamera;
     public LevelController? LevelControllerHandler;
+    /// <summary>The riding interface (minimap, coins, bike condition, bars): hidden while the scene plays, back as it was at the hand-over.</summary>
+    public GameObject[] RidingHud = [];
     /// <summary>The point of the driver's path at which the call comes in (point 0 is where he stands); the path's end is the bike.</summary>
     public int callWaypoint = 2;
 
@@ -55,10 +57,14 @@ public sealed class StartingCutScene : Component
     public bool HandedOver { get; private set; }
 
     [NonSerialized] PathFollower? path;
-    [NonSerialized] bool skipping, answered;
+    [NonSerialized] bool skipping, answered, dialogUp;
+    [NonSerialized] List<GameObject>? hiddenHud;
 
     protected override void Start()
     {
+        // the scene shows the street, not the ride's readouts
+        hiddenHud = [.. RidingHud.Where(h => h != null && h.ActiveSelf)];
+        foreach (var h in hiddenHud) h.SetActive(false);
         path = Driver?.GetComponent<PathFollower>();
         if (path != null)
         {
@@ -75,6 +81,12 @@ public sealed class StartingCutScene : Component
     {
         var input = GameObject.World?.Input;
         if (input == null || HandedOver) return;
+        // a dialog over the scene (the pause) takes the keys: Esc there resumes, it does not skip,
+        // also when the dialog's own Esc closed it earlier in this frame
+        bool dialog = GameObject.World!.UI.Focused is { } focused && !focused.Transform.IsChildOf(Transform);
+        bool dialogBefore = dialogUp;
+        dialogUp = dialog;
+        if (dialog || dialogBefore) return;
         if (input.GetActionDown(InputActions.Back)) SkipCutScene();
         else if (input.GetActionDown(InputActions.Confirm) && CellPhoneUI is { ActiveSelf: true }) OnCallPicked();
     }
@@ -200,6 +212,7 @@ public sealed class StartingCutScene : Component
         HandedOver = true;
         GameControls?.SetActive(true);
         MapCamera?.SetActive(true);
+        foreach (var h in hiddenHud ?? []) h.SetActive(true);
         path?.Pause(0); // a skipped driver stops where he is
         CellPhoneModel?.SetActive(false);
         GameObject.SetActive(false);
@@ -208,12 +221,17 @@ public sealed class StartingCutScene : Component
 }
 
 /// <summary>
-/// The overlay that carries the cutscene into play: shown at full strength, it fades out over
-/// <see cref="Seconds"/> of real time and then hides itself, so it never stays over the game.
+/// The overlay that carries the cutscene into play: it comes up over 1.8 s and stays while
+/// <see cref="HoldWhile"/> (the cutscene) is still on, so the cut from the scene's camera to the
+/// ride happens under it; then it fades out over <see cref="Seconds"/> and hides itself, so it never
+/// stays over the game. Shown when the scene is already over, it starts at full strength. Real time.
 /// </summary>
 public sealed class OverlayFade : Component
 {
     public float Seconds = 0.8f;
+    public float RiseSeconds = 1.8f;
+    /// <summary>The object whose end the overlay waits for; null: it fades out at once.</summary>
+    public GameObject? HoldWhile;
     [NonSerialized] float strength = -1;
 
     protected override void OnEnable() => StartRoutine(Fade());
@@ -222,14 +240,35 @@ public sealed class OverlayFade : Component
     {
         var image = GetComponent<UIImage>();
         if (image != null && strength < 0) strength = image.Color.A;
-        float left = Seconds;
+        float shown = 1f;
+        void Show(float share) { shown = share; if (image != null) image.Color = image.Color with { A = strength * share }; }
+        // shown in the step that ends the scene (a skip), it has nothing to wait for: a frame tells
+        if (HoldWhile is { ActiveInHierarchy: true })
+        {
+            Show(0f);
+            yield return null;
+        }
+        if (HoldWhile is { ActiveInHierarchy: true })
+        {
+            // slow at first, so the driver is still seen getting on
+            for (float t = 0f; t < RiseSeconds && HoldWhile.ActiveInHierarchy; t += Time.UnscaledDeltaTime)
+            {
+                Show(t * t / (RiseSeconds * RiseSeconds));
+                yield return null;
+            }
+            if (HoldWhile.ActiveInHierarchy) Show(1f);
+            while (HoldWhile is { ActiveInHierarchy: true }) yield return null;
+        }
+        else Show(1f);
+        // out from wherever it had come to
+        float from = shown, left = Seconds * from;
         while (left > 0f)
         {
-            if (image != null) image.Color = image.Color with { A = strength * left / Seconds };
+            Show(from * left / (Seconds * from));
             yield return null;
             left -= Time.UnscaledDeltaTime;
         }
-        if (image != null) image.Color = image.Color with { A = strength };
+        Show(1f);
         GameObject.SetActive(false);
     }
 }

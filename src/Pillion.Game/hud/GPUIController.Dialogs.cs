@@ -55,6 +55,9 @@ public sealed partial class GPUIController
         return t.GetChild(1).GetChild(0).GameObject.GetComponent<UIText>();
     }
 
+    /// <summary>The name of a level's own cutscene among the level object's children.</summary>
+    public const string LevelCutSceneName = "CutScene";
+
     /// <summary>Closes the objective dialog and hands over to the cutscene, or to riding (city: controls, map and timer; stunt: controls, no timer or map).</summary>
     public void HideObjectiveDialog()
     {
@@ -66,8 +69,15 @@ public sealed partial class GPUIController
         var model = LevelControllerHandler?.currentLevelModel ?? GameObject.FindObjectOfType<LevelModel>();
         if (model is { hasCutScene: true })
         {
-            CutSceneObj?.SetActive(true);
-            return;
+            // the level's own cutscene (a child of the level object), else the scene's
+            var cutScene = model.Transform.Find(LevelCutSceneName)?.GameObject ?? CutSceneObj;
+            if (cutScene != null)
+            {
+                cutScene.SetActive(true);
+                return;
+            }
+            // a level without its scene must still be playable: it starts as a level without one
+            Log.Warning($"{model.GameObject.Name}: the level opens with a cutscene, but it has none (no child \"{LevelCutSceneName}\" and no CutSceneObj); the job starts at once.");
         }
         int mode = SettingsKeys.Mode;
         if (mode == 0)

@@ -146,6 +146,7 @@ public sealed partial class GPUIController : Component
     public void showTimerBar(float numSec)
     {
         numOfSecs = numSec;
+        ManageTimerBar(TimerUtility.SecToMin(numSec)); // its seconds from the frame it appears, not the scene's "00 : 00"
         timer?.SetActive(true);
     }
 

@@ -149,7 +149,8 @@ public sealed class CityMap
 
 /// <summary>
 /// Checks a scene's levels against its streets: every start pose, pick-up, waiting customer and
-/// drop-off stands on a road or pavement, not inside a building or in the water; each leg of a job
+/// drop-off stands on a road or pavement, not inside a building or in the water; the other
+/// vehicle's route of a criminal, cop or spy level goes along the lanes; each leg of a job
 /// (the start to the first pick-up, a pick-up to its drop-off, a drop-off to the next pick-up) has
 /// a way along the streets; and a job's seconds are enough to ride its legs at a fair pace.
 /// </summary>
@@ -162,6 +163,7 @@ public static class CityLint
     public static IReadOnlyList<string> Check(SceneData scene, IReadOnlyList<LevelData> levels, string file)
     {
         var map = new CityMap(scene);
+        CityLanes? lanes = null;
         var problems = new List<string>();
         void Problem(string at, string what) => problems.Add(DataFile.Line(file, at, what));
         bool Stands(string at, Vector3 p)
@@ -185,7 +187,22 @@ public static class CityLint
             var l = levels[i];
             string at = $"levels[{i}]";
             Stands(at + ".start.position", l.Start.Position);
-            if (l.OtherVehicleStart is { } other) Stands(at + ".otherVehicleStart.position", other.Position);
+            if (l.OtherVehicleStart is { } other && Stands(at + ".otherVehicleStart.position", other.Position))
+            {
+                // the other vehicle rides its route along the lanes, as traffic does
+                if (l.OtherVehicleRoute is not { } route)
+                {
+                    if (l.IsCriminal || l.IsCop || l.IsSpy) Problem(at + ".otherVehicleRoute", "criminal, cop and spy levels need the other vehicle's route");
+                }
+                else
+                {
+                    bool standing = true;
+                    for (int v = 0; v < route.Via.Count; v++) standing &= Stands($"{at}.otherVehicleRoute.via[{v}]", route.Via[v]);
+                    var resolved = standing ? OtherVehicleRoutes.Resolve((lanes ??= new CityLanes(scene)).Graph, other, route) : default;
+                    if (resolved.Problem is { } why)
+                        Problem(resolved.FailedPlace < 0 ? at + ".otherVehicleStart" : resolved.FailedPlace < route.Via.Count ? $"{at}.otherVehicleRoute.via[{resolved.FailedPlace}]" : at + ".otherVehicleRoute.to", why);
+                }
+            }
             for (int p = 0; p < l.PickUps.Count; p++)
             {
                 Stands($"{at}.pickUps[{p}].position", l.PickUps[p].Position);

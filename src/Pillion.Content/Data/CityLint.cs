@@ -149,7 +149,8 @@ public sealed class CityMap
 
 /// <summary>
 /// Checks a scene's levels against its streets: every start pose, pick-up, waiting customer and
-/// drop-off stands on a road or pavement, not inside a building or in the water; the other
+/// drop-off, and every coin and ring along a job's way, stands on a road or pavement, not inside a
+/// building or in the water (the coins and rings of a job there is); the other
 /// vehicle's route of a criminal, cop or spy level goes along the lanes; each leg of a job
 /// (the start to the first pick-up, a pick-up to its drop-off, a drop-off to the next pick-up) has
 /// a way along the streets; and a job's seconds are enough to ride its legs at a fair pace.
@@ -166,14 +167,34 @@ public static class CityLint
         CityLanes? lanes = null;
         var problems = new List<string>();
         void Problem(string at, string what) => problems.Add(DataFile.Line(file, at, what));
-        bool Stands(string at, Vector3 p)
+        string? Misplaced(Vector3 p)
         {
             string where = $"({p.X:0.#}, {p.Z:0.#})";
-            if (map.InWater(p)) Problem(at, $"{where} is in the water");
-            else if (map.InBuilding(p)) Problem(at, $"{where} is inside a building");
-            else if (!map.OnStreet(p)) Problem(at, $"{where} is off the streets ({map.FromStreet(p):0.#} m from the nearest one)");
-            else return true;
+            if (map.InWater(p)) return $"{where} is in the water";
+            if (map.InBuilding(p)) return $"{where} is inside a building";
+            if (!map.OnStreet(p)) return $"{where} is off the streets ({map.FromStreet(p):0.#} m from the nearest one)";
+            return null;
+        }
+        bool Stands(string at, Vector3 p)
+        {
+            if (Misplaced(p) is not { } why) return true;
+            Problem(at, why);
             return false;
+        }
+        // the coins and rings along a job's way: on its streets, and of a job there is
+        for (int o = 0; o < scene.Objects.Count; o++)
+        {
+            var (level, places, what) = scene.Objects[o].Record switch
+            {
+                CoinRecord c => (c.Level, c.At.Select(StandardKinds.V).ToList(), "coin"),
+                RingRecord r => (r.Level, [StandardKinds.V(r.Position)], "ring"),
+                _ => (0, new List<Vector3>(), ""),
+            };
+            if (places.Count == 0) continue;
+            string at = $"objects[{o}]";
+            if (level > levels.Count) problems.Add(DataFile.Line(scene.File, at + ".level", $"a {what} of level {level}, but {file} has {levels.Count} levels"));
+            for (int k = 0; k < places.Count; k++)
+                if (Misplaced(places[k]) is { } why) problems.Add(DataFile.Line(scene.File, what == "coin" ? $"{at}.at[{k}]" : at + ".position", why));
         }
         float? Leg(string at, Vector3 a, Vector3 b, string what)
         {

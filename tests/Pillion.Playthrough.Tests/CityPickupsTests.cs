@@ -71,6 +71,22 @@ public class CityPickupsTests
         else Assert.Equal(expected, Assert.Single(problems));
     }
 
+    [Fact]
+    public void Job_4s_Coins_Show_Their_Faces_To_A_Rider_Coming_Along_Their_Street()
+    {
+        using var host = Play.Load(CityScene.Name, 0, 4);
+        host.RunFor(0.5);
+        var coins = GameObject.FindObjectsOfType<CoinCollected>();
+        Assert.Equal(12, coins.Length);
+        foreach (var coin in coins)
+        {
+            // the rows at z = -252.5 and -52.5 are ridden along x, the one at x = 52.5 along z
+            var p = coin.Transform.Position;
+            var along = MathF.Abs(p.X - 52.5f) < 0.1f ? Vector3.UnitZ : Vector3.UnitX;
+            Assert.True(MathF.Abs(Vector3.Dot(coin.Transform.Forward, along)) > 0.99f, $"the coin at {p} faces {coin.Transform.Forward}");
+        }
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(5)]

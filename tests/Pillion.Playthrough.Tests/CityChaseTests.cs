@@ -32,7 +32,8 @@ public class CityChaseTests
         var route = driver.Route!;
         float at = MathF.Max(0f, driver.Along - behind);
         var way = Vector3.Normalize(route.DirectionAt(at) with { Y = 0 });
-        player.Position = route.PositionAt(at) + Vector3.UnitY * 0.5f;
+        // short of the route's start, back along its first stretch
+        player.Position = route.PositionAt(at) - way * (at - (driver.Along - behind)) + Vector3.UnitY * 0.5f;
         player.Rotation = MathUtil.LookRotation(way, Vector3.UnitY);
         player.Velocity = way * driver.GetComponent<VehicleController>()!.ForwardSpeed;
     }
@@ -79,10 +80,30 @@ public class CityChaseTests
         }
         Assert.True(gap <= driver.StopAt + 5f, $"it is {gap:0} m ahead of a player standing still");
         Assert.True(driver.GetComponent<VehicleController>()!.SpeedKmh < 2f, "it stands while it waits");
-        // the player comes on: it rides on again
+        // the player comes on: it rides on again (the spy only as far as its lead)
+        float waited = driver.Along;
         Trail(driver, player, 15f);
         host.RunFor(4.0);
-        Assert.True(driver.Along > 0 && driver.GetComponent<VehicleController>()!.SpeedKmh > 10f, "it rides on once the player has caught up");
+        Assert.True(driver.Along > waited + 8f, $"it rode {driver.Along - waited:0.0} m on once the player had caught up");
+    }
+
+    [Fact]
+    public void The_Criminal_Stops_Short_Of_A_Player_Standing_In_Its_Way()
+    {
+        var (host, driver, player) = Boarded(3);
+        using var _ = host;
+        host.RunFor(1.0);
+        // the player stands across its way, 25 m on along its route
+        var route = driver.Route!;
+        float at = driver.Along + 25f;
+        var way = Vector3.Normalize(route.DirectionAt(at) with { Y = 0 });
+        player.Position = route.PositionAt(at) + Vector3.UnitY * 0.5f;
+        player.Rotation = MathUtil.LookRotation(new Vector3(way.Z, 0, -way.X), Vector3.UnitY);
+        player.Velocity = Vector3.Zero;
+        host.RunFor(8.0);
+        float gap = Vector3.Distance(driver.Transform.Position, player.Position);
+        Assert.Equal(0, VehicleManagerController.vmc!.carHitCount);
+        Assert.True(gap > 3f && driver.GetComponent<VehicleController>()!.SpeedKmh < 2f, $"it stands {gap:0.0} m from the player");
     }
 
     [Fact]

@@ -215,30 +215,37 @@ public sealed class OtherVehicleDriver : Component, IOtherVehicleDriver
     }
 
     /// <summary>
-    /// The speed that stops it short of a car going its way or a walker on the move in its way ahead.
-    /// A car crossing it or a walker standing still is waiting for it (traffic keeps its distance
-    /// from the "Traffic" tag, walkers stop for it), so waiting for them would hold both for ever.
+    /// The speed that stops it short of the player's bike, a car going its way or a walker on the
+    /// move in its way ahead. A car crossing it or a walker standing still is waiting for it
+    /// (traffic keeps its distance from the "Traffic" tag, walkers stop for it), so waiting for
+    /// them would hold both for ever.
     /// </summary>
     float ClearAhead(Vector3 position, float speed)
     {
         var forward = Flat(Transform.Forward);
-        float limit = float.MaxValue;
         float reach = 6f + speed * 1.2f;
+        float limit = VehicleManagerController.PlayerVehicle is { } player && player != GameObject
+            ? Stop(player.Transform.Position) : float.MaxValue;
         foreach (var t in others)
         {
             if (t.GameObject.IsDestroyed || !t.GameObject.ActiveInHierarchy) continue;
             bool car = t.GameObject.Tag == "Traffic";
             if (car && Vector3.Dot(Flat(t.Forward), forward) < 0.5f) continue;
             if (!car && t.GetComponent<PathFollower>() is { IsWaiting: true }) continue;
-            var to = t.Position - position;
-            to.Y = 0f;
-            float ahead = Vector3.Dot(to, forward);
-            if (ahead <= 0f || ahead > reach) continue;
-            float side = MathF.Abs(Vector3.Dot(to, new Vector3(forward.Z, 0, -forward.X)));
-            if (side > 2.6f) continue;
-            limit = MathF.Min(limit, MathF.Sqrt(2f * 5f * MathF.Max(0f, ahead - 5f)));
+            limit = MathF.Min(limit, Stop(t.Position));
         }
         return limit;
+
+        // the speed from which it stops 5 m short of what stands in its way at that place
+        float Stop(Vector3 at)
+        {
+            var to = at - position;
+            to.Y = 0f;
+            float ahead = Vector3.Dot(to, forward);
+            if (ahead <= 0f || ahead > reach) return float.MaxValue;
+            if (MathF.Abs(Vector3.Dot(to, new Vector3(forward.Z, 0, -forward.X))) > 2.6f) return float.MaxValue;
+            return MathF.Sqrt(2f * 5f * MathF.Max(0f, ahead - 5f));
+        }
     }
 
     float SteerTowards(Vector3 position, Vector3 aim, float speed)

@@ -117,12 +117,16 @@ public class CityChaseTests
         host.RunFor(4.0);
         for (int tries = 0; tries < 20 && !levels.customerReached; tries++)
         {
-            // come up fast from 7 m behind, aimed at it
+            // come up fast from 7 m behind, steering at it as it swerves, for at most 2 s
             Trail(driver, player, 7f);
-            var to = driver.Transform.Position - player.Position;
-            to.Y = 0;
-            player.Velocity = Vector3.Normalize(to) * (driver.GetComponent<VehicleController>()!.ForwardSpeed + 8f);
-            host.RunFor(1.0);
+            int hits = manager.carHitCount;
+            for (int k = 0; k < 8 && manager.carHitCount == hits; k++)
+            {
+                var to = driver.Transform.Position - player.Position;
+                to.Y = 0;
+                player.Velocity = Vector3.Normalize(to) * (driver.GetComponent<VehicleController>()!.ForwardSpeed + 8f);
+                host.RunFor(0.25);
+            }
             // drop back for longer than one crash lasts
             Trail(driver, player, 25f);
             host.RunFor(VehicleHitReporter.SameObjectGap + 0.5);

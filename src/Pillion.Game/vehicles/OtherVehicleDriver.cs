@@ -56,6 +56,8 @@ public sealed class OtherVehicleDriver : Component, IOtherVehicleDriver
     public float DodgeRange = 18f;
     /// <summary>How far to either side of its lane it swerves, in metres.</summary>
     public float DodgeSide = 2.2f;
+    /// <summary>How much faster the cop job's car rides while it swerves.</summary>
+    public float DodgeBoost = 1.15f;
     /// <summary>Game seconds between two swerves.</summary>
     public float DodgeEvery = 1.6f;
     /// <summary>Game seconds of standing still against its will (or lying on its side) before it is put back on its route.</summary>
@@ -183,6 +185,8 @@ public sealed class OtherVehicleDriver : Component, IOtherVehicleDriver
         float speed = top;
         // the spy matches the player's pace, a little faster when the player comes close, slower when behind
         if (Role == OtherVehicleRole.Lead) speed = Math.Clamp(playerSpeed + 0.4f * (LeadGap - gap), 0f, top);
+        // the cop job's car puts on speed while the player is on its tail (still slower than any bike flat out)
+        if (Role == OtherVehicleRole.Dodge && gap < DodgeRange) speed *= DodgeBoost;
         // everyone waits for a player left behind
         float wait = Math.Clamp((StopAt - gap) / (StopAt - WaitFrom), 0f, 1f);
         IsWaiting = wait < 1f;

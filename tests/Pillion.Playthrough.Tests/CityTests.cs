@@ -46,7 +46,7 @@ public class CityTests
 
     // a street from (0, -60) to (0, 60), one-way, a junction at its north end with a street going east,
     // a block of buildings to the west, a separate street far away, and water in the south-east
-    const string Town = """
+    internal const string Town = """
         { "objects": [
             { "kind": "ground", "halfSize": 200 },
             { "kind": "street", "from": [0, 0.02, -60], "to": [0, 0.02, 60], "oneWay": true },

@@ -154,7 +154,9 @@ public sealed class CityMap
 
 /// <summary>
 /// Checks a scene's levels against its streets: every start pose, pick-up, waiting customer and
-/// drop-off stands on a road or pavement, not inside a building or in the water; each leg of a job
+/// drop-off, and every coin and ring along a job's way, stands on a road or pavement, not inside a
+/// building or in the water (the coins and rings of a job there is); the other
+/// vehicle's route of a criminal, cop or spy level goes along the lanes; each leg of a job
 /// (the start to the first pick-up, a pick-up to its drop-off, a drop-off to the next pick-up) has
 /// a way along the streets; and a job's seconds are enough to ride its legs at a fair pace.
 /// </summary>
@@ -167,16 +169,37 @@ public static class CityLint
     public static IReadOnlyList<string> Check(SceneData scene, IReadOnlyList<LevelData> levels, string file)
     {
         var map = new CityMap(scene);
+        CityLanes? lanes = null;
         var problems = new List<string>();
         void Problem(string at, string what) => problems.Add(DataFile.Line(file, at, what));
-        bool Stands(string at, Vector3 p)
+        string? Misplaced(Vector3 p)
         {
             string where = $"({p.X:0.#}, {p.Z:0.#})";
-            if (map.InWater(p)) Problem(at, $"{where} is in the water");
-            else if (map.InBuilding(p)) Problem(at, $"{where} is inside a building");
-            else if (!map.OnStreet(p)) Problem(at, $"{where} is off the streets ({map.FromStreet(p):0.#} m from the nearest one)");
-            else return true;
+            if (map.InWater(p)) return $"{where} is in the water";
+            if (map.InBuilding(p)) return $"{where} is inside a building";
+            if (!map.OnStreet(p)) return $"{where} is off the streets ({map.FromStreet(p):0.#} m from the nearest one)";
+            return null;
+        }
+        bool Stands(string at, Vector3 p)
+        {
+            if (Misplaced(p) is not { } why) return true;
+            Problem(at, why);
             return false;
+        }
+        // the coins and rings along a job's way: on its streets, and of a job there is
+        for (int o = 0; o < scene.Objects.Count; o++)
+        {
+            var (level, places, what) = scene.Objects[o].Record switch
+            {
+                CoinRecord c => (c.Level, c.At.Select(StandardKinds.V).ToList(), "coin"),
+                RingRecord r => (r.Level, [StandardKinds.V(r.Position)], "ring"),
+                _ => (0, new List<Vector3>(), ""),
+            };
+            if (places.Count == 0) continue;
+            string at = $"objects[{o}]";
+            if (level > levels.Count) problems.Add(DataFile.Line(scene.File, at + ".level", $"a {what} of level {level}, but {file} has {levels.Count} levels"));
+            for (int k = 0; k < places.Count; k++)
+                if (Misplaced(places[k]) is { } why) problems.Add(DataFile.Line(scene.File, what == "coin" ? $"{at}.at[{k}]" : at + ".position", why));
         }
         float? Leg(string at, Vector3 a, Vector3 b, string what)
         {
@@ -190,7 +213,22 @@ public static class CityLint
             var l = levels[i];
             string at = $"levels[{i}]";
             Stands(at + ".start.position", l.Start.Position);
-            if (l.OtherVehicleStart is { } other) Stands(at + ".otherVehicleStart.position", other.Position);
+            if (l.OtherVehicleStart is { } other && Stands(at + ".otherVehicleStart.position", other.Position))
+            {
+                // the other vehicle rides its route along the lanes, as traffic does
+                if (l.OtherVehicleRoute is not { } route)
+                {
+                    if (l.IsCriminal || l.IsCop || l.IsSpy) Problem(at + ".otherVehicleRoute", "criminal, cop and spy levels need the other vehicle's route");
+                }
+                else
+                {
+                    bool standing = true;
+                    for (int v = 0; v < route.Via.Count; v++) standing &= Stands($"{at}.otherVehicleRoute.via[{v}]", route.Via[v]);
+                    var resolved = standing ? OtherVehicleRoutes.Resolve((lanes ??= new CityLanes(scene)).Graph, other, route) : default;
+                    if (resolved.Problem is { } why)
+                        Problem(resolved.FailedPlace < 0 ? at + ".otherVehicleStart" : resolved.FailedPlace < route.Via.Count ? $"{at}.otherVehicleRoute.via[{resolved.FailedPlace}]" : at + ".otherVehicleRoute.to", why);
+                }
+            }
             for (int p = 0; p < l.PickUps.Count; p++)
             {
                 Stands($"{at}.pickUps[{p}].position", l.PickUps[p].Position);

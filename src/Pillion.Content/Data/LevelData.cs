@@ -20,11 +20,21 @@ public sealed record CameraPointData(Vector3 Position, Vector3 LookAt);
 /// <summary>The phone call's places: the driver's walk to the bike, the point where the phone rings, the four camera points.</summary>
 public sealed record CutSceneData(IReadOnlyList<Vector3> Walk, int CallAt, IReadOnlyList<CameraPointData> Cameras);
 
+/// <summary>
+/// The other vehicle's route: the places it passes in order, the named point it ends at (and
+/// where that is), how far on it goes past the end, and whether it goes round again from the first place.
+/// </summary>
+public sealed record RouteData(IReadOnlyList<Vector3> Via, string? To, Vector3? Target, float Past, bool Loop)
+{
+    /// <summary>The via points, then the target when there is one.</summary>
+    public IReadOnlyList<Vector3> Places => Target is { } t ? [.. Via, t] : Via;
+}
+
 /// <summary>One level of a gameplay scene as the level file describes it.</summary>
 public sealed record LevelData(
     string Name, string LevelText, bool HasCutScene, bool IsCustomer, bool IsCriminal, bool ParkingLevel, bool IsSpy, bool IsCop,
     int NumOfCustomer, PoseData Start, PoseData? OtherVehicleStart, IReadOnlyList<PickUpData> PickUps, IReadOnlyList<DropOffData> DropOffs,
-    string? Objective = null, CutSceneData? CutScene = null);
+    string? Objective = null, CutSceneData? CutScene = null, RouteData? OtherVehicleRoute = null);
 
 /// <summary>A level file that cannot be used; the message is its first problem, naming the file and the field.</summary>
 public sealed class LevelDataException : DataFileException
@@ -108,6 +118,18 @@ public static class LevelFile
             }
             if ((l.IsCriminal || l.IsCop || l.IsSpy) && l.OtherVehicleStart == null)
                 Problem(at + ".otherVehicleStart", "criminal, cop and spy levels need the other vehicle's start pose");
+            RouteData? route = null;
+            if (l.OtherVehicleRoute is { } r)
+            {
+                if (!(l.IsCriminal || l.IsCop || l.IsSpy)) Problem(at + ".otherVehicleRoute", "only criminal, cop and spy levels have another vehicle to ride it");
+                Vector3? target = null;
+                if (r.To == "dropOff" && l.DropOffs.Count > 0) target = V(l.DropOffs[0].Position);
+                else if (r.To == "pickUp" && l.PickUps.Count > 0) target = V(l.PickUps[0].Position);
+                else if (r.To != null) Problem(at + ".otherVehicleRoute.to", $"\"{r.To}\" names no point of the level (its points: \"dropOff\", \"pickUp\")");
+                if (r.Via.Count == 0 && r.To == null) Problem(at + ".otherVehicleRoute", "needs a via point or a target (\"to\")");
+                if (r.Past < 0) Problem(at + ".otherVehicleRoute.past", "must be 0 or more");
+                route = new RouteData(r.Via.Select(V).ToList(), r.To, target, r.Past, r.Loop);
+            }
             for (int p = 0; p < l.PickUps.Count; p++)
                 if (l.PickUps[p].Passenger is { Number: < 0 }) Problem($"{at}.pickUps[{p}].passenger.number", "must be 0 or more");
             CutSceneData? cutScene = null;
@@ -123,7 +145,7 @@ public static class LevelFile
             list.Add(new LevelData(name, l.LevelText, l.HasCutScene, l.IsCustomer, l.IsCriminal, l.ParkingLevel, l.IsSpy, l.IsCop, customers,
                 Pose(l.Start), l.OtherVehicleStart is { } other ? Pose(other) : null,
                 l.PickUps.Select(p => new PickUpData(V(p.Position), p.NumSec, p.Passenger is { } pass ? new PassengerData(pass.Number, V(pass.Offset)) : null)).ToList(),
-                l.DropOffs.Select(d => new DropOffData(V(d.Position))).ToList(), l.Objective, cutScene));
+                l.DropOffs.Select(d => new DropOffData(V(d.Position))).ToList(), l.Objective, cutScene, route));
         }
         return problems.Count == 0 ? list : null;
     }

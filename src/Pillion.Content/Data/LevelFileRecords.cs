@@ -48,6 +48,8 @@ public sealed record LevelRecord
     public PoseRecord Start { get; set; } = new();
     [Description("Where the other vehicle starts in criminal, cop and spy levels.")]
     public PoseRecord? OtherVehicleStart { get; set; }
+    [Description("The way the other vehicle rides from its start once it is brought in (criminal, cop and spy levels).")]
+    public RouteRecord? OtherVehicleRoute { get; set; }
     [JsonRequired, Description("The pick-up points in order.")]
     public List<PickUpRecord> PickUps { get; set; } = [];
     [JsonRequired, Description("The drop-off points in order.")]
@@ -76,6 +78,20 @@ public sealed record CameraPointRecord
     public float[] Position { get; set; } = [];
     [JsonRequired, Description("The point it looks at, [x, y, z] in metres.")]
     public float[] LookAt { get; set; } = [];
+}
+
+/// <summary>The other vehicle's route as written.</summary>
+[Description("A way along the lanes: from the start through each point in turn by the shortest way (one-way streets kept, never turning round), on to the target.")]
+public sealed record RouteRecord
+{
+    [Description("Places passed on the way, in order, each [x, y, z] in metres.")]
+    public List<float[]> Via { get; set; } = [];
+    [Description("A named point of the level where the route ends after the via points: \"dropOff\" (the first drop-off) or \"pickUp\" (the first pick-up); none ends it at the last via point.")]
+    public string? To { get; set; }
+    [Description("How far on past its end the route goes along the same lane before the vehicle stops, in metres (0 by default).")]
+    public float Past { get; set; }
+    [Description("Whether the route goes round again from its end to its first via point, and on for ever (false by default).")]
+    public bool Loop { get; set; }
 }
 
 /// <summary>A position and a heading.</summary>

@@ -69,6 +69,7 @@ public static class StuntKinds
         foreach (var at in r.At)
         {
             var coin = SceneKit.Child(course, b.NameOf(r, "Coin", numbered: true), V(at));
+            if (r.Yaw != 0) coin.Transform.LocalRotation = MathUtil.Euler(0, r.Yaw, 0);
             coin.AddComponent<CoinCollected>();
             coin.AddComponent<Animation>().Clips.Add(new AnimationClip
             {

@@ -30,6 +30,8 @@ public sealed record CoinRecord : SceneObjectRecord
     public int Level { get; set; }
     [JsonRequired, Description("The middle of each coin, [x, y, z] in metres.")]
     public List<float[]> At { get; set; } = [];
+    [Description("The way the coins face, in degrees about the vertical: 0 shows their face to a rider going along z (the default), 90 along x.")]
+    public float Yaw { get; set; }
 }
 
 /// <summary>A ring as written.</summary>

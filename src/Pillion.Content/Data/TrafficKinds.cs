@@ -13,7 +13,7 @@ namespace Pillion.Content.Data;
 [Description("Cars driving closed loops along the city's lanes, giving way at junctions and keeping their distance; each waits and sounds its horn while the player's bike is in front of it.")]
 public sealed record TrafficRecord : SceneObjectRecord
 {
-    [Description("How many cars (30 by default).")]
+    [Description("How many cars (30 by default), scaled by the player's traffic density setting.")]
     public int Count { get; set; } = 30;
     [Description("How many loops the cars share (8 by default).")]
     public int Loops { get; set; } = 8;
@@ -27,7 +27,7 @@ public sealed record TrafficRecord : SceneObjectRecord
 [Description("Walkers going round the pavements of a street and across it at its ends; a walker waits while a car comes.")]
 public sealed record PedestriansRecord : SceneObjectRecord
 {
-    [Description("How many walkers (40 by default).")]
+    [Description("How many walkers (40 by default), scaled by the player's traffic density setting.")]
     public int Count { get; set; } = 40;
     [Description("Walking speed in metres per second (1.4 by default; each walker varies it a little).")]
     public float Speed { get; set; } = 1.4f;
@@ -129,7 +129,8 @@ public static class TrafficKinds
     {
         var lanes = new CityLanes(b.Data);
         var loops = Loops(lanes.Graph, Math.Max(1, r.Loops), r.Seed);
-        if (loops.Count == 0 || r.Count <= 0) return;
+        int count = TrafficDensity.Scale(r.Count); // the player's traffic density
+        if (loops.Count == 0 || count <= 0) return;
         var paths = loops.Select(lanes.Loop).ToList();
         var junctions = lanes.Junctions.Select(j => ((object)j.Node, j.Centre)).ToList();
         var rights = new JunctionRights();
@@ -139,7 +140,7 @@ public static class TrafficKinds
         var parent = new GameObject(b.NameOf(r, "Traffic"));
         var draw = new Random(r.Seed + 1);
         var placed = new List<Vector3>();
-        for (int i = 0; i < r.Count; i++)
+        for (int i = 0; i < count; i++)
         {
             var path = paths[i % paths.Count];
             // spread along the loop, well clear of every car placed before
@@ -216,11 +217,12 @@ public static class TrafficKinds
     static void Pedestrians(SceneBuild b, PedestriansRecord r)
     {
         var streets = b.Data.Objects.Select(o => o.Record).OfType<StreetRecord>().Where(s => s.Pavement > 0).ToList();
-        if (streets.Count == 0 || r.Count <= 0) return;
+        int count = TrafficDensity.Scale(r.Count); // the player's traffic density
+        if (streets.Count == 0 || count <= 0) return;
         var squares = b.Data.Objects.Select(o => o.Record).OfType<JunctionRecord>().ToList();
         var parent = new GameObject(b.NameOf(r, "Pedestrians"));
         var draw = new Random(r.Seed);
-        for (int i = 0; i < r.Count; i++)
+        for (int i = 0; i < count; i++)
         {
             var path = Round(streets[draw.Next(streets.Count)], squares);
             var walker = Walker(parent, $"Pedestrian_{i}", Clothes[draw.Next(Clothes.Length)], Skins[draw.Next(Skins.Length)]);

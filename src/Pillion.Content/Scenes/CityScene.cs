@@ -31,8 +31,17 @@ public static class CityScene
         return new(world, levels);
     }
 
-    /// <summary>Builds the city and its jobs on the main thread.</summary>
-    public static void Build(Scene scene, TaxiSliceScene.Data data) => TaxiSliceScene.Build(scene, data);
+    /// <summary>
+    /// Builds the city and its jobs on the main thread. The coins and rings along a job's way go
+    /// under its level and fill its bar; a taxi job is still won at its drop-off, so the last of
+    /// them completes nothing.
+    /// </summary>
+    public static void Build(Scene scene, TaxiSliceScene.Data data)
+    {
+        var built = TaxiSliceScene.Build(scene, data);
+        StuntScene.PlaceCourses(built, data, (_, pieces) => (pieces.Coins, pieces.Rings));
+        built.Hud.collectedCompletesLevel = false;
+    }
 
     /// <summary>Registers "GamePlay" with a scene manager.</summary>
     public static void Register(SceneManager scenes) => scenes.Register(new SceneDefinition

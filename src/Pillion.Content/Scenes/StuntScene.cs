@@ -40,7 +40,6 @@ public static class StuntScene
     {
         var built = TaxiSliceScene.Build(scene, data, phoneCall: false);
         var hud = built.Hud;
-        var counts = StuntLint.Count(data.World);
 
         // the end camera, placed at the played course's spot when its level starts
         var endCam = new GameObject("EndCam") { Tag = "endCam" };
@@ -58,24 +57,15 @@ public static class StuntScene
         var sweep = intro.topcam!.GetComponent<CameraSweep>()!;
 
         // each course goes under its level: shown, counted and swept only while that level plays
-        var container = built.Levels.Transform;
-        for (int i = 0; i < data.Levels.Count; i++)
+        var courses = PlaceCourses(built, data, (i, pieces) =>
+            (data.Levels[i].Objective == "coins" ? pieces.Coins : 0, data.Levels[i].Objective == "rings" ? pieces.Rings : 0));
+        foreach (var (i, course, model) in courses)
         {
-            var level = container.GetChild(i).GameObject;
-            var course = GameObject.Find(StuntKinds.CourseName(i + 1));
-            course?.Transform.SetParent(level.Transform, worldPositionStays: true);
-            var pieces = counts.GetValueOrDefault(i + 1);
-            var model = level.AddComponent<StuntCourse>();
-            model.gpui = hud;
-            model.totalCoins = data.Levels[i].Objective == "coins" ? pieces.Coins : 0;
-            model.totalRings = data.Levels[i].Objective == "rings" ? pieces.Rings : 0;
             model.sweep = sweep;
             model.sweepPoints = SweepOver(data.Levels[i].Start.Position, course);
             model.endCam = endCam;
             model.endCamSpot = course?.Transform.Find(StuntKinds.EndCamSpot);
         }
-        foreach (var coin in container.GameObject.GetComponentsInChildren<CoinCollected>(includeInactive: true)) coin.gpui = hud;
-        foreach (var ring in container.GameObject.GetComponentsInChildren<RingsCollected>(includeInactive: true)) ring.gpui = hud;
 
         // Backspace, the pad's Back or the on-screen button: back to the last checkpoint after a short fade
         var restart = new GameObject("StuntRestart").AddComponent<StuntRestart>();
@@ -120,6 +110,32 @@ public static class StuntScene
         glow.Material = new Material(Color.White, "fireworks") { Unlit = true };
         glow.CastShadows = false;
         fireworks.SetActive(false);
+    }
+
+    /// <summary>
+    /// Moves each level's course (its coins, rings, gates and zones) under its level, so it shows
+    /// only while that level plays, points its pick-ups at the interface and gives the level a
+    /// <see cref="StuntCourse"/> that sets the interface's coin and ring totals from
+    /// <paramref name="totals"/> (level index and its pieces) when the level starts.
+    /// </summary>
+    internal static List<(int Index, GameObject? Course, StuntCourse Model)> PlaceCourses(TaxiSliceScene.Built built, TaxiSliceScene.Data data, Func<int, StuntLint.Pieces, (int Coins, int Rings)> totals)
+    {
+        var counts = StuntLint.Count(data.World);
+        var container = built.Levels.Transform;
+        var placed = new List<(int, GameObject?, StuntCourse)>();
+        for (int i = 0; i < data.Levels.Count && i < container.ChildCount; i++)
+        {
+            var level = container.GetChild(i).GameObject;
+            var course = GameObject.Find(StuntKinds.CourseName(i + 1));
+            course?.Transform.SetParent(level.Transform, worldPositionStays: true);
+            var model = level.AddComponent<StuntCourse>();
+            model.gpui = built.Hud;
+            (model.totalCoins, model.totalRings) = totals(i, counts.GetValueOrDefault(i + 1));
+            placed.Add((i, course, model));
+        }
+        foreach (var coin in container.GameObject.GetComponentsInChildren<CoinCollected>(includeInactive: true)) coin.gpui = built.Hud;
+        foreach (var ring in container.GameObject.GetComponentsInChildren<RingsCollected>(includeInactive: true)) ring.gpui = built.Hud;
+        return placed;
     }
 
     /// <summary>The intro: its top camera with the sweep (off until the intro starts) and the skip button.</summary>

@@ -93,6 +93,7 @@ public static class TaxiSliceScene
         var levels = container.AddComponent<LevelController>();
         levels.fadeImage = fade;
         LevelBuilder.Build(container, data.Levels, canvas);
+        OtherVehicleRoutes.Attach(container, data.Levels, data.World);
 
         // the eight bikes, the driving camera, the dashboard, the arrow and the vehicle manager;
         // a reset puts the bike back on the street, and so does leaving the ground

@@ -363,6 +363,7 @@ public static class MenuScreens
         settings.cameraLabel = Stepper(riding, "CameraDistance", Row(0), settings.CameraDown, settings.CameraUp);
         settings.steeringLabel = Stepper(riding, "Steering", Row(1), settings.SteeringDown, settings.SteeringUp);
         settings.drivingButtons = Toggle(riding, "DrivingButtons", Row(2), settings.ToggleDrivingButtons);
+        settings.trafficLabel = Stepper(riding, "TrafficDensity", Row(3), settings.TrafficDown, settings.TrafficUp);
 
         // the binding list in two columns, each button waiting for a key when pressed
         var controls = pages[3];

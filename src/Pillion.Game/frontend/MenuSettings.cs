@@ -11,7 +11,7 @@ namespace Pillion.Game;
 /// pages: general (full-screen ads between screens, analytics, pausing when the window loses the
 /// focus, the save folder, the controls back to their default keys, and a reset of all progress
 /// behind a confirmation), sound and picture (volumes, quality, shadows, full screen, vsync),
-/// riding (camera distance, steering, the on-screen driving buttons) and the key bindings, where a
+/// riding (camera distance, steering, the on-screen driving buttons, the city's traffic) and the key bindings, where a
 /// binding button waits for the next key or pad button. Esc or B cancels a binding, closes the
 /// confirmation or the screen.
 /// </summary>
@@ -31,7 +31,7 @@ public sealed class MenuSettings : Component
     public GameObject[] pages = [];
     public UIButton[] tabs = [];
     public UIButton? openSaveFolder;
-    public UIText? musicLabel, effectsLabel, cameraLabel, steeringLabel;
+    public UIText? musicLabel, effectsLabel, cameraLabel, steeringLabel, trafficLabel;
     public UIButton? quality, shadows, fullscreen, vsync, drivingButtons;
     /// <summary>The binding buttons, one per action of <see cref="BindableActions"/>.</summary>
     public UIButton[] bindButtons = [];
@@ -105,6 +105,8 @@ public sealed class MenuSettings : Component
     public void CameraUp() => Step(RidingPreferences.CameraDistanceKey, 10, RidingPreferences.MinCameraPercent, RidingPreferences.MaxCameraPercent);
     public void SteeringDown() => Step(RidingPreferences.SteeringKey, -10, RidingPreferences.MinSteeringPercent, RidingPreferences.MaxSteeringPercent);
     public void SteeringUp() => Step(RidingPreferences.SteeringKey, 10, RidingPreferences.MinSteeringPercent, RidingPreferences.MaxSteeringPercent);
+    public void TrafficDown() => TrafficDensity.Down();
+    public void TrafficUp() => TrafficDensity.Up();
 
     /// <summary>Low, medium, high and round again; the preset's own shadow filter, map size and render scale come with it.</summary>
     public void CycleQuality()
@@ -269,6 +271,7 @@ public sealed class MenuSettings : Component
         Percent(effectsLabel, "Effects volume", Math.Clamp(SoundVolumes.EffectsVolumeKey.Get(), 0, 100));
         Percent(cameraLabel, "Camera distance", (int)MathF.Round(RidingPreferences.CameraFactor * 100));
         Percent(steeringLabel, "Steering sensitivity", (int)MathF.Round(RidingPreferences.SteeringFactor * 100));
+        Percent(trafficLabel, "City traffic", TrafficDensity.Percent);
         var input = GameObject.World!.Input;
         for (int i = 0; i < bindButtons.Length && i < BindableActions.Length; i++)
             SetLabel(bindButtons[i], BindableActions[i] + ":  " + (Capturing == BindableActions[i] ? "press a key…" : Describe(input.BindingsOf(BindableActions[i]))));

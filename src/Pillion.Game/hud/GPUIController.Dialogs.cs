@@ -32,11 +32,15 @@ public sealed partial class GPUIController
 
     // ---- objective ----
 
-    /// <summary>Shows the objective dialog with the level's text and silences the bike while it is up.</summary>
+    /// <summary>How low in the picture the chase camera sets the bike while the objective is up, clear of the dialog (a share of the half picture).</summary>
+    public const float ObjectiveFraming = 0.72f;
+
+    /// <summary>Shows the objective dialog with the level's text, frames the waiting bike below it and silences the bike while it is up.</summary>
     public void ShowObjectiveDialog(string levelText)
     {
         if (ObjectiveLabel() is { } label) label.Text = levelText;
         objectiveDialog?.SetActive(true);
+        if (VehicleManagerController.vmc?.drivingCamera is { } camera) camera.FrameLow = ObjectiveFraming;
         var sound = SoundDelegate.Instance;
         if (sound?.StopBikeSounds != null) sound.StopBikeSounds();
         RefreshFocus();
@@ -65,6 +69,7 @@ public sealed partial class GPUIController
         var sound = SoundDelegate.Instance;
         if (sound?.StartBikeSounds != null) sound.StartBikeSounds();
         objectiveDialog?.SetActive(false);
+        if (VehicleManagerController.vmc?.drivingCamera is { } camera) camera.FrameLow = 0f;
         RefreshFocus();
         var model = LevelControllerHandler?.currentLevelModel ?? GameObject.FindObjectOfType<LevelModel>();
         if (model is { hasCutScene: true })

@@ -56,6 +56,11 @@ public sealed partial class GPUIController : Component
     /// <summary>Why the last time-over or fuel-ended screen came up: "time", "fuel", or empty.</summary>
     public string levelFailType = "";
     public int totalCoins;
+    /// <summary>
+    /// Whether the coin or ring that brings its count to the total completes the level (a stunt
+    /// course); off in the city, whose jobs are won at the drop-off and where the bars only count.
+    /// </summary>
+    public bool collectedCompletesLevel = true;
     public int coinsCollected;
     public int totalRings;
     public int RingsCollected;

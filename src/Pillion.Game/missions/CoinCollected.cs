@@ -8,7 +8,7 @@ namespace Pillion.Game;
 /// first child with the coin's mesh and the box collider that the bike touches. Picked up, it
 /// plays "fly", counts into the interface's coin bar, and vanishes after 1 s of game time; the
 /// coin that brings the count to the total wins the level, and the level-complete dialog opens
-/// 2 s of game time after that (3 s after the pickup).
+/// 2 s of game time after that (3 s after the pickup); in the city the count only fills the bar.
 /// </summary>
 public sealed class CoinCollected : Component
 {
@@ -61,7 +61,7 @@ public sealed class CoinCollected : Component
         }
         gpui.coinsCollected++;
         GPUIController.ShowCount(gpui.CoinBar_collected, gpui.coinsCollected);
-        bool last = gpui.coinsCollected == gpui.totalCoins;
+        bool last = gpui.coinsCollected == gpui.totalCoins && gpui.collectedCompletesLevel;
         if (last && gpui.DecideLevel(this, Vanish(true)) != null) return;
         StartRoutine(Vanish(false));
     }

@@ -6,7 +6,8 @@ namespace Pillion.Game;
 /// <summary>
 /// A ring on a course, with its own mesh and box collider and a decoration as its first child.
 /// Passed, it vanishes at once and counts into the interface's ring bar; the ring that brings the
-/// count to the total wins the level, and the level-complete dialog opens 3 s of game time later.
+/// count to the total wins the level, and the level-complete dialog opens 3 s of game time later;
+/// in the city the count only fills the bar.
 /// </summary>
 public sealed class RingsCollected : Component
 {
@@ -31,7 +32,7 @@ public sealed class RingsCollected : Component
         }
         gpui.RingsCollected++;
         GPUIController.ShowCount(gpui.RingsBar_collected, gpui.RingsCollected);
-        if (gpui.RingsCollected == gpui.totalRings) gpui.DecideLevel(this, Complete());
+        if (gpui.RingsCollected == gpui.totalRings && gpui.collectedCompletesLevel) gpui.DecideLevel(this, Complete());
     }
 
     /// <summary>3 s of game time after the last ring, the level-complete dialog.</summary>

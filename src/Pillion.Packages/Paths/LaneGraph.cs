@@ -197,6 +197,31 @@ public sealed class LaneGraph
         return best;
     }
 
+    /// <summary>
+    /// The nearest point to <paramref name="position"/> on a lane that runs within 60 degrees of
+    /// <paramref name="heading"/> there (on the ground), so a vehicle starts on its own side of the
+    /// street; null when no lane does.
+    /// </summary>
+    public LanePoint? NearestPoint(Vector3 position, Vector3 heading)
+    {
+        var flat = new Vector2(heading.X, heading.Z);
+        if (flat.LengthSquared() < 1e-8f) return NearestPoint(position);
+        flat = Vector2.Normalize(flat);
+        LanePoint? best = null;
+        float bestAway = float.MaxValue;
+        foreach (var lane in lanes)
+        {
+            var (along, away) = lane.Nearest(position);
+            if (away >= bestAway) continue;
+            var d = lane.PositionAt(Math.Min(along + 0.5f, lane.Length)) - lane.PositionAt(Math.Max(along - 0.5f, 0f));
+            var runs = new Vector2(d.X, d.Z);
+            if (runs.LengthSquared() < 1e-8f || Vector2.Dot(Vector2.Normalize(runs), flat) < 0.5f) continue;
+            bestAway = away;
+            best = new LanePoint(lane.Id, along, lane.PositionAt(along));
+        }
+        return best;
+    }
+
     /// <summary>The point <paramref name="distance"/> metres along lane <paramref name="lane"/>.</summary>
     public LanePoint PointOn(int lane, float distance)
     {
@@ -219,6 +244,17 @@ public sealed class LaneGraph
         var starts = Candidates(from, reach);
         var ends = Candidates(to, reach);
         return starts.Count > 0 && ends.Count > 0 && TryFindRoute(starts, ends, out var route) ? route : null;
+    }
+
+    /// <summary>
+    /// The shortest route on from <paramref name="from"/> (a place on a lane, driven on in its
+    /// direction, so a route of several legs never turns round where one leg ends) to any lane
+    /// within <paramref name="reach"/> metres of the nearest one to <paramref name="to"/>. Null when there is none.
+    /// </summary>
+    public Route? FindRouteFrom(LanePoint from, Vector3 to, float reach = 8f)
+    {
+        var ends = Candidates(to, reach);
+        return ends.Count > 0 && TryFindRoute(new[] { (from, 0f) }, ends, out var route) ? route : null;
     }
 
     List<(LanePoint Point, float Cost)> Candidates(Vector3 position, float reach)

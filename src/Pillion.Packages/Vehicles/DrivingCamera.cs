@@ -36,6 +36,18 @@ public sealed class DrivingCamera : Component
     /// <summary>The player's camera distance: the chase views' distance and height are multiplied by it.</summary>
     public float DistanceFactor = 1f;
 
+    /// <summary>
+    /// Where the chase views put the bike in the picture, as a share of the half picture below its
+    /// middle: 0 is the usual framing; 0.76 sets the bike in the bottom eighth, clear of a dialog
+    /// over the middle of the screen. While above 0 the camera stands at <see cref="FrameLowPlace"/>
+    /// whatever the view, far enough back that the whole bike fits down there.
+    /// </summary>
+    public float FrameLow;
+    /// <summary>While framing low: the camera's distance behind the vehicle and height above it, in metres.</summary>
+    public Vector2 FrameLowPlace = new(10f, 2.75f);
+    /// <summary>While framing low: the height above the vehicle's origin that is set in place, in metres (about the middle of bike and rider).</summary>
+    public float FrameLowAimHeight = 0.5f;
+
     /// <summary>How quickly the camera closes on its place, per second of real time.</summary>
     public float PositionSmoothing = 8f;
     /// <summary>How quickly the chase views swing round behind a turning vehicle, per second of real time.</summary>
@@ -176,6 +188,7 @@ public sealed class DrivingCamera : Component
             _ => (TPSDistance, TPSHeight),
         };
         distance *= DistanceFactor; height *= DistanceFactor;
+        if (FrameLow > 0f) (distance, height) = (FrameLowPlace.X, FrameLowPlace.Y);
         var wanted = position - heading * distance + Vector3.UnitY * height;
         smoothPosition = placed ? Vector3.Lerp(smoothPosition, wanted, Blend(PositionSmoothing, dt)) : wanted;
         // the lag trails; a wall between the bike and the camera pulls it in at once
@@ -204,7 +217,22 @@ public sealed class DrivingCamera : Component
                 }
             }
         }
-        Aim(at, pivot + lead, dt, smooth: placed);
+        if (FrameLow > 0f) Aim(at, at + LowFraming(at, position + Vector3.UnitY * FrameLowAimHeight), dt, smooth: placed);
+        else Aim(at, pivot + lead, dt, smooth: placed);
+    }
+
+    /// <summary>The view direction from <paramref name="at"/> that shows <paramref name="target"/> <see cref="FrameLow"/> of the half picture below the middle.</summary>
+    Vector3 LowFraming(Vector3 at, Vector3 target)
+    {
+        var to = target - at;
+        float length = to.Length();
+        if (length < 1e-4f) return heading;
+        to /= length;
+        var flat = new Vector3(to.X, 0f, to.Z);
+        flat = flat.LengthSquared() > 1e-8f ? Vector3.Normalize(flat) : heading;
+        float halfView = (GetComponent<Camera>()?.FieldOfView ?? 60f) * 0.5f * MathUtil.Deg2Rad;
+        float pitch = MathF.Asin(Math.Clamp(to.Y, -1f, 1f)) + MathF.Atan(Math.Clamp(FrameLow, 0f, 0.95f) * MathF.Tan(halfView));
+        return flat * MathF.Cos(pitch) + Vector3.UnitY * MathF.Sin(pitch);
     }
 
     static readonly float[] SwingAngles = { 45f, -45f, 90f, -90f, 135f, -135f };

@@ -86,7 +86,7 @@ public static class MenuScreens
         vehicles.SelectionSound = selectionMusic;
         vehicles.MainMenuSound = menuMusic;
         vehicles.garageCamera = options.GarageCamera;
-        for (int i = 0; i < vehicles.taxi.Length && i < options.Bikes.Length; i++) vehicles.taxi[i] = options.Bikes[i];
+        for (int i = 0; i < VehicleSelectionController.Vehicles && i < options.Bikes.Length; i++) vehicles.SetModel(i + 1, options.Bikes[i]);
         levels.vehicleSelectionCanvas = vehicle;
         levels.loadingScreen = loading;
         levels.screen = level;

@@ -8,7 +8,7 @@ namespace Pillion.Game.Tests;
 /// <summary>The settings screen's sound, picture, riding and binding pages, driven as the player does.</summary>
 public class SettingsScreenTests
 {
-    static MenuFixture AtSettings(Action<SettingsStore>? more = null, int page = 0)
+    internal static MenuFixture AtSettings(Action<SettingsStore>? more = null, int page = 0)
     {
         var f = new MenuFixture(s => { s.SetInt("IsfirsttimeReward", 1); more?.Invoke(s); }).Load();
         f.Click(f.Screens.MainMenu.GameObject, "Settings");

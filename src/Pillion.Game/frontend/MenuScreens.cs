@@ -354,10 +354,12 @@ public static class MenuScreens
         var picture = pages[1];
         settings.musicLabel = Stepper(picture, "Music", Row(0), settings.MusicDown, settings.MusicUp);
         settings.effectsLabel = Stepper(picture, "Effects", Row(1), settings.EffectsDown, settings.EffectsUp);
-        settings.quality = Toggle(picture, "Quality", Row(2), settings.CycleQuality);
-        settings.shadows = Toggle(picture, "Shadows", Row(3), settings.ToggleShadows);
-        settings.fullscreen = Toggle(picture, "Fullscreen", Row(4), settings.ToggleFullscreen);
-        settings.vsync = Toggle(picture, "VSync", Row(5), settings.ToggleVSync);
+        settings.quality = Half(picture, "Quality", -1, Row(2), settings.CycleQuality);
+        settings.shadows = Half(picture, "Shadows", 1, Row(2), settings.ToggleShadows);
+        settings.drawDistanceLabel = Stepper(picture, "DrawDistance", Row(3), settings.DrawDistanceDown, settings.DrawDistanceUp);
+        settings.windowSizeLabel = Stepper(picture, "WindowSize", Row(4), settings.WindowSmaller, settings.WindowLarger);
+        settings.fullscreen = Half(picture, "Fullscreen", -1, Row(5), settings.ToggleFullscreen);
+        settings.vsync = Half(picture, "VSync", 1, Row(5), settings.ToggleVSync);
 
         var riding = pages[2];
         settings.cameraLabel = Stepper(riding, "CameraDistance", Row(0), settings.CameraDown, settings.CameraUp);
@@ -394,6 +396,10 @@ public static class MenuScreens
 
     static UIButton Toggle(GameObject card, string name, float y, Action click) =>
         Button(card, name, new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(590, 48), "", Secondary, Color.White, click, 20);
+
+    /// <summary>A switch in the left (<paramref name="side"/> -1) or right (1) half of a row.</summary>
+    static UIButton Half(GameObject page, string name, int side, float y, Action click) =>
+        Button(page, name, new Vector2(0.5f, 0), new Vector2(side * 150, y), new Vector2(290, 48), "", Secondary, Color.White, click, 20);
 
     /// <summary>A value with a minus and a plus button ("MusicDown", "MusicUp"); returns the label the screen writes.</summary>
     static UIText Stepper(GameObject page, string name, float y, Action down, Action up)

@@ -105,7 +105,8 @@ public class SettingsScreenTests
     {
         var keys = new[] { "camera.distance", "steering.sensitivity", "hud.drivingButtons" };
         int[] chosen;
-        using (var menu = AtSettings(page: 2))
+        // a player who had the buttons on turns them off
+        using (var menu = AtSettings(s => s.SetInt("hud.drivingButtons", 1), page: 2))
         {
             menu.Click(menu.Screens.Settings, "CameraDistanceUp");
             menu.Click(menu.Screens.Settings, "SteeringDown");

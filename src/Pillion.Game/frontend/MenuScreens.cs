@@ -19,7 +19,12 @@ public sealed class MenuOptions
     public string? FallbackCityScene { get; init; }
     /// <summary>A Quit button on the main menu (the desktop has one).</summary>
     public bool QuitButton { get; init; } = true;
+    /// <summary>The menu's music and button sounds; none leaves the menu silent.</summary>
+    public MenuSounds? Sounds { get; init; }
 }
+
+/// <summary>The menu's clips: the main menu's loop, the garage's loop, the button click and the bike heard when browsing to bike 2.</summary>
+public sealed record MenuSounds(AudioClip? MenuMusic, AudioClip? GarageMusic, AudioClip? Click, AudioClip? Bike);
 
 /// <summary>The screens of the menu scene and how they reach one another.</summary>
 public sealed record MenuScreensBuilt(MainMenuController MainMenu, ModeSelected Modes, VehicleSelectionController Vehicles,
@@ -73,11 +78,29 @@ public static class MenuScreens
         modes.garage = options.Garage;
         modes.mainMenu = main;
         var sounds = new GameObject("Music");
+        var clips = options.Sounds;
         var menuMusic = UIBuilder.Node(sounds, "MainMenuSound");
-        menuMusic.AddComponent<AudioSource>().Loop = true;
+        var menuLoop = Source(menuMusic, clips?.MenuMusic, SoundVolumes.Music, loop: true);
         var selectionMusic = UIBuilder.Node(sounds, "SelectionSound");
-        selectionMusic.AddComponent<AudioSource>().Loop = true;
+        var garageLoop = Source(selectionMusic, clips?.GarageMusic, SoundVolumes.Music, loop: true);
         selectionMusic.SetActive(false);
+        // the clicks live beside the music, so a button that closes its screen is still heard
+        var click = Source(UIBuilder.Node(sounds, "ButtonClick"), clips?.Click, SoundVolumes.Click);
+        var bike = Source(UIBuilder.Node(sounds, "TrailBikeSound"), clips?.Bike, SoundVolumes.Horn);
+        bike.Group = AudioGroups.Effects;
+        // the player's music and effects volumes, as in a ride: the two loops stand in the ride's music places
+        var volumes = sounds.AddComponent<SoundController>();
+        volumes.gamePlaySound_Normal = menuLoop;
+        volumes.gamePlaySound_CriminalChase = garageLoop;
+        volumes.buttonClick = click;
+        menu.buttonSound = click;
+        vehicles.buttonSound = click;
+        vehicles.scrollSound = click;
+        vehicles.TrailBikeSound = bike;
+        levels.buttonSound = click;
+        // every button of the settings and the daily reward clicks too (the settings' close button clicks by itself)
+        foreach (var b in settings.GetComponentsInChildren<UIButton>(includeInactive: true).Concat(daily.GetComponentsInChildren<UIButton>(includeInactive: true)))
+            if (b != settings.GetComponent<MenuSettings>()!.closeButton) b.OnClick.Insert(0, () => MainMenuController.Click(click));
         vehicles.mainMenuCanvas = main;
         vehicles.levelSelectionCanvas = level;
         vehicles.levelSelectionCanvas_stunt = level;
@@ -95,6 +118,16 @@ public static class MenuScreens
         foreach (var screen in new[] { mode, vehicle, level, settings, loading }) screen.SetActive(false);
         options.Garage?.SetActive(false);
         return new MenuScreensBuilt(menu, modes, vehicles, levels, panel, settings, loading);
+    }
+
+    static AudioSource Source(GameObject go, AudioClip? clip, float volume, bool loop = false)
+    {
+        var source = go.AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Volume = volume;
+        source.Loop = loop;
+        source.PlayOnAwake = loop;
+        return source;
     }
 
     /// <summary>Height of the ad banner's strip along the top, in canvas units.</summary>

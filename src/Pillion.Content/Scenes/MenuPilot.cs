@@ -97,7 +97,12 @@ public static class MenuPilot
             var focused = host.World.UI.Focused;
             string name = focused is { IsActiveAndEnabled: true } ? focused.GameObject.Name : "";
             if (AdService.Current.IsShowing || GameObject.FindObjectOfType<DailyRewardPanel>() is { IsOpen: true }) { where = "an ad or the daily reward"; Tap(host, Key.Escape); }
-            else if (levels.Loading != null) { where = "the loading screen"; host.Frame(); }
+            else if (levels.Loading != null)
+            {
+                // the city is read on a worker thread: on a busy machine that takes wall-clock time the host's frames do not
+                where = "the loading screen";
+                host.RunUntil(() => scenes.ActiveScene.Name != MainMenuScene.Name, 5);
+            }
             else if (levels.GameObject.ActiveInHierarchy)
             {
                 where = "level selection";

@@ -207,7 +207,7 @@ public static class MenuScreens
         modes.stuntcard = stunt.GameObject;
         modes.firstButton = city;
         Button(screen, "Hint", new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(220, 52), "?  HOW TO UNLOCK", Secondary, Color.White, modes.InfoHint, 18);
-        var info = Rect(screen, "InfoText", new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(720, 50));
+        var info = Rect(screen, "InfoText", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(720, 44));
         Image(info, Panel, 14, raycast: false);
         Text(info, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 44), "Stunt mode opens once city level 7 is unlocked.", 20, Color.White);
         info.SetActive(false);
@@ -218,7 +218,8 @@ public static class MenuScreens
 
     static UIButton ModeCard(GameObject screen, string name, float x, string title, string line, Color accent, Action click)
     {
-        var card = Button(screen, name, new Vector2(0.5f, 0.5f), new Vector2(x, 10), new Vector2(440, 300), "", Card, Color.White, click, 22, 22);
+        // the cards stand a little above the middle, so the hint's line fits under them
+        var card = Button(screen, name, new Vector2(0.5f, 0.5f), new Vector2(x, -20), new Vector2(440, 300), "", Card, Color.White, click, 22, 22);
         var bg = card.TargetGraphic!;
         bg.OutlineWidth = 3; bg.OutlineColor = accent;
         card.GameObject.GetComponent<UIFocusRing>()!.RingColor = Color.White;
@@ -241,8 +242,9 @@ public static class MenuScreens
         v.strength = Bar(stats, "StrengthBar", "STRENGTH", 182);
         v.fuel = Bar(stats, "Fuel", "FUEL", 240);
 
-        v.btnLeft = Button(screen, "Left", new Vector2(0.5f, 0.5f), new Vector2(-250, 20), new Vector2(72, 96), "<", Secondary, Color.White, v.LeftButtonClicked, 40).GameObject;
-        v.btnRight = Button(screen, "Right", new Vector2(0.5f, 0.5f), new Vector2(370, 20), new Vector2(72, 96), ">", Secondary, Color.White, v.RightButtonClicked, 40).GameObject;
+        // the arrows flank the bike, clear of the stats panel
+        v.btnLeft = Button(screen, "Left", new Vector2(0.5f, 0.5f), new Vector2(-190, 20), new Vector2(72, 96), "<", Secondary, Color.White, v.LeftButtonClicked, 40).GameObject;
+        v.btnRight = Button(screen, "Right", new Vector2(0.5f, 0.5f), new Vector2(310, 20), new Vector2(72, 96), ">", Secondary, Color.White, v.RightButtonClicked, 40).GameObject;
 
         var price = Rect(screen, "PriceOfBike", new Vector2(0.5f, 1), new Vector2(60, -128), new Vector2(220, 52));
         Image(price, Panel, 26);
@@ -283,18 +285,21 @@ public static class MenuScreens
     {
         Background(screen);
         ScreenTitle(screen, "CHOOSE A LEVEL", "Unlocked levels lose their lock");
-        var row = Rect(screen, "Levels", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(600, 330));
+        // a level card is 500 wide, so with 900 between them the next one starts past the window's edge
+        var row = Rect(screen, "Levels", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(LevelCardWidth, 330));
         l.levelParent = row.GetComponent<UIRect>();
         l.cityLevel = Row(row, l, SettingsKeys.CityLevels, "CITY JOB", Amber);
         l.challenge_Level = Row(row, l, SettingsKeys.StuntLevels, "STUNT COURSE", Offer);
-        Button(screen, "Previous", new Vector2(0, 0.5f), new Vector2(30, 10), new Vector2(72, 96), "<", Secondary, Color.White, l.PreviousLevel, 40).Navigable = false;
-        Button(screen, "Next", new Vector2(1, 0.5f), new Vector2(-30, 10), new Vector2(72, 96), ">", Secondary, Color.White, l.NextLevel, 40).Navigable = false;
+        Button(screen, "Previous", new Vector2(0.5f, 0.5f), new Vector2(-LevelCardWidth / 2 - 70, 10), new Vector2(72, 96), "<", Secondary, Color.White, l.PreviousLevel, 40).Navigable = false;
+        Button(screen, "Next", new Vector2(0.5f, 0.5f), new Vector2(LevelCardWidth / 2 + 70, 10), new Vector2(72, 96), ">", Secondary, Color.White, l.NextLevel, 40).Navigable = false;
         l.infoText = Text(screen, "Info", new Vector2(0.5f, 1), new Vector2(0, -118), new Vector2(1000, 30), "", 20, Color.White);
         l.watchVideoButton = Button(screen, "WatchVideo", new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(380, 56), "▶  Watch a video: ride it once", Offer, Color.White, l.WatchVideo, 20).GameObject;
         // the keys walk the row; Esc or B is the way back, so the focus never lands on BACK
         Button(screen, "Back", new Vector2(0, 0), new Vector2(20, 18), new Vector2(140, 56), "BACK", Secondary, Color.White, l.BackButtonClicked).Navigable = false;
         KeysHint(screen, "Left and right choose a level  ·  Enter or A rides  ·  Esc or B: bikes");
     }
+
+    const float LevelCardWidth = 500;
 
     /// <summary>Level buttons 900 units apart; child 0 the label, child 1 the lock with its animation (off).</summary>
     static GameObject?[] Row(GameObject row, LevelSelectionController l, int count, string kind, Color accent)
@@ -303,7 +308,7 @@ public static class MenuScreens
         for (int i = 0; i < count; i++)
         {
             int n = i + 1;
-            var b = Button(row, "Level_" + n, new Vector2(0.5f, 0.5f), new Vector2(i * LevelSelectionController.Spacing, 0), new Vector2(600, 330),
+            var b = Button(row, "Level_" + n, new Vector2(0.5f, 0.5f), new Vector2(i * LevelSelectionController.Spacing, 0), new Vector2(LevelCardWidth, 330),
                 kind + "  " + n, Card, accent, () => l.SelectButtonClicked(n), 44, 24);
             var bg = b.TargetGraphic!;
             bg.OutlineWidth = 3; bg.OutlineColor = accent;

@@ -26,6 +26,9 @@ public class MenuLayoutTests
             }
     }
 
+    /// <summary>The window sizes the settings offer, the smallest and largest among them.</summary>
+    public static TheoryData<int, int> Sizes => new() { { 1280, 720 }, { 1024, 576 }, { 1920, 1080 } };
+
     static MenuFixture At(int width, int height)
     {
         var f = new MenuFixture(s => { s.SetInt("IsfirsttimeReward", 1); s.SetInt("AdsInterstitials", 0); }).Load();
@@ -35,9 +38,7 @@ public class MenuLayoutTests
     }
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1024, 576)]
-    [InlineData(1920, 1080)]
+    [MemberData(nameof(Sizes))]
     public void ModeSelection_WithItsHintShown(int width, int height)
     {
         using var f = At(width, height);
@@ -47,9 +48,7 @@ public class MenuLayoutTests
     }
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1024, 576)]
-    [InlineData(1920, 1080)]
+    [MemberData(nameof(Sizes))]
     public void VehicleSelection_WithBothArrows(int width, int height)
     {
         using var f = At(width, height);
@@ -60,9 +59,7 @@ public class MenuLayoutTests
     }
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1024, 576)]
-    [InlineData(1920, 1080)]
+    [MemberData(nameof(Sizes))]
     public void LevelSelection_ShowsOneCard_BetweenItsArrows(int width, int height)
     {
         using var f = At(width, height);

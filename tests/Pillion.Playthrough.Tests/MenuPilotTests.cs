@@ -51,6 +51,25 @@ public class MenuPilotTests
     }
 
     [Fact]
+    public void AJobOpenedByThePhoneCall_IsAnswered_AndPlayed()
+    {
+        using var host = new HeadlessHost();
+        ContentScenes.RegisterAll(host.World.Scenes);
+        // the city's place taken by the slice whose job opens with the call
+        var call = TaxiSliceScene.CallDefinition;
+        host.World.Scenes.Register(new SceneDefinition { Name = CityScene.Name, Prepare = call.Prepare, Build = call.Build });
+        bool rang = false;
+        var job = Assert.Single(MenuPilot.Play(host, 1, gameplay =>
+        {
+            Parks(gameplay);
+            rang = GameObject.FindObjectOfType<StartingCutScene>(includeInactive: true) != null;
+        }));
+        Assert.True(rang);
+        Assert.True(job.Won, job.ToString());
+        Assert.Equal(2, host.World.Settings.GetInt("LevelUnlocked"));
+    }
+
+    [Fact]
     public void AJobTheDriverCannotWin_EndsTheRun_WithItsReason()
     {
         using var host = new HeadlessHost();

@@ -8,8 +8,9 @@ namespace Pillion.Content;
 
 /// <summary>
 /// Plays city jobs headless from the main menu with the keys a player uses: PLAY, the city card,
-/// SELECT on the current bike, the highest unlocked level, then the job (ridden by the job
-/// driver), and NEXT LEVEL back through the menu. Ads are closed with Esc as soon as they show;
+/// SELECT on the current bike, the highest unlocked level, START on the job's objective (and
+/// Enter on a ringing phone), the job itself ridden by the job driver, and NEXT LEVEL back
+/// through the menu. Ads are closed with Esc as soon as they show;
 /// the daily reward and every video are left alone, so the coins are only what the jobs pay.
 /// </summary>
 public static class MenuPilot
@@ -63,6 +64,8 @@ public static class MenuPilot
         {
             if (AdService.Current.IsShowing || ui.rateUsDialog is { ActiveInHierarchy: true }) Tap(host, Key.Escape);
             else if (ui.objectiveDialog is { ActiveInHierarchy: true } && Focused(host) == "Start") Tap(host, Key.Enter);
+            // a job that opens with the phone call: Enter answers the ringing phone
+            else if (GameObject.FindObjectOfType<StartingCutScene>() is { HandedOver: false, CellPhoneUI.ActiveSelf: true }) Tap(host, Key.Enter);
             else host.RunFor(0.25);
             decided = ui.levelCompleteDialog is { ActiveInHierarchy: true } || ui.levelFailDialog is { ActiveInHierarchy: true };
         }

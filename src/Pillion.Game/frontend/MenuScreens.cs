@@ -206,7 +206,7 @@ public static class MenuScreens
         modes.locked = locked;
         modes.stuntcard = stunt.GameObject;
         modes.firstButton = city;
-        Button(screen, "Hint", new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(220, 52), "?  HOW TO UNLOCK", Secondary, Color.White, modes.InfoHint, 18);
+        modes.hint = Button(screen, "Hint", new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(220, 52), "?  HOW TO UNLOCK", Secondary, Color.White, modes.InfoHint, 18).GameObject;
         var info = Rect(screen, "InfoText", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(720, 44));
         Image(info, Panel, 14, raycast: false);
         Text(info, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 44), "Stunt mode opens once city level 7 is unlocked.", 20, Color.White);

@@ -14,6 +14,10 @@ sealed class AppOptions
     public string? Mode;
     /// <summary>The level to autoplay.</summary>
     public int? Level;
+    /// <summary>Autoplay city jobs from the main menu, through the screens.</summary>
+    public bool FromMenu;
+    /// <summary>How many jobs <see cref="FromMenu"/> plays.</summary>
+    public int? Jobs;
     public bool NoVSync;
     public bool PrintSettings;
     public bool CheckLevels;
@@ -44,6 +48,10 @@ static class CommandLine
           --headless              run without a window (needs --frames N)
           --autoplay              with --headless --mode stunt --level N: ride stunt course N by itself;
                                   prints "level complete: stunt N in S s" (exit 0) or the reason (exit 1)
+          --from-menu             with --headless --autoplay: start at the main menu and play city jobs through
+                                  the screens as a player would (--jobs K of them, default 1); one line per
+                                  job, exit 0 when every one was completed
+          --jobs K                how many jobs --from-menu plays
           --no-vsync              draw as fast as possible (for measuring)
           --check-image FILE      check that a saved screenshot is not blank (exit 0) and exit
           --check-levels          check every level and scene file (errors as file: field: problem) and exit
@@ -65,14 +73,9 @@ static class CommandLine
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--mode": o.Mode = Value(args, ref i, a); break;
-                case "--level":
-                    {
-                        var v = Value(args, ref i, a);
-                        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n <= 0)
-                            throw new UsageException($"--level needs a positive whole number, not \"{v}\".");
-                        o.Level = n;
-                        break;
-                    }
+                case "--level": o.Level = Positive(args, ref i, a, "a positive whole number"); break;
+                case "--from-menu": o.FromMenu = true; break;
+                case "--jobs": o.Jobs = Positive(args, ref i, a, "a positive whole number"); break;
                 case "--no-vsync": o.NoVSync = true; break;
                 case "--print-settings": o.PrintSettings = true; break;
                 case "--check-levels": o.CheckLevels = true; break;
@@ -84,24 +87,28 @@ static class CommandLine
                 case "--scene": o.Scene = Value(args, ref i, a); break;
                 case "--screenshot": o.ScreenshotPath = Value(args, ref i, a); break;
                 case "--check-image": o.CheckImage = Value(args, ref i, a); break;
-                case "--frames":
-                    {
-                        var v = Value(args, ref i, a);
-                        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n <= 0)
-                            throw new UsageException($"--frames needs a positive whole number of frames, not \"{v}\".");
-                        o.Frames = n;
-                        break;
-                    }
+                case "--frames": o.Frames = Positive(args, ref i, a, "a positive whole number of frames"); break;
                 case "--set": o.Sets.Add(ParseSet(Value(args, ref i, a))); break;
                 default:
                     throw new UsageException(a.StartsWith('-') ? $"Unknown option \"{a}\"." : $"Unexpected argument \"{a}\".");
             }
         }
         if (o.Headless && o.ScreenshotPath != null) throw new UsageException("--screenshot needs a window; it cannot be combined with --headless.");
-        if (o.Autoplay && (!o.Headless || o.Mode != "stunt" || o.Level == null)) throw new UsageException("--autoplay needs --headless --mode stunt --level N.");
+        if (o.Jobs != null && !o.FromMenu) throw new UsageException("--jobs needs --from-menu.");
+        if (o.FromMenu && (!o.Headless || !o.Autoplay || o.Mode != null || o.Level != null)) throw new UsageException("--from-menu needs --headless --autoplay (and no --mode or --level: the menu picks the level).");
+        if (o.Autoplay && !o.FromMenu && (!o.Headless || o.Mode != "stunt" || o.Level == null)) throw new UsageException("--autoplay needs --headless --mode stunt --level N. With --from-menu instead it plays city jobs from the main menu.");
         if (o.Headless && o.Frames == null && !o.Autoplay) throw new UsageException("--headless needs --frames N (how many frames to run).");
         if (o.Headless && o.Fullscreen) throw new UsageException("--fullscreen needs a window; it cannot be combined with --headless.");
         return o;
+    }
+
+    /// <summary>The option's value as a whole number above 0; <paramref name="what"/> says what is wanted when it is not.</summary>
+    static int Positive(IReadOnlyList<string> args, ref int i, string option, string what)
+    {
+        var v = Value(args, ref i, option);
+        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n <= 0)
+            throw new UsageException($"{option} needs {what}, not \"{v}\".");
+        return n;
     }
 
     static string Value(IReadOnlyList<string> args, ref int i, string option)

@@ -28,6 +28,11 @@ namespace Pillion.App
                 Console.WriteLine(CommandLine.Usage);
                 return 0;
             }
+            if (options.FromMenu && CityJobDriver == null)
+            {
+                Console.Error.WriteLine("--from-menu: this build has no city autopilot to ride the jobs.");
+                return 2;
+            }
             if (options.CheckImage != null) return ImageCheck.Run(options.CheckImage);
             if (options.CheckLevels) return StartChecks.CheckLevels();
 
@@ -173,6 +178,7 @@ namespace Pillion.App
                 Platform = new Platform { Links = new DesktopLinkOpener(), DataDirectory = store.FilePath == ":memory:" ? null : Path.GetDirectoryName(Path.GetFullPath(store.FilePath)) },
             });
             Prepare(host.World, analytics);
+            if (options.FromMenu) return FromMenu(host, options.Jobs ?? 1);
             if (options.Autoplay) return Autoplay(host, options.Level!.Value);
             if (!LoadFirstScene(host.World, options)) return 2;
             try
@@ -203,6 +209,33 @@ namespace Pillion.App
                 if (outcome.Won) { Console.WriteLine($"level complete: stunt {level} in {seconds} s"); return 0; }
                 Console.Error.WriteLine($"stunt {level} not completed: {outcome.Reason}");
                 return 1;
+            }
+            catch (SceneLoadException ex)
+            {
+                Console.Error.WriteLine(ex.InnerException is Pillion.Content.Data.DataFileException data ? data.Message : ex.Message);
+                return 1;
+            }
+        }
+
+        /// <summary>
+        /// What rides each city job of `--from-menu`: the city's autopilot, added to the loaded
+        /// gameplay scene. Null while the build has none.
+        /// </summary>
+        static readonly MenuPilot.JobDriver? CityJobDriver = null;
+
+        /// <summary>Plays <paramref name="jobs"/> city jobs from the main menu: one line per job, 0 when every one was completed.</summary>
+        static int FromMenu(HeadlessHost host, int jobs)
+        {
+            var driver = CityJobDriver!;
+            try
+            {
+                int completed = 0;
+                foreach (var job in MenuPilot.Play(host, jobs, driver))
+                {
+                    if (job.Won) { Console.WriteLine(job.ToString()); completed++; }
+                    else Console.Error.WriteLine(job.ToString());
+                }
+                return completed == jobs ? 0 : 1;
             }
             catch (SceneLoadException ex)
             {

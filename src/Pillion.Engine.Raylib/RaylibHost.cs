@@ -103,7 +103,7 @@ public static class RaylibHost
             ClearWindowState(ConfigFlags.HiddenWindow);
             if (!vsync) SetTargetFPS(0);
             if (options.Fullscreen || DisplaySettings.FullscreenKey.Get(world.Settings) != 0) ToggleBorderlessWindowed();
-            using var session = new Session(world, placed);
+            using var session = new Session(world, placed, desktop.WindowManager, desktop.WorkArea);
             var result = session.Loop(options);
             if (remember) session.RememberPlacement();
             return result;
@@ -119,16 +119,7 @@ public static class RaylibHost
     /// <summary>Sizes and places the (still hidden) window to fit its monitor; returns where it went.</summary>
     static WindowRect PlaceWindow(WindowRect? stored, bool windowManager, WindowRect? desktopWorkArea)
     {
-        var monitors = new List<WindowRect>();
-        for (int i = 0; i < GetMonitorCount(); i++)
-        {
-            var at = GetMonitorPosition(i);
-            monitors.Add(new WindowRect((int)at.X, (int)at.Y, GetMonitorWidth(i), GetMonitorHeight(i)));
-        }
-        // with no window manager (Xvfb) there are neither title bars nor panels
-        var frame = windowManager ? WindowFrame.Typical : WindowFrame.None;
-        const int taskBar = 48;
-        var areas = WindowPlacement.WorkAreas(monitors, desktopWorkArea, windowManager ? taskBar : 0);
+        var (monitors, areas, frame) = Desktop(windowManager, desktopWorkArea);
         int current = GetCurrentMonitor();
         var rect = WindowPlacement.Choose(areas, current, stored, frame);
 
@@ -150,6 +141,21 @@ public static class RaylibHost
         return rect;
     }
 
+    /// <summary>The monitors, the part of each the desktop's panels leave free, and the frame the window manager draws.</summary>
+    static (List<WindowRect> Monitors, IReadOnlyList<WindowRect> WorkAreas, WindowFrame Frame) Desktop(bool windowManager, WindowRect? desktopWorkArea)
+    {
+        var monitors = new List<WindowRect>();
+        for (int i = 0; i < GetMonitorCount(); i++)
+        {
+            var at = GetMonitorPosition(i);
+            monitors.Add(new WindowRect((int)at.X, (int)at.Y, GetMonitorWidth(i), GetMonitorHeight(i)));
+        }
+        // with no window manager (Xvfb) there are neither title bars nor panels
+        var frame = windowManager ? WindowFrame.Typical : WindowFrame.None;
+        const int taskBar = 48;
+        return (monitors, WindowPlacement.WorkAreas(monitors, desktopWorkArea, windowManager ? taskBar : 0), frame);
+    }
+
     sealed class Session : IDisposable
     {
         readonly World world;
@@ -159,11 +165,15 @@ public static class RaylibHost
         readonly UIRenderer ui;
         readonly RaylibInput input = new();
         WindowRect windowed;
+        readonly bool windowManager;
+        readonly WindowRect? desktopWorkArea;
 
-        public Session(World world, WindowRect placed)
+        public Session(World world, WindowRect placed, bool windowManager, WindowRect? desktopWorkArea)
         {
             this.world = world;
             windowed = placed;
+            this.windowManager = windowManager;
+            this.desktopWorkArea = desktopWorkArea;
             scene = new SceneRenderer(gpu);
             ui = new UIRenderer(gpu, fonts);
             world.Input.Source = input;
@@ -247,9 +257,25 @@ public static class RaylibHost
             // the settings screen's full screen and vsync switches
             if (world.Platform.TakeFullscreenRequest() is bool full && full != IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleBorderlessWindowed();
             if (world.Platform.TakeVSyncRequest() is bool sync) { if (sync) SetWindowState(ConfigFlags.VSyncHint); else ClearWindowState(ConfigFlags.VSyncHint); }
+            if (world.Platform.TakeWindowSizeRequest() is var (width, height)) ResizeWindow(width, height);
             bool capture = input.ScreenshotRequested;
             input.ScreenshotRequested = false;
             return capture;
+        }
+
+        /// <summary>The settings screen's window size: out of full screen, that size centred on the window's monitor, kept at once.</summary>
+        void ResizeWindow(int width, int height)
+        {
+            if (IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleBorderlessWindowed();
+            if (IsWindowState(ConfigFlags.MaximizedWindow)) RestoreWindow();
+            var (_, areas, frame) = Desktop(windowManager, desktopWorkArea);
+            var area = areas.Count > 0 ? areas[Math.Clamp(GetCurrentMonitor(), 0, areas.Count - 1)] : new WindowRect(0, 0, width, height);
+            var rect = WindowPlacement.Resize(area, width, height, frame);
+            SetWindowSize(rect.Width, rect.Height);
+            SetWindowPosition(rect.X, rect.Y);
+            windowed = rect;
+            RememberPlacement();
+            Log.Debug($"Window {rect.Width}x{rect.Height} at {rect.X},{rect.Y}, as chosen in the settings.");
         }
 
         void SaveScreenshot(string dataDirectory)

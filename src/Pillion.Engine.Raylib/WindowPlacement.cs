@@ -39,10 +39,10 @@ public static class WindowSettings
     public static readonly IntSetting X = new("window.x", 0, "left edge of the window's drawing area in desktop pixels");
     /// <summary>Top edge of the drawing area in desktop pixels.</summary>
     public static readonly IntSetting Y = new("window.y", 0, "top edge of the window's drawing area in desktop pixels");
-    /// <summary>Width of the drawing area in pixels.</summary>
-    public static readonly IntSetting Width = new("window.width", 0, "width of the window's drawing area in pixels");
+    /// <summary>Width of the drawing area in pixels (also the settings screen's window size).</summary>
+    public static readonly IntSetting Width = DisplaySettings.WindowWidthKey;
     /// <summary>Height of the drawing area in pixels.</summary>
-    public static readonly IntSetting Height = new("window.height", 0, "height of the window's drawing area in pixels");
+    public static readonly IntSetting Height = DisplaySettings.WindowHeightKey;
 
     /// <summary>The stored rectangle, or null when any of the four keys is missing.</summary>
     public static WindowRect? Read(SettingsStore store)
@@ -65,7 +65,7 @@ public static class WindowSettings
 public static class WindowPlacement
 {
     /// <summary>The size the game is laid out for; a smaller screen gets the same shape, scaled down.</summary>
-    public const int DefaultWidth = 1280, DefaultHeight = 720;
+    public const int DefaultWidth = DisplaySettings.DefaultWidth, DefaultHeight = DisplaySettings.DefaultHeight;
 
     /// <summary>The smallest window the player can drag it to (smaller only when the screen itself is).</summary>
     public const int MinimumWidth = 640, MinimumHeight = 360;
@@ -106,6 +106,17 @@ public static class WindowPlacement
             height = Math.Max(1, (int)((long)width * DefaultHeight / DefaultWidth));
         }
         return Centre(room, width, height);
+    }
+
+    /// <summary>
+    /// A window of <paramref name="width"/> × <paramref name="height"/> asked for while playing:
+    /// centred in the work area of its monitor with its frame, and no larger than that room allows.
+    /// </summary>
+    public static WindowRect Resize(WindowRect workArea, int width, int height, WindowFrame frame)
+    {
+        var room = new WindowRect(workArea.X + frame.Left, workArea.Y + frame.Top,
+            Math.Max(1, workArea.Width - frame.Left - frame.Right), Math.Max(1, workArea.Height - frame.Top - frame.Bottom));
+        return Centre(room, Math.Clamp(width, 1, room.Width), Math.Clamp(height, 1, room.Height));
     }
 
     static WindowRect Centre(WindowRect room, int width, int height) =>

@@ -49,7 +49,7 @@ public class FrontEndLoopTests
         Assert.False(f.Screens.MainMenu.GameObject.ActiveSelf);
         Assert.Equal(2, f.Store.GetInt("CurrentLevel"));
         f.Click(f.Screens.Modes.GameObject, "CityCard");
-        Assert.True(f.Screens.Vehicles.taxi[1]!.ActiveSelf); // bike 2 is the current one
+        Assert.True(f.Screens.Vehicles.taxi_2!.ActiveSelf); // bike 2 is the current one
         f.Click(f.Screens.Vehicles.btnSelect!.GetComponent<UIButton>()!);
         f.Host.RunFor(1.1);
         f.Click(f.Screens.Levels.cityLevel[1]!.GetComponent<UIButton>()!);

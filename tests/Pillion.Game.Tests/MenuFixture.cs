@@ -18,8 +18,11 @@ public sealed class MenuFixture : IDisposable
     /// <summary>The local time the daily reward panel sees.</summary>
     public DateTime Now = new(2026, 5, 4, 10, 0, 0);
 
-    public MenuFixture(Action<SettingsStore>? settings = null)
+    readonly MenuSounds? sounds;
+
+    public MenuFixture(Action<SettingsStore>? settings = null, MenuSounds? sounds = null)
     {
+        this.sounds = sounds;
         Game = new HudFixture(mainMenu: false, settings: s =>
         {
             foreach (var key in s.Snapshot().Select(p => p.Key).ToArray()) s.DeleteKey(key);
@@ -43,7 +46,7 @@ public sealed class MenuFixture : IDisposable
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         cam.Transform.SetParent(rig.Transform);
         GarageCamera = cam.AddComponent<Camera>();
-        Screens = MenuScreens.Build(new MenuOptions { Garage = Garage, Bikes = bikes, GarageCamera = GarageCamera });
+        Screens = MenuScreens.Build(new MenuOptions { Garage = Garage, Bikes = bikes, GarageCamera = GarageCamera, Sounds = sounds });
         Screens.DailyRewards.LocalNow = () => Now;
     }
 

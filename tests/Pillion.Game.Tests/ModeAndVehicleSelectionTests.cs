@@ -90,7 +90,7 @@ public class ModeAndVehicleSelectionTests
     {
         using var f = AtGarage(Store());
         var v = f.Screens.Vehicles;
-        Assert.Equal(new[] { true, false, false, false, false, false, false, false }, v.taxi.Select(t => t!.ActiveSelf));
+        Assert.Equal(new[] { true, false, false, false, false, false, false, false }, new[] { v.taxi_1, v.taxi_2, v.taxi_3, v.taxi_4, v.taxi_5, v.taxi_6, v.taxi_7, v.taxi_8 }.Select(t => t!.ActiveSelf));
         Assert.False(v.btnLeft!.ActiveSelf);
         Assert.True(v.btnRight!.ActiveSelf);
         Assert.False(v.iconLock!.ActiveSelf); Assert.False(v.PriceOfBike!.ActiveSelf); Assert.False(v.btnUnlock!.ActiveSelf);
@@ -118,7 +118,7 @@ public class ModeAndVehicleSelectionTests
         Assert.Equal(new[] { "500", "800", "1000", "1500", "2000", "2500", "3000" }, prices);
         Assert.Equal(new[] { "Strength: 7", "Strength: 10", "Strength: 12", "Strength: 5", "Strength: 5", "Strength: 5", "Strength: 5" }, strengths);
         Assert.False(v.btnRight!.ActiveSelf);
-        Assert.True(v.taxi[7]!.ActiveSelf);
+        Assert.True(v.taxi_8!.ActiveSelf);
         Assert.Equal(new[] { 13, 13, 10, 14 }, new[] { Lit(v.acceleration), Lit(v.controls), Lit(v.strength), Lit(v.fuel) });
         Assert.True(v.iconLock!.ActiveSelf);
         Assert.NotNull(f.World.UI.Focused); // the focus left the hidden arrow for the other one

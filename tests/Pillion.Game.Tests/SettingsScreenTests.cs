@@ -8,7 +8,7 @@ namespace Pillion.Game.Tests;
 /// <summary>The settings screen's sound, picture, riding and binding pages, driven as the player does.</summary>
 public class SettingsScreenTests
 {
-    static MenuFixture AtSettings(Action<SettingsStore>? more = null, int page = 0)
+    internal static MenuFixture AtSettings(Action<SettingsStore>? more = null, int page = 0)
     {
         var f = new MenuFixture(s => { s.SetInt("IsfirsttimeReward", 1); more?.Invoke(s); }).Load();
         f.Click(f.Screens.MainMenu.GameObject, "Settings");
@@ -105,7 +105,8 @@ public class SettingsScreenTests
     {
         var keys = new[] { "camera.distance", "steering.sensitivity", "hud.drivingButtons" };
         int[] chosen;
-        using (var menu = AtSettings(page: 2))
+        // a player who had the buttons on turns them off
+        using (var menu = AtSettings(s => s.SetInt("hud.drivingButtons", 1), page: 2))
         {
             menu.Click(menu.Screens.Settings, "CameraDistanceUp");
             menu.Click(menu.Screens.Settings, "SteeringDown");

@@ -20,13 +20,16 @@ public static class CityScene
     public const string SceneFile = "city.scene.json";
 
     /// <summary>Reads and checks the city and its jobs, and that every job's points stand on its streets (any thread).</summary>
-    public static TaxiSliceScene.Data Prepare()
+    public static TaxiSliceScene.Data Prepare(IProgress<float>? progress = null)
     {
         var world = Pillion.Content.Data.SceneFile.LoadNamed(SceneFile);
+        progress?.Report(0.4f);
         if (world.PlayableBounds == null) throw new SceneDataException($"{world.File}: playableBounds: is missing.");
         if (world.Roads.Segments.Count == 0) throw new SceneDataException($"{world.File}: objects: the city needs a street.");
         var levels = LevelFile.LoadNamed(LevelsFile);
+        progress?.Report(0.6f);
         var problems = CityLint.Check(world, levels, LevelsFile);
+        progress?.Report(1f);
         if (problems.Count > 0) throw new LevelDataException(problems);
         return new(world, levels);
     }
@@ -47,7 +50,7 @@ public static class CityScene
     public static void Register(SceneManager scenes) => scenes.Register(new SceneDefinition
     {
         Name = Name,
-        Prepare = _ => Prepare(),
+        Prepare = progress => Prepare(progress),
         Build = (scene, data) => Build(scene, (TaxiSliceScene.Data)data!),
     });
 }

@@ -68,6 +68,7 @@ public static class MainMenuScene
             Bikes = bikes,
             GarageCamera = camera,
             FallbackCityScene = scenes.IsRegistered("GamePlay") ? null : TaxiSliceScene.Name,
+            Sounds = new MenuSounds(Sounds.SoundBank.MusicNormal, Sounds.SoundBank.MusicCriminalChase, Sounds.SoundBank.Click, Sounds.SoundBank.Horn),
         });
     }
 }

@@ -25,12 +25,15 @@ public static class StuntScene
     public const string SceneFile = "stunt.scene.json";
 
     /// <summary>Reads and checks the courses and their levels (any thread).</summary>
-    public static TaxiSliceScene.Data Prepare()
+    public static TaxiSliceScene.Data Prepare(IProgress<float>? progress = null)
     {
         var world = Pillion.Content.Data.SceneFile.LoadNamed(SceneFile);
+        progress?.Report(0.4f);
         if (world.PlayableBounds == null) throw new SceneDataException($"{world.File}: playableBounds: is missing.");
         var levels = LevelFile.LoadNamed(LevelsFile);
+        progress?.Report(0.6f);
         var problems = StuntLint.Check(world, levels, LevelsFile);
+        progress?.Report(1f);
         if (problems.Count > 0) throw new LevelDataException(problems);
         return new(world, levels);
     }
@@ -197,7 +200,7 @@ public static class StuntScene
     public static void Register(SceneManager scenes) => scenes.Register(new SceneDefinition
     {
         Name = Name,
-        Prepare = _ => Prepare(),
+        Prepare = progress => Prepare(progress),
         Build = (scene, data) => Build(scene, (TaxiSliceScene.Data)data!),
     });
 }

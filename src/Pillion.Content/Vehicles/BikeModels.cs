@@ -212,12 +212,12 @@ public static class BikeModels
         rig.Joints[(int)AvatarIKGoal.RightHand] = new Vector3(0.2f, 0.46f, 0);
         rig.Joints[(int)AvatarIKGoal.LeftFoot] = new Vector3(-0.12f, 0, 0);
         rig.Joints[(int)AvatarIKGoal.RightFoot] = new Vector3(0.12f, 0, 0);
-        rig.UpperLength = new[] { 0.32f, 0.32f, 0.42f, 0.42f };
-        rig.LowerLength = new[] { 0.32f, 0.32f, 0.44f, 0.44f };
         for (int i = 0; i < 4; i++)
         {
-            bool arm = i >= 2 ? false : true;
             var goal = (AvatarIKGoal)i;
+            bool arm = RiderRig.IsHand(goal);
+            rig.UpperLength[i] = arm ? 0.32f : 0.42f;
+            rig.LowerLength[i] = arm ? 0.32f : 0.44f;
             var color = arm ? jacket : new Color(0.15f, 0.17f, 0.22f);
             rig.Upper[i] = Segment(rider, goal + "Upper", rig.UpperLength[i], arm ? 0.09f : 0.13f, color);
             rig.Lower[i] = Segment(rider, goal + "Lower", rig.LowerLength[i], arm ? 0.08f : 0.11f, arm ? new Color(0.1f, 0.1f, 0.1f) : new Color(0.12f, 0.1f, 0.08f));

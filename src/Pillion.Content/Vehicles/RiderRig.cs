@@ -18,6 +18,7 @@ public sealed class RiderRig : Component
     public Transform?[] Lower = new Transform?[4];
     /// <summary>Shoulders and hips on the torso (local to the rider), in <see cref="AvatarIKGoal"/> order.</summary>
     public Vector3[] Joints = new Vector3[4];
+    /// <summary>Segment lengths in <see cref="AvatarIKGoal"/> order (the feet first).</summary>
     public float[] UpperLength = { 0.44f, 0.44f, 0.3f, 0.3f };
     public float[] LowerLength = { 0.44f, 0.44f, 0.3f, 0.3f };
     public string SteerParameter = "Steer";
@@ -43,15 +44,20 @@ public sealed class RiderRig : Component
         {
             var goal = Animator.GetIK((AvatarIKGoal)i);
             if (Upper[i] == null || Lower[i] == null || goal.PositionWeight <= 0f) continue;
-            var root = Transform.TransformPoint(Joints[i]);
-            if (i < 2) root = Torso.TransformPoint(Joints[i]); // shoulders move with the torso
+            bool hand = IsHand((AvatarIKGoal)i);
+            // shoulders move with the torso, hips stay on the seat
+            var root = hand ? Torso.TransformPoint(Joints[i]) : Transform.TransformPoint(Joints[i]);
             var target = goal.Position;
             if (i == (int)AvatarIKGoal.LeftFoot && footDown > 0.01f)
                 target = Vector3.Lerp(target, target + Transform.TransformDirection(new Vector3(-0.25f, -0.45f, 0.1f)), footDown);
-            var pole = i < 2 ? Transform.TransformDirection(new Vector3(i == 0 ? -1 : 1, -0.4f, -0.3f)) : Transform.Forward + Transform.Up * 0.3f;
+            // elbows out to the side and a little down and back; knees forward
+            var pole = hand ? Transform.TransformDirection(new Vector3(i == (int)AvatarIKGoal.LeftHand ? -1 : 1, -0.4f, -0.3f)) : Transform.Forward + Transform.Up * 0.3f;
             Solve(root, target, UpperLength[i], LowerLength[i], pole, Upper[i]!, Lower[i]!);
         }
     }
+
+    /// <summary>Whether <paramref name="goal"/> is a hand (an arm reaches it) rather than a foot.</summary>
+    public static bool IsHand(AvatarIKGoal goal) => goal is AvatarIKGoal.LeftHand or AvatarIKGoal.RightHand;
 
     /// <summary>Places two segments from <paramref name="root"/> towards <paramref name="target"/>, bending towards <paramref name="pole"/>.</summary>
     static void Solve(Vector3 root, Vector3 target, float a, float b, Vector3 pole, Transform upper, Transform lower)

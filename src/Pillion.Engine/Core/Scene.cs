@@ -145,8 +145,13 @@ public sealed class SceneLoad
     /// <summary>The failure, if preparing or building the scene threw.</summary>
     public Exception? Error { get; internal set; }
 
+    /// <summary>True once the data step (on its worker thread) is over and the build is next.</summary>
+    public bool DataReady => Preparing?.IsCompleted ?? true;
+
     internal Task<object?>? Preparing;
     internal bool Immediate;
+    /// <summary>A background load shows its data ready (0.9) for one frame before the build holds the frame up.</summary>
+    internal bool ReadyShown;
 }
 
 /// <summary>
@@ -220,7 +225,10 @@ public sealed class SceneManager
         return load;
     }
 
-    /// <summary>Loads a scene in the background: its data step runs on a worker thread with progress; the swap happens at a frame start once it is ready.</summary>
+    /// <summary>
+    /// Loads a scene in the background: its data step runs on a worker thread with progress (to
+    /// 0.9); once it is ready one more frame shows 0.9, and the swap happens at the next frame start.
+    /// </summary>
     public SceneLoad LoadSceneAsync(string name)
     {
         var def = Find(name);
@@ -281,6 +289,13 @@ public sealed class SceneManager
                 return;
             }
             prepared = preparing.Result;
+        }
+        // a loading screen gets one frame to show the data read before the build, which runs on this thread
+        if (!load.Immediate && !load.ReadyShown)
+        {
+            load.ReadyShown = true;
+            load.Progress = 0.9f;
+            return;
         }
         pending = null;
         bool built = false;

@@ -70,6 +70,15 @@ public sealed class Platform
     /// <summary>The host takes the vsync request, once.</summary>
     public bool? TakeVSyncRequest() { var r = VSyncRequest; VSyncRequest = null; return r; }
 
+    /// <summary>A window size asked for and not yet taken by the window host; headless nothing takes it.</summary>
+    public (int Width, int Height)? WindowSizeRequest { get; private set; }
+
+    /// <summary>Asks the host to make the window this size (in a window, not full screen) from the next frame.</summary>
+    public void RequestWindowSize(int width, int height) => WindowSizeRequest = (width, height);
+
+    /// <summary>The host takes the window size request, once.</summary>
+    public (int Width, int Height)? TakeWindowSizeRequest() { var r = WindowSizeRequest; WindowSizeRequest = null; return r; }
+
     /// <summary>The player's data folder (settings, logs, screenshots); null when the game keeps nothing on disk.</summary>
     public string? DataDirectory { get; set; }
 

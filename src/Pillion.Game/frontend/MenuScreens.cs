@@ -19,7 +19,12 @@ public sealed class MenuOptions
     public string? FallbackCityScene { get; init; }
     /// <summary>A Quit button on the main menu (the desktop has one).</summary>
     public bool QuitButton { get; init; } = true;
+    /// <summary>The menu's music and button sounds; none leaves the menu silent.</summary>
+    public MenuSounds? Sounds { get; init; }
 }
+
+/// <summary>The menu's clips: the main menu's loop, the garage's loop, the button click and the bike heard when browsing to bike 2.</summary>
+public sealed record MenuSounds(AudioClip? MenuMusic, AudioClip? GarageMusic, AudioClip? Click, AudioClip? Bike);
 
 /// <summary>The screens of the menu scene and how they reach one another.</summary>
 public sealed record MenuScreensBuilt(MainMenuController MainMenu, ModeSelected Modes, VehicleSelectionController Vehicles,
@@ -73,11 +78,29 @@ public static class MenuScreens
         modes.garage = options.Garage;
         modes.mainMenu = main;
         var sounds = new GameObject("Music");
+        var clips = options.Sounds;
         var menuMusic = UIBuilder.Node(sounds, "MainMenuSound");
-        menuMusic.AddComponent<AudioSource>().Loop = true;
+        var menuLoop = Source(menuMusic, clips?.MenuMusic, SoundVolumes.Music, loop: true);
         var selectionMusic = UIBuilder.Node(sounds, "SelectionSound");
-        selectionMusic.AddComponent<AudioSource>().Loop = true;
+        var garageLoop = Source(selectionMusic, clips?.GarageMusic, SoundVolumes.Music, loop: true);
         selectionMusic.SetActive(false);
+        // the clicks live beside the music, so a button that closes its screen is still heard
+        var click = Source(UIBuilder.Node(sounds, "ButtonClick"), clips?.Click, SoundVolumes.Click);
+        var bike = Source(UIBuilder.Node(sounds, "TrailBikeSound"), clips?.Bike, SoundVolumes.Horn);
+        bike.Group = AudioGroups.Effects;
+        // the player's music and effects volumes, as in a ride: the two loops stand in the ride's music places
+        var volumes = sounds.AddComponent<SoundController>();
+        volumes.gamePlaySound_Normal = menuLoop;
+        volumes.gamePlaySound_CriminalChase = garageLoop;
+        volumes.buttonClick = click;
+        menu.buttonSound = click;
+        vehicles.buttonSound = click;
+        vehicles.scrollSound = click;
+        vehicles.TrailBikeSound = bike;
+        levels.buttonSound = click;
+        // every button of the settings and the daily reward clicks too (the settings' close button clicks by itself)
+        foreach (var b in settings.GetComponentsInChildren<UIButton>(includeInactive: true).Concat(daily.GetComponentsInChildren<UIButton>(includeInactive: true)))
+            if (b != settings.GetComponent<MenuSettings>()!.closeButton) b.OnClick.Insert(0, () => MainMenuController.Click(click));
         vehicles.mainMenuCanvas = main;
         vehicles.levelSelectionCanvas = level;
         vehicles.levelSelectionCanvas_stunt = level;
@@ -86,7 +109,7 @@ public static class MenuScreens
         vehicles.SelectionSound = selectionMusic;
         vehicles.MainMenuSound = menuMusic;
         vehicles.garageCamera = options.GarageCamera;
-        for (int i = 0; i < vehicles.taxi.Length && i < options.Bikes.Length; i++) vehicles.taxi[i] = options.Bikes[i];
+        for (int i = 0; i < VehicleSelectionController.Vehicles && i < options.Bikes.Length; i++) vehicles.SetModel(i + 1, options.Bikes[i]);
         levels.vehicleSelectionCanvas = vehicle;
         levels.loadingScreen = loading;
         levels.screen = level;
@@ -95,6 +118,16 @@ public static class MenuScreens
         foreach (var screen in new[] { mode, vehicle, level, settings, loading }) screen.SetActive(false);
         options.Garage?.SetActive(false);
         return new MenuScreensBuilt(menu, modes, vehicles, levels, panel, settings, loading);
+    }
+
+    static AudioSource Source(GameObject go, AudioClip? clip, float volume, bool loop = false)
+    {
+        var source = go.AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Volume = volume;
+        source.Loop = loop;
+        source.PlayOnAwake = loop;
+        return source;
     }
 
     /// <summary>Height of the ad banner's strip along the top, in canvas units.</summary>
@@ -173,8 +206,8 @@ public static class MenuScreens
         modes.locked = locked;
         modes.stuntcard = stunt.GameObject;
         modes.firstButton = city;
-        Button(screen, "Hint", new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(220, 52), "?  HOW TO UNLOCK", Secondary, Color.White, modes.InfoHint, 18);
-        var info = Rect(screen, "InfoText", new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(720, 50));
+        modes.hint = Button(screen, "Hint", new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(220, 52), "?  HOW TO UNLOCK", Secondary, Color.White, modes.InfoHint, 18).GameObject;
+        var info = Rect(screen, "InfoText", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(720, 44));
         Image(info, Panel, 14, raycast: false);
         Text(info, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 44), "Stunt mode opens once city level 7 is unlocked.", 20, Color.White);
         info.SetActive(false);
@@ -185,7 +218,8 @@ public static class MenuScreens
 
     static UIButton ModeCard(GameObject screen, string name, float x, string title, string line, Color accent, Action click)
     {
-        var card = Button(screen, name, new Vector2(0.5f, 0.5f), new Vector2(x, 10), new Vector2(440, 300), "", Card, Color.White, click, 22, 22);
+        // the cards stand a little above the middle, so the hint's line fits under them
+        var card = Button(screen, name, new Vector2(0.5f, 0.5f), new Vector2(x, -20), new Vector2(440, 300), "", Card, Color.White, click, 22, 22);
         var bg = card.TargetGraphic!;
         bg.OutlineWidth = 3; bg.OutlineColor = accent;
         card.GameObject.GetComponent<UIFocusRing>()!.RingColor = Color.White;
@@ -208,8 +242,9 @@ public static class MenuScreens
         v.strength = Bar(stats, "StrengthBar", "STRENGTH", 182);
         v.fuel = Bar(stats, "Fuel", "FUEL", 240);
 
-        v.btnLeft = Button(screen, "Left", new Vector2(0.5f, 0.5f), new Vector2(-250, 20), new Vector2(72, 96), "<", Secondary, Color.White, v.LeftButtonClicked, 40).GameObject;
-        v.btnRight = Button(screen, "Right", new Vector2(0.5f, 0.5f), new Vector2(370, 20), new Vector2(72, 96), ">", Secondary, Color.White, v.RightButtonClicked, 40).GameObject;
+        // the arrows flank the bike, clear of the stats panel
+        v.btnLeft = Button(screen, "Left", new Vector2(0.5f, 0.5f), new Vector2(-190, 20), new Vector2(72, 96), "<", Secondary, Color.White, v.LeftButtonClicked, 40).GameObject;
+        v.btnRight = Button(screen, "Right", new Vector2(0.5f, 0.5f), new Vector2(310, 20), new Vector2(72, 96), ">", Secondary, Color.White, v.RightButtonClicked, 40).GameObject;
 
         var price = Rect(screen, "PriceOfBike", new Vector2(0.5f, 1), new Vector2(60, -128), new Vector2(220, 52));
         Image(price, Panel, 26);
@@ -250,18 +285,21 @@ public static class MenuScreens
     {
         Background(screen);
         ScreenTitle(screen, "CHOOSE A LEVEL", "Unlocked levels lose their lock");
-        var row = Rect(screen, "Levels", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(600, 330));
+        // a level card is 500 wide, so with 900 between them the next one starts past the window's edge
+        var row = Rect(screen, "Levels", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(LevelCardWidth, 330));
         l.levelParent = row.GetComponent<UIRect>();
         l.cityLevel = Row(row, l, SettingsKeys.CityLevels, "CITY JOB", Amber);
         l.challenge_Level = Row(row, l, SettingsKeys.StuntLevels, "STUNT COURSE", Offer);
-        Button(screen, "Previous", new Vector2(0, 0.5f), new Vector2(30, 10), new Vector2(72, 96), "<", Secondary, Color.White, l.PreviousLevel, 40).Navigable = false;
-        Button(screen, "Next", new Vector2(1, 0.5f), new Vector2(-30, 10), new Vector2(72, 96), ">", Secondary, Color.White, l.NextLevel, 40).Navigable = false;
+        Button(screen, "Previous", new Vector2(0.5f, 0.5f), new Vector2(-LevelCardWidth / 2 - 70, 10), new Vector2(72, 96), "<", Secondary, Color.White, l.PreviousLevel, 40).Navigable = false;
+        Button(screen, "Next", new Vector2(0.5f, 0.5f), new Vector2(LevelCardWidth / 2 + 70, 10), new Vector2(72, 96), ">", Secondary, Color.White, l.NextLevel, 40).Navigable = false;
         l.infoText = Text(screen, "Info", new Vector2(0.5f, 1), new Vector2(0, -118), new Vector2(1000, 30), "", 20, Color.White);
         l.watchVideoButton = Button(screen, "WatchVideo", new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(380, 56), "▶  Watch a video: ride it once", Offer, Color.White, l.WatchVideo, 20).GameObject;
         // the keys walk the row; Esc or B is the way back, so the focus never lands on BACK
         Button(screen, "Back", new Vector2(0, 0), new Vector2(20, 18), new Vector2(140, 56), "BACK", Secondary, Color.White, l.BackButtonClicked).Navigable = false;
         KeysHint(screen, "Left and right choose a level  ·  Enter or A rides  ·  Esc or B: bikes");
     }
+
+    const float LevelCardWidth = 500;
 
     /// <summary>Level buttons 900 units apart; child 0 the label, child 1 the lock with its animation (off).</summary>
     static GameObject?[] Row(GameObject row, LevelSelectionController l, int count, string kind, Color accent)
@@ -270,7 +308,7 @@ public static class MenuScreens
         for (int i = 0; i < count; i++)
         {
             int n = i + 1;
-            var b = Button(row, "Level_" + n, new Vector2(0.5f, 0.5f), new Vector2(i * LevelSelectionController.Spacing, 0), new Vector2(600, 330),
+            var b = Button(row, "Level_" + n, new Vector2(0.5f, 0.5f), new Vector2(i * LevelSelectionController.Spacing, 0), new Vector2(LevelCardWidth, 330),
                 kind + "  " + n, Card, accent, () => l.SelectButtonClicked(n), 44, 24);
             var bg = b.TargetGraphic!;
             bg.OutlineWidth = 3; bg.OutlineColor = accent;
@@ -354,10 +392,12 @@ public static class MenuScreens
         var picture = pages[1];
         settings.musicLabel = Stepper(picture, "Music", Row(0), settings.MusicDown, settings.MusicUp);
         settings.effectsLabel = Stepper(picture, "Effects", Row(1), settings.EffectsDown, settings.EffectsUp);
-        settings.quality = Toggle(picture, "Quality", Row(2), settings.CycleQuality);
-        settings.shadows = Toggle(picture, "Shadows", Row(3), settings.ToggleShadows);
-        settings.fullscreen = Toggle(picture, "Fullscreen", Row(4), settings.ToggleFullscreen);
-        settings.vsync = Toggle(picture, "VSync", Row(5), settings.ToggleVSync);
+        settings.quality = Half(picture, "Quality", -1, Row(2), settings.CycleQuality);
+        settings.shadows = Half(picture, "Shadows", 1, Row(2), settings.ToggleShadows);
+        settings.drawDistanceLabel = Stepper(picture, "DrawDistance", Row(3), settings.DrawDistanceDown, settings.DrawDistanceUp);
+        settings.windowSizeLabel = Stepper(picture, "WindowSize", Row(4), settings.WindowSmaller, settings.WindowLarger);
+        settings.fullscreen = Half(picture, "Fullscreen", -1, Row(5), settings.ToggleFullscreen);
+        settings.vsync = Half(picture, "VSync", 1, Row(5), settings.ToggleVSync);
 
         var riding = pages[2];
         settings.cameraLabel = Stepper(riding, "CameraDistance", Row(0), settings.CameraDown, settings.CameraUp);
@@ -395,6 +435,10 @@ public static class MenuScreens
 
     static UIButton Toggle(GameObject card, string name, float y, Action click) =>
         Button(card, name, new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(590, 48), "", Secondary, Color.White, click, 20);
+
+    /// <summary>A switch in the left (<paramref name="side"/> -1) or right (1) half of a row.</summary>
+    static UIButton Half(GameObject page, string name, int side, float y, Action click) =>
+        Button(page, name, new Vector2(0.5f, 0), new Vector2(side * 150, y), new Vector2(290, 48), "", Secondary, Color.White, click, 20);
 
     /// <summary>A value with a minus and a plus button ("MusicDown", "MusicUp"); returns the label the screen writes.</summary>
     static UIText Stepper(GameObject page, string name, float y, Action down, Action up)

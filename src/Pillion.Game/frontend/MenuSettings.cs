@@ -10,7 +10,8 @@ namespace Pillion.Game;
 /// The settings screen's controls, each kept in the settings store and in force at once, on four
 /// pages: general (full-screen ads between screens, analytics, pausing when the window loses the
 /// focus, the save folder, the controls back to their default keys, and a reset of all progress
-/// behind a confirmation), sound and picture (volumes, quality, shadows, full screen, vsync),
+/// behind a confirmation), sound and picture (volumes, quality, shadows, draw distance, window
+/// size, full screen, vsync),
 /// riding (camera distance, steering, the on-screen driving buttons, the city's traffic) and the key bindings, where a
 /// binding button waits for the next key or pad button. Esc or B cancels a binding, closes the
 /// confirmation or the screen.
@@ -31,7 +32,7 @@ public sealed class MenuSettings : Component
     public GameObject[] pages = [];
     public UIButton[] tabs = [];
     public UIButton? openSaveFolder;
-    public UIText? musicLabel, effectsLabel, cameraLabel, steeringLabel, trafficLabel;
+    public UIText? musicLabel, effectsLabel, cameraLabel, steeringLabel, trafficLabel, drawDistanceLabel, windowSizeLabel;
     public UIButton? quality, shadows, fullscreen, vsync, drivingButtons;
     /// <summary>The binding buttons, one per action of <see cref="BindableActions"/>.</summary>
     public UIButton[] bindButtons = [];
@@ -115,7 +116,47 @@ public sealed class MenuSettings : Component
         var store = GameObject.World!.Settings;
         GraphicsQuality.PresetKey.Set((int)next);
         // the preset decides these again (the shadows switch stays the player's)
-        foreach (var key in new[] { GraphicsQuality.ShadowFilterKey, GraphicsQuality.ShadowMapSizeKey, GraphicsQuality.RenderScaleKey }) store.DeleteKey(key);
+        foreach (var key in new[] { GraphicsQuality.ShadowFilterKey, GraphicsQuality.ShadowMapSizeKey, GraphicsQuality.RenderScaleKey, GraphicsQuality.DrawDistanceKey }) store.DeleteKey(key);
+    }
+
+    /// <summary>The draw distances the screen steps through, in metres.</summary>
+    public static readonly int[] DrawDistances = [150, 250, 400, 600, 800, 1000, 1500, 2000];
+
+    static int DrawDistance(SettingsStore store) => GraphicsQuality.FromSettings(store).DrawDistance;
+
+    /// <summary>The next shorter draw distance (from the preset's, when none of its own is stored).</summary>
+    public void DrawDistanceDown()
+    {
+        var store = GameObject.World!.Settings;
+        int now = DrawDistance(store);
+        GraphicsQuality.DrawDistanceKey.Set(DrawDistances.LastOrDefault(d => d < now, DrawDistances[0]));
+    }
+
+    /// <summary>The next longer draw distance.</summary>
+    public void DrawDistanceUp()
+    {
+        var store = GameObject.World!.Settings;
+        int now = DrawDistance(store);
+        GraphicsQuality.DrawDistanceKey.Set(DrawDistances.FirstOrDefault(d => d > now, DrawDistances[^1]));
+    }
+
+    public void WindowSmaller() => ChooseWindowSize(-1);
+
+    public void WindowLarger() => ChooseWindowSize(1);
+
+    /// <summary>The next offered window size, kept and asked of the window at once; a size is a window, so full screen ends.</summary>
+    void ChooseWindowSize(int step)
+    {
+        var world = GameObject.World!;
+        var (width, height) = DisplaySettings.NextWindowSize(DisplaySettings.WindowSize(world.Settings), step);
+        DisplaySettings.WindowWidthKey.Set(width);
+        DisplaySettings.WindowHeightKey.Set(height);
+        if (DisplaySettings.FullscreenKey.Get() != 0)
+        {
+            DisplaySettings.FullscreenKey.Set(0);
+            world.Platform.RequestFullscreen(false);
+        }
+        world.Platform.RequestWindowSize(width, height);
     }
 
     static QualityPreset Preset() => (QualityPreset)Math.Clamp(GraphicsQuality.PresetKey.Get(), 0, 2);
@@ -264,9 +305,13 @@ public sealed class MenuSettings : Component
         Label(focusPause, "Pause when the window loses the focus", FocusLossPause.SettingKey);
         Label(shadows, "Shadows", GraphicsQuality.ShadowsKey);
         Label(fullscreen, "Full screen", DisplaySettings.FullscreenKey);
-        Label(vsync, "Wait for the display (vsync)", DisplaySettings.VSyncKey);
+        Label(vsync, "VSync", DisplaySettings.VSyncKey);
         Label(drivingButtons, "On-screen driving buttons", RidingPreferences.DrivingButtonsKey);
-        SetLabel(quality, "Graphics quality:  " + Preset().ToString().ToUpperInvariant());
+        SetLabel(quality, "Quality:  " + Preset().ToString().ToUpperInvariant());
+        var store = GameObject.World!.Settings;
+        if (drawDistanceLabel != null) drawDistanceLabel.Text = "Draw distance:  " + DrawDistance(store).ToString(CultureInfo.InvariantCulture) + " m";
+        var (w, h) = DisplaySettings.WindowSize(store);
+        if (windowSizeLabel != null) windowSizeLabel.Text = string.Create(CultureInfo.InvariantCulture, $"Window size:  {w} × {h}");
         Percent(musicLabel, "Music volume", Math.Clamp(SoundVolumes.MusicVolumeKey.Get(), 0, 100));
         Percent(effectsLabel, "Effects volume", Math.Clamp(SoundVolumes.EffectsVolumeKey.Get(), 0, 100));
         Percent(cameraLabel, "Camera distance", (int)MathF.Round(RidingPreferences.CameraFactor * 100));

@@ -19,6 +19,8 @@ public sealed class ModeSelected : Component
     /// <summary>The stunt card; its button starts not interactable.</summary>
     public GameObject? stuntcard;
     public GameObject? infoText;
+    /// <summary>The hint's button: it tells how stunt mode opens, so it goes with the lock.</summary>
+    public GameObject? hint;
     /// <summary>Desktop: back (Esc or B) returns here.</summary>
     public GameObject? mainMenu;
     public UIButton? firstButton;
@@ -42,6 +44,8 @@ public sealed class ModeSelected : Component
         yield return new WaitForRealSeconds(1f);
         if (stuntcard?.GetComponent<UIButton>() is { } button) button.Interactable = true;
         locked?.SetActive(false);
+        hint?.SetActive(false);
+        infoText?.SetActive(false);
     }
 
     public void CityCard()

@@ -27,8 +27,8 @@ public sealed class VehicleSelectionController : Component
     public float cameraRotateSpeed = 5f;
     public float x;
 
-    /// <summary>The models taxi_1 to taxi_8 (index 0 is taxi_1).</summary>
-    public GameObject?[] taxi = new GameObject?[Vehicles];
+    /// <summary>The bike models in the garage; exactly the one of <see cref="mainCar"/> is active.</summary>
+    public GameObject? taxi_1, taxi_2, taxi_3, taxi_4, taxi_5, taxi_6, taxi_7, taxi_8;
     public GameObject? btnLeft, btnRight, btnUnlock, btnSelect, iconLock, PriceOfBike;
     public UIText? myCoinsTxt, taxiCoinsTxt, strengthTxt;
     public GameObject? acceleration, controls, strength, fuel;
@@ -52,6 +52,22 @@ public sealed class VehicleSelectionController : Component
     int[] Con => [taxi1Con, taxi2Con, taxi3Con, taxi4Con, taxi5Con, taxi6Con, taxi7Con, taxi8Con];
     int[] Stre => [taxi1Stre, taxi2Stre, taxi3Stre, taxi4Stre, taxi5Stre, taxi6Stre, taxi7Stre, taxi8Stre];
     int[] Fuel => [taxi1Fuel, taxi2Fuel, taxi3Fuel, taxi4Fuel, taxi5Fuel, taxi6Fuel, taxi7Fuel, taxi8Fuel];
+
+    /// <summary>The model of bike <paramref name="n"/> (1..8), or null.</summary>
+    public GameObject? Model(int n) => n switch
+    {
+        1 => taxi_1, 2 => taxi_2, 3 => taxi_3, 4 => taxi_4, 5 => taxi_5, 6 => taxi_6, 7 => taxi_7, 8 => taxi_8, _ => null,
+    };
+
+    /// <summary>Sets the model of bike <paramref name="n"/> (1..8).</summary>
+    public void SetModel(int n, GameObject? model)
+    {
+        switch (n)
+        {
+            case 1: taxi_1 = model; break; case 2: taxi_2 = model; break; case 3: taxi_3 = model; break; case 4: taxi_4 = model; break;
+            case 5: taxi_5 = model; break; case 6: taxi_6 = model; break; case 7: taxi_7 = model; break; case 8: taxi_8 = model; break;
+        }
+    }
 
     /// <summary>The in-memory owned flag of vehicle <paramref name="n"/> (1..8).</summary>
     public int Owned(int n) => n switch
@@ -105,7 +121,7 @@ public sealed class VehicleSelectionController : Component
 
     void ShowModel(int n)
     {
-        for (int i = 0; i < taxi.Length; i++) taxi[i]?.SetActive(i + 1 == n);
+        for (int i = 1; i <= Vehicles; i++) Model(i)?.SetActive(i == n);
     }
 
     void ShowTexts(int n)

@@ -6,7 +6,9 @@ namespace Pillion.Game;
 /// <summary>
 /// The rider's own choices from the settings screen, put in force every frame while the driving
 /// controls show: the chase camera's distance, the steering sensitivity of keys and stick, and
-/// whether the on-screen driving buttons show.
+/// whether the on-screen driving buttons show. On the desktop they stay hidden until the player
+/// first drives with the mouse (a press on the riding view, not on a button); from then on they
+/// show, and the settings screen's switch decides once the player has used it.
 /// </summary>
 public sealed class RidingPreferences : Component
 {
@@ -14,8 +16,8 @@ public sealed class RidingPreferences : Component
     public static readonly IntSetting CameraDistanceKey = new("camera.distance", 100, "chase camera distance in percent of the usual, 60..150");
     /// <summary>Steering sensitivity of the keys and the stick in percent, <see cref="MinSteeringPercent"/> to <see cref="MaxSteeringPercent"/>.</summary>
     public static readonly IntSetting SteeringKey = new("steering.sensitivity", 100, "steering sensitivity of keys and stick in percent, 50..150");
-    /// <summary>1 shows the on-screen driving buttons (arrows, gas, brake, reset), 0 hides them.</summary>
-    public static readonly IntSetting DrivingButtonsKey = new("hud.drivingButtons", 1, "1 shows the on-screen driving buttons, 0 hides them");
+    /// <summary>1 shows the on-screen driving buttons (arrows, gas, brake, reset), 0 hides them; absent, they are hidden until the mouse drives.</summary>
+    public static readonly IntSetting DrivingButtonsKey = new("hud.drivingButtons", 0, "1 shows the on-screen driving buttons, 0 hides them (absent: hidden until the mouse is used to ride)");
 
     public const int MinCameraPercent = 60, MaxCameraPercent = 150, MinSteeringPercent = 50, MaxSteeringPercent = 150;
 
@@ -35,6 +37,12 @@ public sealed class RidingPreferences : Component
         if (camera != null) camera.DistanceFactor = CameraFactor;
         if (dashboard != null) dashboard.SteerFactor = SteeringFactor;
         if (buttons.Count == 0) buttons.AddRange(GameObject.GetComponentsInChildren<DashboardButton>(includeInactive: true));
+        // the first press on the riding view asks for the buttons; a choice on the settings screen stands
+        if (!DrivingButtonsKey.IsSet() && Input.GetMouseButtonDown(0) && !GameObject.World!.UI.PointerOverUI)
+        {
+            DrivingButtonsKey.Set(1);
+            Log.Debug("The mouse drives: the on-screen driving buttons show.");
+        }
         bool show = DrivingButtonsKey.Get() != 0;
         foreach (var b in buttons)
             if (!b.IsDestroyed && b.GameObject.ActiveSelf != show) b.GameObject.SetActive(show);

@@ -32,7 +32,12 @@ public static class CityScene
     }
 
     /// <summary>Builds the city and its jobs on the main thread.</summary>
-    public static void Build(Scene scene, TaxiSliceScene.Data data) => TaxiSliceScene.Build(scene, data);
+    public static void Build(Scene scene, TaxiSliceScene.Data data)
+    {
+        TaxiSliceScene.Build(scene, data);
+        // the street map a rider knows the city by: the autopilot plans its routes on it
+        scene.Services.Set(new CityLanes(data.World));
+    }
 
     /// <summary>Registers "GamePlay" with a scene manager.</summary>
     public static void Register(SceneManager scenes) => scenes.Register(new SceneDefinition

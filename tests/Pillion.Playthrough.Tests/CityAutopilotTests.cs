@@ -14,7 +14,7 @@ public class CityAutopilotTests
     /// <summary>What one job's ride came to.</summary>
     sealed record Ride(int Level, CityAutoplay.Outcome Outcome, int CoinsBefore, int CoinsAfter, int Unlocked);
 
-    static Ride Play(int level, Action<HeadlessHost>? before = null)
+    static Ride RideJob(int level, Action<HeadlessHost>? before = null)
     {
         using var host = new HeadlessHost();
         ContentScenes.RegisterAll(host.World.Scenes);
@@ -36,7 +36,7 @@ public class CityAutopilotTests
     {
         // each job in its own world, all at once
         var rides = new Ride[Played.Length];
-        Parallel.For(0, Played.Length, i => rides[i] = Play(Played[i]));
+        Parallel.For(0, Played.Length, i => rides[i] = RideJob(Played[i]));
         var faults = new List<string>();
         foreach (var ride in rides)
         {
@@ -57,8 +57,35 @@ public class CityAutopilotTests
     {
         // the throttle on one key the pilot never presses: its pad's trigger moves nothing, and the
         // short parking job it wins in 11 s is never done (the brake, still its own, only backs it about)
-        var ride = Play(8, host => host.World.Input.Rebind(InputActions.Throttle, new KeyBinding(Key.W)));
+        var ride = RideJob(8, host => host.World.Input.Rebind(InputActions.Throttle, new KeyBinding(Key.W)));
         Assert.Equal(AutopilotOutcome.Stuck, ride.Outcome.Result);
         Assert.Empty(ride.Outcome.FareSeconds);
+    }
+
+    [Fact]
+    public void The_Autopilot_Closes_The_Objective_And_Skips_The_Phone_Call_With_Its_Keys()
+    {
+        // the slice's job opened by the phone call: left alone, the phone rings until it is answered
+        using var host = Play.Load(TaxiSliceScene.CallName, mode: 0, level: 1);
+        var ui = GameObject.FindObjectOfType<GPUIController>()!;
+        var pilot = new GameObject("Autopilot").AddComponent<CityAutopilot>();
+        Assert.True(host.RunUntil(() => ui.timerStart, 8), $"the job's timer did not start: the call was not skipped ({pilot.Outcome}, {pilot.Reason}, objective {ui.objectiveDialog!.ActiveSelf}, call {GameObject.FindObjectOfType<StartingCutScene>()?.HandedOver})");
+        var call = GameObject.FindObjectOfType<StartingCutScene>(includeInactive: true)!;
+        Assert.True(call.HandedOver);
+        Assert.False(ui.objectiveDialog!.ActiveSelf);
+        // the slice has no street map, so the pilot says so rather than ride blind
+        host.RunFor(0.5);
+        Assert.Equal(AutopilotOutcome.Failed, pilot.Outcome);
+        Assert.Equal("the scene has no street map to ride by", pilot.Reason);
+    }
+
+    [Fact]
+    public void Without_The_Autopilot_The_Phone_Call_Holds_The_Job()
+    {
+        using var host = Play.Load(TaxiSliceScene.CallName, mode: 0, level: 1);
+        var ui = GameObject.FindObjectOfType<GPUIController>()!;
+        host.RunFor(1.0);
+        host.Input.Press(Key.Enter); host.Frame(); host.Input.Release(Key.Enter);
+        Assert.False(host.RunUntil(() => ui.timerStart, 8));
     }
 }

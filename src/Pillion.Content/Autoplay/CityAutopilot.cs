@@ -43,6 +43,8 @@ public sealed class CityAutopilot : Component
     public float CruiseSpeed = 15f;
     /// <summary>Side acceleration it allows itself in a turn, m/s².</summary>
     public float TurnGrip = 4f;
+    /// <summary>Side acceleration it allows itself when it goes straight at the wanted car, m/s².</summary>
+    public float RamGrip = 6.5f;
     /// <summary>Braking it plans with, m/s² (the bikes manage more).</summary>
     public float PlannedBraking = 4.5f;
 
@@ -63,7 +65,8 @@ public sealed class CityAutopilot : Component
     [NonSerialized] CityLanes? lanes;
     [NonSerialized] GameObject[] cars = [], walkers = [];
     [NonSerialized] Distructable[] props = [];
-    [NonSerialized] readonly Dictionary<GameObject, Vector3> lastSeen = new();
+    /// <summary>What the pilot has seen of each thing that moves: where it was, how fast it went, and on which frame.</summary>
+    [NonSerialized] readonly Dictionary<GameObject, (Vector3 At, Vector3 Velocity, long Frame)> seen = new();
     [NonSerialized] readonly List<float> fareSeconds = new(), fareLimits = new();
 
     // the route being ridden
@@ -95,8 +98,8 @@ public sealed class CityAutopilot : Component
         cars = GameObject.FindGameObjectsWithTag("Traffic");
         walkers = GameObject.FindGameObjectsWithTag(TrafficKinds.PedestrianTag);
         props = GameObject.FindObjectsOfType<Distructable>();
-        if (ui == null || levels == null || lanes == null)
-            End(AutopilotOutcome.Failed, ui == null ? "the scene has no interface" : levels == null ? "the scene has no level controller" : "the scene has no street map");
+        if (ui == null || levels == null)
+            End(AutopilotOutcome.Failed, ui == null ? "the scene has no interface" : "the scene has no level controller");
         anchorAt = Time.GameTime;
     }
 
@@ -125,7 +128,7 @@ public sealed class CityAutopilot : Component
 
     void Step()
     {
-        if (pilot == null || ui == null || levels == null || lanes == null || Outcome != AutopilotOutcome.Riding) return;
+        if (pilot == null || ui == null || levels == null || Outcome != AutopilotOutcome.Riding) return;
         float now = Time.GameTime;
         if (!float.IsNaN(timerStartedAt)) Seconds = now - timerStartedAt;
         if (ui.timerStart && float.IsNaN(timerStartedAt)) { timerStartedAt = fareStartedAt = now; fareLimits.Add(ui.numOfSecs); }
@@ -148,6 +151,7 @@ public sealed class CityAutopilot : Component
             anchorAt = now; // boarding, a fade or a cutscene is not being stuck
             return;
         }
+        if (lanes == null) { End(AutopilotOutcome.Failed, "the scene has no street map to ride by"); return; }
         Ride(bike, controller, now);
     }
 
@@ -164,12 +168,11 @@ public sealed class CityAutopilot : Component
     bool Dialogs()
     {
         float real = Time.RealTime;
-        GameObject? cutscene = ui!.CutSceneObj;
         Key? key = null;
         if (Pillion.Packages.Ads.AdService.Current.IsShowing) key = Key.Enter; // the card's close button has the focus
-        else if (ui.objectiveDialog is { ActiveSelf: true }) key = Key.Enter;
+        else if (ui!.objectiveDialog is { ActiveSelf: true }) key = Key.Enter;
         else if (ui.rateUsDialog is { ActiveSelf: true } || ui.pauseDialog is { ActiveSelf: true }) key = Key.Escape;
-        else if (cutscene is { ActiveInHierarchy: true } && cutscene.GetComponentInChildren<StartingCutScene>() is { HandedOver: false }) key = Key.Escape;
+        else if (GameObject.FindObjectOfType<StartingCutScene>() is { HandedOver: false }) key = Key.Escape; // the phone call plays: skip it
         if (key == null) return false;
         if (real >= nextTap)
         {
@@ -293,11 +296,14 @@ public sealed class CityAutopilot : Component
                 break;
             case Aim.Ram:
                 // flat out into it; after a hit, a little slower than it until the crash is over
-                if (backingOff) wanted = Math.Min(wanted, Math.Max(0f, SpeedOf(VehicleManagerController.vmc!.otherVehicleGO!) - 3f));
+                if (backingOff) wanted = Math.Min(wanted, Math.Max(0f, SpeedOf(VehicleManagerController.vmc!.otherVehicleGO!) - 1.5f));
                 else wanted = Math.Min(toGoal < 30f ? 21f : 19f, TurnLimit());
                 break;
         }
-        var target = Lookahead(at, speed, aim == Aim.Ram && toGoal < 30f ? Intercept(at, speed, goal) : null);
+        // close and in line along the streets: straight at it (round a corner the route leads)
+        bool direct = aim == Aim.Ram && !backingOff && toGoal < 30f && along[^1] - progress <= toGoal * 1.2f + 4f;
+        chaseMode = aim is Aim.Ram or Aim.Follow;
+        var target = Lookahead(at, speed, direct ? Intercept(at, speed, goal) : null);
         wanted = Math.Min(wanted, Obstacles(at, forward, speed, aim));
 
         // steering: pure pursuit of the point ahead, turned into the stick's share of the lock
@@ -314,6 +320,7 @@ public sealed class CityAutopilot : Component
         float lockDeg = Math.Max(controller.SteerLockAt(Math.Abs(speed)), 1f);
         p.Steer = Math.Clamp(angle / lockDeg, -1f, 1f);
         if (MathF.Abs(alpha) > 1.2f) wanted = Math.Min(wanted, 4f); // turning round: slowly
+        else if (direct) wanted = Math.Min(wanted, MathF.Sqrt(RamGrip * dist / (2f * MathF.Abs(MathF.Sin(alpha)) + 1e-3f))); // the arc to it, at what the tyres hold
 
         // speed: throttle up to what is wanted, brake above it
         float err = wanted - speed;
@@ -526,7 +533,35 @@ public sealed class CityAutopilot : Component
         float now = Time.GameTime;
         foreach (var (car, since) in standing)
             if (now - since > StandingSeconds && !car.IsDestroyed) Pass(car.Transform.Position, 2.7f);
+        // in a chase a slow car ahead is overtaken, on its left, while the other side is clear
+        if (chaseMode && slowAhead is { IsDestroyed: false } slow && (overtaking || OtherSideClear(slow)))
+        {
+            overtaking = true;
+            Pass(slow.Transform.Position, 3.1f);
+        }
+        else overtaking = false;
         return Math.Clamp(wanted, -3.2f, 2f);
+    }
+
+    [NonSerialized] bool chaseMode, overtaking;
+    /// <summary>The nearest car ahead in the bike's lane going slower than the bike would, found on the last frame.</summary>
+    [NonSerialized] GameObject? slowAhead;
+    [NonSerialized] float slowAheadRoom;
+
+    /// <summary>Whether the left of the route is free of cars for the length of an overtaking, behind a little and well ahead.</summary>
+    bool OtherSideClear(GameObject slow)
+    {
+        foreach (var car in cars)
+        {
+            if (car == slow || car.IsDestroyed || !car.ActiveInHierarchy || car.Transform.Parent is { } p && p.GameObject == slow) continue;
+            var pos = car.Transform.Position;
+            var (s, away) = NearestOnPath(pos, progress - 8f, progress + 50f);
+            if (away > 9f || s < progress - 8f || s > progress + 50f) continue;
+            var dir = DirectionAt(s);
+            float lateral = Vector3.Dot(Flat3(pos - PointAt(s)), new Vector3(dir.Z, 0, -dir.X));
+            if (lateral is > -8f and < -1.2f) return false;
+        }
+        return true;
     }
 
     /// <summary>Seconds a car must stand still in the bike's way before the bike rides round it.</summary>
@@ -569,6 +604,8 @@ public sealed class CityAutopilot : Component
     float Obstacles(Vector3 at, Vector3 forward, float speed, Aim aim)
     {
         float limit = float.PositiveInfinity;
+        slowAhead = null;
+        slowAheadRoom = float.PositiveInfinity;
         var chased = VehicleManagerController.vmc?.otherVehicleGO;
         float look = Math.Abs(speed) * Math.Abs(speed) / (2 * PlannedBraking) + 14f;
         foreach (var car in cars)
@@ -590,10 +627,8 @@ public sealed class CityAutopilot : Component
     {
         var pos = other.Transform.Position;
         // what is behind the bike is not in its way (a car behind waits for the bike)
-        if (Flat(pos - at).Length() > look + 10f || Vector3.Dot(Flat3(pos - at), forward) < halfLength * 0.5f) { lastSeen[other] = pos; standing.Remove(other); return float.PositiveInfinity; }
-        var velocity = lastSeen.TryGetValue(other, out var before) ? (pos - before) / Math.Max(Time.DeltaTime, 1e-4f) : Vector3.Zero;
-        lastSeen[other] = pos;
-        if (velocity.Length() > 40f) velocity = Vector3.Zero; // moved by a reset, not driven
+        var velocity = VelocityOf(other);
+        if (Flat(pos - at).Length() > look + 10f || Vector3.Dot(Flat3(pos - at), forward) < halfLength * 0.5f) { standing.Remove(other); return float.PositiveInfinity; }
         if (halfLength > 1f)
         {
             if (velocity.Length() > 0.5f) standing.Remove(other);
@@ -610,15 +645,26 @@ public sealed class CityAutopilot : Component
             float room = s - progress - halfLength - gap;
             float alongSpeed = k == 0 ? Math.Max(0f, Vector3.Dot(Flat3(velocity), dir)) : 0f;
             float l = MathF.Sqrt(alongSpeed * alongSpeed + 2 * PlannedBraking * Math.Max(0f, room));
+            if (k == 0 && halfLength > 1f && room < 25f && room < slowAheadRoom && alongSpeed < 12f && MathF.Abs(lateral + offset) < 1.5f)
+                (slowAhead, slowAheadRoom) = (other, room);
             limit = Math.Min(limit, l);
         }
         return limit;
     }
 
-    float SpeedOf(GameObject other)
+    float SpeedOf(GameObject other) => Flat(VelocityOf(other)).Length();
+
+    /// <summary>How fast <paramref name="other"/> moves, as seen over the last frames (smoothed a little; a jump, as from a reset, is no speed).</summary>
+    Vector3 VelocityOf(GameObject other)
     {
         var pos = other.Transform.Position;
-        return lastSeen.TryGetValue(other, out var before) ? Flat(pos - before).Length() / Math.Max(Time.DeltaTime, 1e-4f) : 0f;
+        long frame = Time.FrameCount;
+        if (!seen.TryGetValue(other, out var known)) { seen[other] = (pos, Vector3.Zero, frame); return Vector3.Zero; }
+        if (known.Frame == frame) return known.Velocity;
+        var now = (pos - known.At) / Math.Max(Time.DeltaTime * (frame - known.Frame), 1e-4f);
+        var velocity = now.Length() > 40f ? Vector3.Zero : Vector3.Lerp(known.Velocity, now, known.Frame == frame - 1 ? 0.4f : 1f);
+        seen[other] = (pos, velocity, frame);
+        return velocity;
     }
 
     /// <summary>Where to aim to meet the wanted car: where it will be when the bike gets there.</summary>
@@ -627,11 +673,12 @@ public sealed class CityAutopilot : Component
         var chased = VehicleManagerController.vmc?.otherVehicleGO;
         if (chased == null) return goal;
         var pos = chased.Transform.Position;
-        var velocity = lastSeen.TryGetValue(chased, out var before) ? (pos - before) / Math.Max(Time.DeltaTime, 1e-4f) : Vector3.Zero;
-        lastSeen[chased] = pos;
-        if (velocity.Length() > 40f) velocity = Vector3.Zero;
+        var velocity = VelocityOf(chased);
         if (Vector3.Dot(Flat3(velocity), Flat3(at - pos)) > 0) return pos; // coming this way: meet it head on
-        float t = Math.Clamp(Flat(pos - at).Length() / Math.Max(Math.Abs(speed), 5f), 0f, 2f);
+        var towards = Flat3(pos - at);
+        float gap = towards.Length();
+        float closing = Math.Abs(speed) - (gap > 0.1f ? Vector3.Dot(Flat3(velocity), towards / gap) : 0f);
+        float t = Math.Clamp(gap / Math.Max(closing, 3f), 0f, 0.8f);
         return pos + Flat3(velocity) * t;
     }
 

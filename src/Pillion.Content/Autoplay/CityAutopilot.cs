@@ -240,6 +240,7 @@ public sealed class CityAutopilot : Component
         var at = bike.Transform.Position;
         var forward = Flat3(bike.Transform.Forward);
         float speed = controller.ForwardSpeed;
+        lastSpeed = speed;
         Watch(bike, at, speed, now);
         if (Outcome != AutopilotOutcome.Riding) return;
 
@@ -260,6 +261,7 @@ public sealed class CityAutopilot : Component
         }
 
         var (aim, goal) = Goal(at);
+        Track(aim is Aim.Ram or Aim.Follow ? VehicleManagerController.vmc?.otherVehicleGO : null);
         if (aim == Aim.None) { (p.Throttle, p.Brake, p.Steer) = (0f, 1f, 0f); return; }
 
         int hits = VehicleManagerController.vmc?.carHitCount ?? 0;
@@ -301,7 +303,7 @@ public sealed class CityAutopilot : Component
                 break;
         }
         // close and in line along the streets: straight at it (round a corner the route leads)
-        bool direct = aim == Aim.Ram && !backingOff && toGoal < 30f && along[^1] - progress <= toGoal * 1.2f + 4f;
+        bool direct = aim == Aim.Ram && !backingOff && toGoal < 30f && InLine(at, goal);
         chaseMode = aim is Aim.Ram or Aim.Follow;
         var target = Lookahead(at, speed, direct ? Intercept(at, speed, goal) : null);
         wanted = Math.Min(wanted, Obstacles(at, forward, speed, aim));
@@ -320,7 +322,7 @@ public sealed class CityAutopilot : Component
         float lockDeg = Math.Max(controller.SteerLockAt(Math.Abs(speed)), 1f);
         p.Steer = Math.Clamp(angle / lockDeg, -1f, 1f);
         if (MathF.Abs(alpha) > 1.2f) wanted = Math.Min(wanted, 4f); // turning round: slowly
-        else if (direct) wanted = Math.Min(wanted, MathF.Sqrt(RamGrip * dist / (2f * MathF.Abs(MathF.Sin(alpha)) + 1e-3f))); // the arc to it, at what the tyres hold
+        else if (direct && MathF.Abs(alpha) > 0.6f) wanted = Math.Min(wanted, MathF.Sqrt(RamGrip * dist / (2f * MathF.Abs(MathF.Sin(alpha))))); // well off to one side: the arc to it, at what the tyres hold
 
         // speed: throttle up to what is wanted, brake above it
         float err = wanted - speed;
@@ -361,15 +363,44 @@ public sealed class CityAutopilot : Component
         plannedAt = now;
         planFor = goal;
         chasing = moving;
-        var graph = lanes!.Graph;
-        var route = BestRoute(graph, at, forward, goal);
         path = new List<Vector3> { at with { Y = 0 } };
-        if (route != null) AddRoute(route);
-        // the last stretch goes straight to the goal itself
+        // riding in the other vehicle's tracks: on along them (the way it went is a way through)
+        int on = moving ? NearestTrack(at) : -1;
+        if (on >= 0) for (int i = on + 1; i < trail.Count; i++) Add(trail[i]);
+        else if (BestRoute(lanes!.Graph, at, forward, goal) is { } route) AddRoute(route);
+        // the last stretch goes straight to the goal itself, and on the way a moving goal goes, so its turn is slowed for
         Add(goal with { Y = 0 });
+        if (moving && VehicleManagerController.vmc?.otherVehicleGO is { } other && Flat(VelocityOf(other)).Length() > 2f)
+            Add(goal + Flat3(VelocityOf(other)) * 1.2f);
         along = new List<float> { 0f };
         for (int i = 1; i < path.Count; i++) along.Add(along[^1] + Flat(path[i] - path[i - 1]).Length());
         progress = 0f;
+    }
+
+    /// <summary>Where the other vehicle has been, a point every metre and a half, the oldest first.</summary>
+    [NonSerialized] readonly List<Vector3> trail = new();
+
+    /// <summary>Keeps the other vehicle's tracks while it is in play; a jump (a reset) starts them afresh.</summary>
+    void Track(GameObject? other)
+    {
+        if (other is not { ActiveInHierarchy: true }) { trail.Clear(); return; }
+        var pos = other.Transform.Position with { Y = 0 };
+        if (trail.Count > 0 && Flat(pos - trail[^1]).Length() > 15f) trail.Clear();
+        if (trail.Count == 0 || Flat(pos - trail[^1]).Length() >= 1.5f) trail.Add(pos);
+        if (trail.Count > 300) trail.RemoveRange(0, trail.Count - 300);
+    }
+
+    /// <summary>The point of the tracks the bike is on (the last within a few metres of it, heading its way), or -1.</summary>
+    int NearestTrack(Vector3 at)
+    {
+        int best = -1;
+        float bestAway = 5f;
+        for (int i = 0; i < trail.Count - 1; i++)
+        {
+            float away = Flat(trail[i] - at).Length();
+            if (away < bestAway) { bestAway = away; best = i; }
+        }
+        return best;
     }
 
     /// <summary>The shortest way from a lane near the bike to a lane near the goal, a lane that runs against the bike's heading counted 40 m longer (a turn round).</summary>
@@ -446,6 +477,22 @@ public sealed class CityAutopilot : Component
     {
         p.Y = 0;
         if (path.Count == 0 || Flat(path[^1] - p).Length() > 0.5f) path.Add(p);
+    }
+
+    /// <summary>Whether the route from here to <paramref name="goal"/> runs straight, no point of it more than a lane's width off the line between.</summary>
+    bool InLine(Vector3 at, Vector3 goal)
+    {
+        var a = Flat(at); var ab = Flat(goal) - a;
+        float len = ab.Length();
+        if (len < 1f) return true;
+        for (int i = 1; i < path.Count; i++)
+        {
+            if (along[i] <= progress) continue;
+            var p = Flat(path[i]) - a;
+            float t = Math.Clamp(Vector2.Dot(p, ab) / (len * len), 0f, 1f);
+            if ((p - ab * t).Length() > 3f) return false;
+        }
+        return true;
     }
 
     float DistanceToPath(Vector3 at)
@@ -533,17 +580,21 @@ public sealed class CityAutopilot : Component
         float now = Time.GameTime;
         foreach (var (car, since) in standing)
             if (now - since > StandingSeconds && !car.IsDestroyed) Pass(car.Transform.Position, 2.7f);
-        // in a chase a slow car ahead is overtaken, on its left, while the other side is clear
-        if (chaseMode && slowAhead is { IsDestroyed: false } slow && (overtaking || OtherSideClear(slow)))
-        {
-            overtaking = true;
-            Pass(slow.Transform.Position, 3.1f);
-        }
-        else overtaking = false;
+        // in a chase a slow car ahead is overtaken, on its left, when the other side is clear, until it is behind
+        if (!chaseMode) overtaken = null;
+        else if (overtaken == null && slowAhead is { IsDestroyed: false } slow && OtherSideClear(slow)) (overtaken, overtakenAt) = (slow, now);
+        if (overtaken is { IsDestroyed: false } passing && now - overtakenAt < 6f
+            && NearestOnPath(passing.Transform.Position, progress - 10f, progress + 30f).along > progress - 4f)
+            Pass(passing.Transform.Position, 3.1f);
+        else overtaken = null;
         return Math.Clamp(wanted, -3.2f, 2f);
     }
 
-    [NonSerialized] bool chaseMode, overtaking;
+    [NonSerialized] bool chaseMode;
+    [NonSerialized] float lastSpeed;
+    /// <summary>The car being overtaken, and since when.</summary>
+    [NonSerialized] GameObject? overtaken;
+    [NonSerialized] float overtakenAt;
     /// <summary>The nearest car ahead in the bike's lane going slower than the bike would, found on the last frame.</summary>
     [NonSerialized] GameObject? slowAhead;
     [NonSerialized] float slowAheadRoom;
@@ -574,7 +625,8 @@ public sealed class CityAutopilot : Component
     float TurnLimit()
     {
         float limit = float.PositiveInfinity;
-        float reach = CruiseSpeed * CruiseSpeed / (2 * PlannedBraking) + 10f;
+        float fastest = Math.Max(CruiseSpeed, Math.Abs(lastSpeed)) + 6f; // a chase rides faster than the cruise
+        float reach = fastest * fastest / (2 * PlannedBraking) + 10f;
         for (int i = 1; i < path.Count - 1; i++)
         {
             float d = along[i] - progress;

@@ -25,18 +25,12 @@ public class CityAutopilotTests
         return new(level, outcome, coins, SettingsKeys.MyCoins.Get(host.World.Settings), SettingsKeys.LevelUnlocked.Get(host.World.Settings));
     }
 
-    /// <summary>
-    /// The jobs played. The cop job (5) is not among them yet: its wanted car drives straight ahead
-    /// off the streets and out of the city at once, so no rider can catch it.
-    /// </summary>
-    static readonly int[] Played = [1, 2, 3, 4, 6, 7, 8, 9, 10];
-
     [Fact]
     public void Every_Job_Is_Played_To_The_Level_Complete_Dialog_With_A_Fifth_Of_Each_Fares_Time_To_Spare()
     {
         // each job in its own world, all at once
-        var rides = new Ride[Played.Length];
-        Parallel.For(0, Played.Length, i => rides[i] = RideJob(Played[i]));
+        var rides = new Ride[Jobs.Count];
+        Parallel.For(0, Jobs.Count, i => rides[i] = RideJob(i + 1));
         var faults = new List<string>();
         foreach (var ride in rides)
         {

@@ -36,6 +36,9 @@ public enum AutopilotOutcome
 /// </summary>
 public sealed class CityAutopilot : Component
 {
+    /// <summary>How far from a zone's middle its lane may run for the pilot to park on the lane, in metres (the zone is 6 m across).</summary>
+    const float ParkOffLane = 2.6f;
+
     /// <summary>Seconds of riding without getting anywhere after which the pilot gives up.</summary>
     public const float StuckSeconds = 20f;
 
@@ -288,9 +291,9 @@ public sealed class CityAutopilot : Component
         switch (aim)
         {
             case Aim.Park:
-                // stop on the zone's middle, and hold there while the gauge fills
-                wanted = Math.Min(wanted, StopWithin(Math.Min(end, toGoal) - 0.5f));
-                if (toGoal < 2.2f) wanted = 0f;
+                // stop where the route ends in the zone, and hold there while the gauge fills
+                wanted = Math.Min(wanted, StopWithin(end - 0.5f));
+                if (end < 1.2f || toGoal < 1.2f) wanted = 0f;
                 break;
             case Aim.Follow:
                 float gap = levels!.currentLevelModel is { isSpy: true } ? 18f : 9f;
@@ -368,8 +371,9 @@ public sealed class CityAutopilot : Component
         int on = moving ? NearestTrack(at) : -1;
         if (on >= 0) for (int i = on + 1; i < trail.Count; i++) Add(trail[i]);
         else if (BestRoute(lanes!.Graph, at, forward, goal) is { } route) AddRoute(route);
-        // the last stretch goes straight to the goal itself, and on the way a moving goal goes, so its turn is slowed for
-        Add(goal with { Y = 0 });
+        // the last stretch goes straight to the goal itself (a zone the lane runs through is parked in on the lane),
+        // and on the way a moving goal goes, so its turn is slowed for
+        if (moving || path.Count < 2 || Flat(path[^1] - goal).Length() > ParkOffLane) Add(goal with { Y = 0 });
         if (moving && VehicleManagerController.vmc?.otherVehicleGO is { } other && Flat(VelocityOf(other)).Length() > 2f)
             Add(goal + Flat3(VelocityOf(other)) * 1.2f);
         along = new List<float> { 0f };

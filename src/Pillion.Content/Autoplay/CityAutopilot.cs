@@ -206,6 +206,7 @@ public sealed class CityAutopilot : Component
 
     [NonSerialized] float followCheckedAt = float.NegativeInfinity;
     [NonSerialized] bool followWorth = true;
+    [NonSerialized] float followChangedAt = float.NegativeInfinity;
 
     /// <summary>
     /// Whether following the other vehicle still leads to the drop-off: going by way of it costs
@@ -223,9 +224,11 @@ public sealed class CityAutopilot : Component
         var onward = graph.FindRoute(otherAt, dropAt);
         var nearest = graph.NearestPoint(otherAt);
         bool onStreets = nearest is { } n && Flat(n.Position - otherAt).Length() < 8f;
-        followWorth = direct != null && toOther != null && onward != null && onStreets && direct.Length > 40f
+        bool worth = direct != null && toOther != null && onward != null && onStreets && direct.Length > 40f
             && toOther.Length + onward.Length <= direct.Length + 60f
             && ui!.numOfSecs > direct.Length / 8f * 1.3f + 5f;
+        // a change of mind holds for a while, so the bike is not turned this way and that at every junction
+        if (worth != followWorth && now - followChangedAt > 6f) (followWorth, followChangedAt) = (worth, now);
         return followWorth;
     }
 
@@ -282,7 +285,7 @@ public sealed class CityAutopilot : Component
             || Flat(goal - planFor).Length() > (aim is Aim.Follow or Aim.Ram ? 6f : 1f)
             || now - plannedAt > (aim == Aim.Park ? 5f : 0.7f)
             || DistanceToPath(at) > 7f;
-        if (replan) Plan(at, forward, goal, aim != Aim.Park, now);
+        if (replan) Plan(at, forward, goal, aim != Aim.Park, aim == Aim.Ram, now);
         Advance(at);
 
         float wanted = Math.Min(CruiseSpeed, TurnLimit());
@@ -361,16 +364,17 @@ public sealed class CityAutopilot : Component
 
     // ---- the route ----
 
-    void Plan(Vector3 at, Vector3 forward, Vector3 goal, bool moving, float now)
+    void Plan(Vector3 at, Vector3 forward, Vector3 goal, bool moving, bool inTracks, float now)
     {
         plannedAt = now;
         planFor = goal;
         chasing = moving;
         path = new List<Vector3> { at with { Y = 0 } };
-        // riding in the other vehicle's tracks: on along them (the way it went is a way through)
-        int on = moving ? NearestTrack(at) : -1;
+        // ramming, the bike rides in the wanted car's tracks once on them (the way it went is a way through);
+        // following, it keeps to its own lane
+        int on = inTracks ? NearestTrack(at) : -1;
         if (on >= 0) for (int i = on + 1; i < trail.Count; i++) Add(trail[i]);
-        else if (BestRoute(lanes!.Graph, at, forward, goal) is { } route) AddRoute(route);
+        else if (BestRoute(lanes!.Graph, at, forward, goal, lastSpeed * lastSpeed / (2 * PlannedBraking)) is { } route) AddRoute(route);
         // the last stretch goes straight to the goal itself (a zone the lane runs through is parked in on the lane),
         // and on the way a moving goal goes, so its turn is slowed for
         if (moving || path.Count < 2 || Flat(path[^1] - goal).Length() > ParkOffLane) Add(goal with { Y = 0 });
@@ -407,8 +411,12 @@ public sealed class CityAutopilot : Component
         return best;
     }
 
-    /// <summary>The shortest way from a lane near the bike to a lane near the goal, a lane that runs against the bike's heading counted 40 m longer (a turn round).</summary>
-    static Route? BestRoute(LaneGraph graph, Vector3 at, Vector3 forward, Vector3 goal)
+    /// <summary>
+    /// The shortest way from a lane near the bike to a lane near the goal: a lane that runs against
+    /// the bike's heading counts 40 m longer (a turn round), and so does a way whose first turn
+    /// comes sooner than the bike can slow for it (<paramref name="stopping"/> metres).
+    /// </summary>
+    static Route? BestRoute(LaneGraph graph, Vector3 at, Vector3 forward, Vector3 goal, float stopping)
     {
         var starts = Near(graph, at, 9f);
         var ends = Near(graph, goal, 9f);
@@ -422,11 +430,25 @@ public sealed class CityAutopilot : Component
             foreach (var (e, eAway) in ends)
                 if (graph.TryFindRoute(s, e, out var route))
                 {
-                    float cost = route.Length + sAway + eAway + against;
+                    float cost = route.Length + sAway + eAway + against + (FirstTurn(route) < stopping ? 40f : 0f);
                     if (cost < bestCost) { bestCost = cost; best = route; }
                 }
         }
         return best;
+    }
+
+    /// <summary>How far along <paramref name="route"/> its first sharp turn comes, in metres.</summary>
+    static float FirstTurn(Route route)
+    {
+        var points = route.Points();
+        float run = 0;
+        for (int i = 1; i < points.Count - 1; i++)
+        {
+            var a = Flat3(points[i] - points[i - 1]); var b = Flat3(points[i + 1] - points[i]);
+            run += a.Length();
+            if (a.LengthSquared() > 1e-4f && b.LengthSquared() > 1e-4f && Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)) < 0.7f) return run;
+        }
+        return float.PositiveInfinity;
     }
 
     static List<(LanePoint Point, float Away)> Near(LaneGraph graph, Vector3 position, float reach)

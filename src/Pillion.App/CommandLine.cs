@@ -8,9 +8,9 @@ sealed class AppOptions
     public bool Help;
     public bool Fullscreen;
     public bool Headless;
-    /// <summary>Plays a course by itself (headless) and reports how it ended.</summary>
+    /// <summary>Plays a level by itself: headless, it reports how the level ended; in the window, as a demo.</summary>
     public bool Autoplay;
-    /// <summary>The mode to autoplay ("stunt").</summary>
+    /// <summary>The mode to autoplay ("city" or "stunt").</summary>
     public string? Mode;
     /// <summary>The level to autoplay.</summary>
     public int? Level;
@@ -29,7 +29,7 @@ sealed class AppOptions
     public readonly List<(string key, int value)> Sets = new();
 
     /// <summary>Whether the game is to run (a window or headless) rather than only change or print settings.</summary>
-    public bool Runs => Headless || Fullscreen || NoVSync || Frames.HasValue || ScreenshotPath != null || Scene != null;
+    public bool Runs => Headless || Autoplay || Fullscreen || NoVSync || Frames.HasValue || ScreenshotPath != null || Scene != null;
 }
 
 /// <summary>A command line the game cannot act on; the message says what is wrong.</summary>
@@ -46,8 +46,10 @@ static class CommandLine
           --frames N              stop after N frames (the frame rate is logged at exit)
           --screenshot FILE       save frame N (--frames, default 60) to FILE and exit
           --headless              run without a window (needs --frames N)
-          --autoplay              with --headless --mode stunt --level N: ride stunt course N by itself;
-                                  prints "level complete: stunt N in S s" (exit 0) or the reason (exit 1)
+          --autoplay              with --mode city|stunt --level N: play city job or stunt course N by itself;
+                                  with --headless it prints "level complete: city N in S s (limit L s)"
+                                  or "level complete: stunt N in S s" (exit 0) or the reason (exit 1);
+                                  without, it plays city job N in the window as a demo
           --from-menu             with --headless --autoplay: start at the main menu and play city jobs through
                                   the screens as a player would (--jobs K of them, default 1); one line per
                                   job, exit 0 when every one was completed
@@ -96,7 +98,9 @@ static class CommandLine
         if (o.Headless && o.ScreenshotPath != null) throw new UsageException("--screenshot needs a window; it cannot be combined with --headless.");
         if (o.Jobs != null && !o.FromMenu) throw new UsageException("--jobs needs --from-menu.");
         if (o.FromMenu && (!o.Headless || !o.Autoplay || o.Mode != null || o.Level != null)) throw new UsageException("--from-menu needs --headless --autoplay (and no --mode or --level: the menu picks the level).");
-        if (o.Autoplay && !o.FromMenu && (!o.Headless || o.Mode != "stunt" || o.Level == null)) throw new UsageException("--autoplay needs --headless --mode stunt --level N. With --from-menu instead it plays city jobs from the main menu.");
+        if (o.Autoplay && !o.FromMenu && (o.Mode is not ("city" or "stunt") || o.Level == null)) throw new UsageException("--autoplay needs --mode city or --mode stunt, and --level N.");
+        if (o.Autoplay && !o.FromMenu && !o.Headless && o.Mode == "stunt") throw new UsageException("--autoplay plays stunt courses headless only (add --headless); the window's demo is a city job.");
+        if (o.Autoplay && !o.FromMenu && o.Scene != null) throw new UsageException("--autoplay opens the level's own scene; it cannot be combined with --scene.");
         if (o.Headless && o.Frames == null && !o.Autoplay) throw new UsageException("--headless needs --frames N (how many frames to run).");
         if (o.Headless && o.Fullscreen) throw new UsageException("--fullscreen needs a window; it cannot be combined with --headless.");
         return o;

@@ -28,11 +28,6 @@ namespace Pillion.App
                 Console.WriteLine(CommandLine.Usage);
                 return 0;
             }
-            if (options.FromMenu && CityJobDriver == null)
-            {
-                Console.Error.WriteLine("--from-menu: this build has no city autopilot to ride the jobs.");
-                return 2;
-            }
             if (options.CheckImage != null) return ImageCheck.Run(options.CheckImage);
             if (options.CheckLevels) return StartChecks.CheckLevels();
 
@@ -179,7 +174,7 @@ namespace Pillion.App
             });
             Prepare(host.World, analytics);
             if (options.FromMenu) return FromMenu(host, options.Jobs ?? 1);
-            if (options.Autoplay) return Autoplay(host, options.Level!.Value);
+            if (options.Autoplay) return Autoplay(host, options.Mode!, options.Level!.Value);
             if (!LoadFirstScene(host.World, options)) return 2;
             try
             {
@@ -199,13 +194,21 @@ namespace Pillion.App
             }
         }
 
-        /// <summary>Rides stunt course <paramref name="level"/> by itself: 0 and one line when it is won, 1 and the reason when not.</summary>
-        static int Autoplay(HeadlessHost host, int level)
+        /// <summary>Plays city job or stunt course <paramref name="level"/> by itself: 0 and one line when it is won, 1 and the reason when not.</summary>
+        static int Autoplay(HeadlessHost host, string mode, int level)
         {
+            var invariant = System.Globalization.CultureInfo.InvariantCulture;
             try
             {
+                if (mode == "city")
+                {
+                    var job = Pillion.Content.Autoplay.CityAutoplay.Ride(host, level);
+                    if (job.Won) { Console.WriteLine(string.Create(invariant, $"level complete: city {level} in {job.Seconds:0.0} s (limit {job.Limit:0} s)")); return 0; }
+                    Console.Error.WriteLine(string.Create(invariant, $"city {level} not completed: {job.Reason} after {job.Seconds:0.0} s (limit {job.Limit:0} s)"));
+                    return 1;
+                }
                 var outcome = Pillion.Content.StuntAutoplay.Ride(host, level);
-                string seconds = outcome.Seconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+                string seconds = outcome.Seconds.ToString("0.0", invariant);
                 if (outcome.Won) { Console.WriteLine($"level complete: stunt {level} in {seconds} s"); return 0; }
                 Console.Error.WriteLine($"stunt {level} not completed: {outcome.Reason}");
                 return 1;
@@ -215,18 +218,24 @@ namespace Pillion.App
                 Console.Error.WriteLine(ex.InnerException is Pillion.Content.Data.DataFileException data ? data.Message : ex.Message);
                 return 1;
             }
+            catch (Exception ex)
+            {
+                Console.Error.WriteLine($"{mode} {level} not completed: the game stopped on an unexpected error: {ex.Message}");
+                Log.Error($"The autoplay stopped on an unexpected error: {ex}");
+                return 1;
+            }
         }
 
         /// <summary>
         /// What rides each city job of `--from-menu`: the city's autopilot, added to the loaded
-        /// gameplay scene. Null while the build has none.
+        /// gameplay scene.
         /// </summary>
-        static readonly MenuPilot.JobDriver? CityJobDriver = null;
+        static readonly MenuPilot.JobDriver CityJobDriver = _ => new GameObject("Autopilot").AddComponent<Pillion.Content.Autoplay.CityAutopilot>();
 
         /// <summary>Plays <paramref name="jobs"/> city jobs from the main menu: one line per job, 0 when every one was completed.</summary>
         static int FromMenu(HeadlessHost host, int jobs)
         {
-            var driver = CityJobDriver!;
+            var driver = CityJobDriver;
             try
             {
                 int completed = 0;
@@ -258,7 +267,15 @@ namespace Pillion.App
                 // in the window a scene that fails to build is logged and shown, and play goes on
                 // in the scene that worked (or an empty one, with the notice, when none has yet)
                 world.Scenes.RecoverFailedLoads = true;
-                if (!LoadFirstScene(world, options)) return 2;
+                if (options.Autoplay)
+                {
+                    // the demo: the city job played by the pilot, and played again on a restart
+                    Pillion.Content.Autoplay.CityAutoplay.RegisterDemo(world.Scenes);
+                    SettingsKeys.ModeSelection.Set(0);
+                    SettingsKeys.CurrentLevel.Set(options.Level!.Value);
+                    world.Scenes.LoadScene(Pillion.Content.CityScene.Name);
+                }
+                else if (!LoadFirstScene(world, options)) return 2;
                 var result = RaylibHost.Run(world, new RaylibHostOptions
                 {
                     DataDirectory = dataDir,

@@ -16,15 +16,15 @@ public sealed class StuntAutoplayTests
     }
 
     [Theory]
-    [InlineData("--mode", "city")]
+    [InlineData("--mode", "race")]
     [InlineData("--level", "0")]
-    public void Autoplay_Without_A_Stunt_Mode_And_Level_Is_Refused_In_One_Line(string option, string value)
+    public void Autoplay_Without_A_Mode_And_Level_Is_Refused_In_One_Line(string option, string value)
     {
         using var folder = new TempFolder();
         var args = new List<string> { "--data-dir", folder.Path, "--headless", "--autoplay", "--mode", "stunt", "--level", "1" };
         args[args.IndexOf(option) + 1] = value;
         var run = AppProcess.Run([.. args]);
         Assert.NotEqual(0, run.ExitCode);
-        Assert.Contains(option == "--mode" ? "--autoplay needs --headless --mode stunt --level N." : "--level needs a positive whole number, not \"0\".", run.Error);
+        Assert.Contains(option == "--mode" ? "--autoplay needs --mode city or --mode stunt, and --level N." : "--level needs a positive whole number, not \"0\".", run.Error);
     }
 }

@@ -44,6 +44,8 @@ public static class CityScene
         var built = TaxiSliceScene.Build(scene, data);
         StuntScene.PlaceCourses(built, data, (_, pieces) => (pieces.Coins, pieces.Rings));
         built.Hud.collectedCompletesLevel = false;
+        // the street map a rider knows the city by: the autopilot plans its routes on it
+        scene.Services.Set(new CityLanes(data.World));
     }
 
     /// <summary>Registers "GamePlay" with a scene manager.</summary>

@@ -45,7 +45,7 @@ public sealed class OtherVehicleDriver : Component, IOtherVehicleDriver
     public float CruiseKmh = 45f;
 
     /// <summary>Top speed of each role, in km/h (below every bike's top speed, so the player can close in).</summary>
-    public float FleeKmh = 55f, DodgeKmh = 50f, LeadKmh = 50f;
+    public float FleeKmh = 55f, DodgeKmh = 45f, LeadKmh = 50f;
     /// <summary>The lead the spy keeps, in metres.</summary>
     public float LeadGap = 30f;
     /// <summary>From this far ahead of the player it slows down, in metres.</summary>
@@ -58,6 +58,8 @@ public sealed class OtherVehicleDriver : Component, IOtherVehicleDriver
     public float DodgeSide = 2.2f;
     /// <summary>How much faster the cop job's car rides while it swerves.</summary>
     public float DodgeBoost = 1.15f;
+    /// <summary>The share of its speed the cop job's car loses with each counted ram: a rammed car is a damaged car.</summary>
+    public float DamagePerHit = 0.1f;
     /// <summary>Game seconds between two swerves.</summary>
     public float DodgeEvery = 1.6f;
     /// <summary>Game seconds of standing still against its will (or lying on its side) before it is put back on its route.</summary>
@@ -187,6 +189,7 @@ public sealed class OtherVehicleDriver : Component, IOtherVehicleDriver
         if (Role == OtherVehicleRole.Lead) speed = Math.Clamp(playerSpeed + 0.4f * (LeadGap - gap), 0f, top);
         // the cop job's car puts on speed while the player is on its tail (still slower than any bike flat out)
         if (Role == OtherVehicleRole.Dodge && gap < DodgeRange) speed *= DodgeBoost;
+        if (Role == OtherVehicleRole.Dodge && VehicleManagerController.vmc is { } manager) speed *= MathF.Max(0.5f, 1f - DamagePerHit * manager.carHitCount);
         // everyone waits for a player left behind
         float wait = Math.Clamp((StopAt - gap) / (StopAt - WaitFrom), 0f, 1f);
         IsWaiting = wait < 1f;

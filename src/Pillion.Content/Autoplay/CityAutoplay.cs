@@ -1,0 +1,62 @@
+using Pillion.Engine;
+using Pillion.Game;
+
+namespace Pillion.Content.Autoplay;
+
+/// <summary>Plays a city job headless with the <see cref="CityAutopilot"/>, from the scene's start to its outcome.</summary>
+public static class CityAutoplay
+{
+    /// <summary>Game seconds past the job's own limits after which the run gives up.</summary>
+    public const double Spare = 60;
+
+    /// <summary>How a job went: the pilot's outcome and reason, the game seconds it took and the seconds its timers gave (all fares).</summary>
+    public readonly record struct Outcome(AutopilotOutcome Result, string? Reason, float Seconds, float Limit, IReadOnlyList<float> FareSeconds, IReadOnlyList<float> FareLimits)
+    {
+        public bool Won => Result == AutopilotOutcome.Complete;
+    }
+
+    /// <summary>Loads "GamePlay" at city job <paramref name="level"/> on <paramref name="host"/> (its scenes registered), adds the pilot and plays it out.</summary>
+    public static Outcome Ride(HeadlessHost host, int level)
+    {
+        SettingsKeys.ModeSelection.Set(0);
+        SettingsKeys.CurrentLevel.Set(level);
+        host.LoadScene(CityScene.Name);
+        int count = GameObject.FindObjectOfType<LevelController>()?.Transform.ChildCount ?? 0;
+        if (level > count) return new(AutopilotOutcome.Failed, $"there is no city job {level} (the jobs are 1 to {count})", 0, 0, [], []);
+        var pilot = new GameObject("Autopilot").AddComponent<CityAutopilot>();
+        float limit = Limit(level);
+        host.RunUntil(() => pilot.Outcome != AutopilotOutcome.Riding, limit + Spare);
+        if (pilot.Outcome == AutopilotOutcome.Riding)
+            return new(AutopilotOutcome.Stuck, $"the job was neither won nor lost in {limit + Spare:0} s", pilot.Seconds, limit, pilot.FareSeconds, pilot.FareLimits);
+        return new(pilot.Outcome, pilot.Reason, pilot.Seconds, limit, pilot.FareSeconds.ToArray(), pilot.FareLimits.ToArray());
+    }
+
+    /// <summary>The seconds the timers of the current job give, all its fares together.</summary>
+    static float Limit(int level)
+    {
+        var levels = GameObject.FindObjectOfType<LevelController>();
+        var job = levels?.Transform.GetChild(level - 1);
+        var model = job?.GameObject.GetComponent<LevelModel>();
+        if (job == null || model == null || job.ChildCount < 2) return 0;
+        var points = job.GetChild(1);
+        float sum = 0;
+        for (int i = 0; i < Math.Min(Math.Max(1, model.numOfCustomer), points.ChildCount); i++)
+            sum += points.GetChild(i).GameObject.GetComponent<PointModel>()?.numSec ?? 0;
+        return sum;
+    }
+
+    /// <summary>
+    /// Registers "GamePlay" so that every load of it (the first, a restart, the next job) is played
+    /// by the pilot: the demo the window shows with --autoplay.
+    /// </summary>
+    public static void RegisterDemo(SceneManager scenes) => scenes.Register(new SceneDefinition
+    {
+        Name = CityScene.Name,
+        Prepare = _ => CityScene.Prepare(),
+        Build = (scene, data) =>
+        {
+            CityScene.Build(scene, (TaxiSliceScene.Data)data!);
+            new GameObject("Autopilot").AddComponent<CityAutopilot>();
+        },
+    });
+}

@@ -8,12 +8,17 @@ static class Shaders
     /// per shadow filter (<c>SHADOW_TAPS</c> 0, 1, 4 or 16 lookups a pixel), so a pixel pays only for
     /// the lookups its quality asks for, and none at all with shadows off.
     /// </summary>
-    public static string SceneVertex(int shadowTaps, bool textured) => Header(shadowTaps, textured) + SceneVertexBody;
+    public static string SceneVertex(int shadowTaps, bool textured, bool compare) => Header(shadowTaps, textured, compare) + SceneVertexBody;
 
-    public static string SceneFragment(int shadowTaps, bool textured) => Header(shadowTaps, textured) + SceneFragmentBody;
+    public static string SceneFragment(int shadowTaps, bool textured, bool compare) => Header(shadowTaps, textured, compare) + SceneFragmentBody;
 
-    /// <remarks><c>TEXTURED</c> 0 leaves out the texture lookup (a plain colour surface).</remarks>
-    static string Header(int shadowTaps, bool textured) => $"#version 330\n#define SHADOW_TAPS {shadowTaps}\n#define TEXTURED {(textured ? 1 : 0)}\n";
+    /// <remarks>
+    /// <c>TEXTURED</c> 0 leaves out the texture lookup (a plain colour surface). <c>SHADOW_COMPARE</c>
+    /// 1 reads the shadow map through the driver's depth comparison (see <see cref="ShadowCompare"/>):
+    /// one lookup then blends the 2x2 texels around the point.
+    /// </remarks>
+    static string Header(int shadowTaps, bool textured, bool compare) =>
+        $"#version 330\n#define SHADOW_TAPS {shadowTaps}\n#define TEXTURED {(textured ? 1 : 0)}\n#define SHADOW_COMPARE {(compare ? 1 : 0)}\n";
 
     // Fog grows with the distance along the view direction, which is linear in the position, so
     // the vertex stage works it out and interpolation keeps it exact across large triangles. The
@@ -80,7 +85,30 @@ static class Shaders
         uniform int fogOn;
         out vec4 finalColor;
 
-        #if SHADOW_TAPS > 0
+        #if SHADOW_TAPS > 0 && SHADOW_COMPARE
+        in vec4 fragLight;
+        uniform sampler2DShadow shadowMap;
+        uniform float shadowTexel;
+        uniform float shadowBias;
+
+        // The driver compares and, for more than one tap, blends the 2x2 texels around the point;
+        // sixteen taps are nine such blends a texel apart (the same 4x4 footprint and weights).
+        float shadowFactor()
+        {
+            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float depth = p.z - shadowBias;
+        #if SHADOW_TAPS == 16
+            float sum = 0.0;
+            for (int y = -1; y <= 1; y++)
+                for (int x = -1; x <= 1; x++)
+                    sum += texture(shadowMap, vec3(p.xy + vec2(x, y) * shadowTexel, depth));
+            return sum / 9.0;
+        #else
+            return texture(shadowMap, vec3(p.xy, depth));
+        #endif
+        }
+        #elif SHADOW_TAPS > 0
         in vec4 fragLight;
         uniform sampler2D shadowMap;
         uniform float shadowTexel;

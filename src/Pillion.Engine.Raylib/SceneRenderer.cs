@@ -22,11 +22,11 @@ sealed unsafe class SceneProgram : IDisposable
     /// <summary>The frame whose light and shadow values were last sent.</summary>
     public int Frame = -1;
 
-    public SceneProgram(int shadowTaps, bool textured)
+    public SceneProgram(int shadowTaps, bool textured, bool worldSpace)
     {
         ShadowTaps = shadowTaps;
         bool compare = ShadowCompare.Available;
-        Shader = LoadShaderFromMemory(Shaders.SceneVertex(shadowTaps, textured, compare), Shaders.SceneFragment(shadowTaps, textured, compare));
+        Shader = LoadShaderFromMemory(Shaders.SceneVertex(shadowTaps, textured, compare, worldSpace), Shaders.SceneFragment(shadowTaps, textured, compare, worldSpace));
         if (!IsShaderValid(Shader)) throw new InvalidOperationException("The scene shader did not compile; see the log for the driver's message.");
         // without shadows there is no shadow map to bind, and Raylib skips a map whose location is -1
         Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = GetShaderLocation(Shader, "shadowMap");
@@ -68,8 +68,9 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly Dictionary<Camera, (Vector3 position, Vector3 forward, int frame)> targetViews = new(ReferenceEqualityComparer.Instance);
     const int TargetFrameStride = 3;
     readonly Shader depth;
-    // by shadow filter (none, 1, 4 and 16 lookups) and whether the surface has a texture; built when first used
-    readonly SceneProgram?[] programs = new SceneProgram?[8];
+    // by shadow filter (none, 1, 4 and 16 lookups), whether the surface has a texture and whether
+    // its mesh is in world space already; built when first used
+    readonly SceneProgram?[] programs = new SceneProgram?[16];
     SceneProgram program = null!;
     // the camera being drawn: its shadow filter, fog, position and view direction
     int camTaps;
@@ -137,10 +138,10 @@ sealed unsafe class SceneRenderer : IDisposable
         depthMaterial.Shader = depth;
     }
 
-    SceneProgram Program(int taps, bool textured)
+    SceneProgram Program(int taps, bool textured, bool worldSpace)
     {
         int filter = taps switch { 0 => 0, 1 => 1, 4 => 2, _ => 3 };
-        return programs[filter * 2 + (textured ? 1 : 0)] ??= new SceneProgram(filter == 3 ? 16 : taps, textured);
+        return programs[filter * 4 + (textured ? 2 : 0) + (worldSpace ? 1 : 0)] ??= new SceneProgram(filter == 3 ? 16 : taps, textured, worldSpace);
     }
 
     /// <summary>Draws every camera of the world; call between BeginDrawing and EndDrawing.</summary>
@@ -411,7 +412,7 @@ sealed unsafe class SceneRenderer : IDisposable
         camForward = cam.Transform.Forward;
         camFar = fog ? DrawDistance.Far(true, fogEnd, Quality.DrawDistance) : float.PositiveInfinity;
         camChanged = true;
-        UseProgram(Program(taps, true), fog, eye, camForward);
+        UseProgram(Program(taps, true, true), fog, eye, camForward);
 
         Begin3D(view, proj);
         // The engine's view matrix mirrors X, so front faces wind clockwise on screen.
@@ -435,7 +436,7 @@ sealed unsafe class SceneRenderer : IDisposable
         visibleParts.Sort(static (a, b) => a.distance.CompareTo(b.distance));
         foreach (var (b, i, _) in visibleParts)
         {
-            SetSurface(b.Texture, Color.White, b.Unlit, b.Offset, b.Scale);
+            SetSurface(b.Texture, Color.White, b.Unlit, b.Offset, b.Scale, worldSpace: true);
             Draw(b.Parts[i], sceneMaterial, Matrix4x4.Identity);
         }
 
@@ -443,7 +444,7 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             var b = movers[i];
             if ((mask & (1 << b.Layer)) == 0 || !frustum.Intersects(b.Bounds) || !DrawDistance.Within(b.Bounds, eye, camForward, camFar)) continue;
-            SetSurface(b.Texture, Color.White, b.Unlit, b.Offset, b.Scale);
+            SetSurface(b.Texture, Color.White, b.Unlit, b.Offset, b.Scale, worldSpace: true);
             Draw(b.Mesh, sceneMaterial, Matrix4x4.Identity);
         }
 
@@ -474,15 +475,15 @@ sealed unsafe class SceneRenderer : IDisposable
     void DrawRenderer(MeshRenderer r)
     {
         var m = r.Material;
-        SetSurface(m.MainTexture, m.Color, m.Unlit, m.MainTextureOffset, m.MainTextureScale);
+        SetSurface(m.MainTexture, m.Color, m.Unlit, m.MainTextureOffset, m.MainTextureScale, worldSpace: false);
         var world = Conv.ToRl(r.Transform.LocalToWorldMatrix);
         foreach (var part in gpu.Get(r.Mesh!).Parts) Draw(part, sceneMaterial, world);
     }
 
-    void SetSurface(Texture? texture, Color color, bool unlit, Vector2 offset, Vector2 scale)
+    void SetSurface(Texture? texture, Color color, bool unlit, Vector2 offset, Vector2 scale, bool worldSpace)
     {
         // untextured surfaces use the build without the texture lookup
-        var wanted = Program(camTaps, texture != null);
+        var wanted = Program(camTaps, texture != null, worldSpace);
         if (wanted != program) UseProgram(wanted, camFog, camEye, camForward);
         sceneMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = texture != null ? gpu.Get(texture) : gpu.White;
         sceneMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Conv.ToRl(color);

@@ -210,14 +210,10 @@ sealed unsafe class SceneRenderer : IDisposable
         foreach (var cam in cameras)
         {
             if (cam.TargetTexture != null) continue;
-            if (first)
-            {
-                ClearBackground(Conv.ToRl(cam.ClearColor ?? settings.SkyColor));
-                if (settings.Fog) DrawHorizon(cam, cam.ClearColor ?? settings.SkyColor, settings.FogColor);
-            }
+            if (first) ClearBackground(Conv.ToRl(cam.ClearColor ?? settings.SkyColor));
             else ClearDepth();
+            DrawCamera(cam, shadowTaps, settings.Fog, horizon: first && settings.Fog);
             first = false;
-            DrawCamera(cam, shadowTaps, settings.Fog);
         }
         if (first) ClearBackground(Conv.ToRl(settings.SkyColor));
         if (scale)
@@ -229,18 +225,21 @@ sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>The fog-coloured band along the horizon (see <see cref="Horizon"/>), behind everything the camera then draws.</summary>
-    static void DrawHorizon(Camera cam, Color sky, Color fog)
+    /// <summary>
+    /// The fog-coloured band along the horizon (see <see cref="Horizon"/>), drawn after the opaque
+    /// scene just inside the far clip plane, so only the pixels still showing the sky are shaded.
+    /// </summary>
+    void DrawHorizon(Camera cam)
     {
         const int segments = 32;
         var rows = Horizon.Elevations;
+        var sky = cam.ClearColor ?? settings.SkyColor;
         Span<RColor> colors = stackalloc RColor[rows.Length];
-        for (int j = 0; j < rows.Length; j++) colors[j] = Conv.ToRl(Horizon.ColorAt(rows[j], sky, fog));
-        // any distance between the clip planes shows the same directions: nothing is depth tested
-        float radius = Math.Clamp(cam.NearClip * 20f, 1f, cam.FarClip * 0.5f);
+        for (int j = 0; j < rows.Length; j++) colors[j] = Conv.ToRl(Horizon.ColorAt(rows[j], sky, settings.FogColor));
+        // a ring this far out lies behind everything drawn (nothing is drawn past the fog's end)
+        float radius = cam.FarClip * 0.98f;
         var eye = cam.Transform.Position;
-        Begin3D(cam.ViewMatrix, cam.ProjectionMatrix);
-        Rlgl.DisableDepthTest();
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.Begin(DrawMode.Triangles);
@@ -258,7 +257,7 @@ sealed unsafe class SceneRenderer : IDisposable
             }
         }
         Rlgl.End();
-        EndMode3D();
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
@@ -399,7 +398,7 @@ sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    void DrawCamera(Camera cam, int taps, bool fog)
+    void DrawCamera(Camera cam, int taps, bool fog, bool horizon = false)
     {
         var view = cam.ViewMatrix;
         var proj = cam.ProjectionMatrix;
@@ -453,6 +452,8 @@ sealed unsafe class SceneRenderer : IDisposable
             if ((mask & (1 << r.GameObject.Layer)) == 0 || !frustum.Intersects(r.WorldBounds) || !DrawDistance.Within(r.WorldBounds, eye, camForward, camFar)) continue;
             DrawRenderer(r);
         }
+
+        if (horizon) DrawHorizon(cam);
 
         if (transparent.Count > 0)
         {

@@ -84,6 +84,7 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly List<MeshRenderer> opaque = new();
     readonly List<(MeshRenderer r, float distance)> transparent = new();
     readonly List<Camera> cameras = new();
+    readonly List<MeshRenderer> outsideSunView = new();
     readonly List<(StaticBatch batch, int part, float distance)> visibleParts = new();
 
     // shadow map
@@ -183,7 +184,7 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         if (shadows) views.Add((new Frustum(lightViewProj), Vector3.Zero, Vector3.UnitZ, float.PositiveInfinity));
 
-        SortRenderers(rendering);
+        SortRenderers(rendering, shadows ? new Frustum(lightViewProj) : null);
 
         if (shadows)
         {
@@ -326,10 +327,11 @@ sealed unsafe class SceneRenderer : IDisposable
     /// Splits this frame's renderers into merged movers (small, opaque, moving, seen by some view)
     /// and those drawn on their own (opaque, then transparent).
     /// </summary>
-    void SortRenderers(RenderWorld rendering)
+    void SortRenderers(RenderWorld rendering, Frustum? sunView)
     {
         opaque.Clear();
         transparent.Clear();
+        outsideSunView.Clear();
         movers.Begin();
         var all = rendering.Renderers;
         for (int n = 0; n < all.Count; n++)
@@ -338,11 +340,15 @@ sealed unsafe class SceneRenderer : IDisposable
             if (r.Mesh == null || !r.IsActiveAndEnabled || statics.IsMerged(r)) continue;
             if (!r.GameObject.IsStatic && MoverBatches.Mergeable(r))
             {
-                if (SeenByAnyView(r.WorldBounds)) movers.Add(r);
+                // movers in the shadow map's area go first in their batch, so the shadow pass draws only them
+                if (sunView is { } sun && !sun.Intersects(r.WorldBounds)) { if (SeenByAnyView(r.WorldBounds)) outsideSunView.Add(r); }
+                else if (SeenByAnyView(r.WorldBounds)) movers.Add(r);
             }
             else if (r.Material.Color.A < 0.999f) transparent.Add((r, 0f));
             else opaque.Add(r);
         }
+        movers.MarkShadowCasters();
+        foreach (var r in outsideSunView) movers.Add(r);
         movers.End();
     }
 
@@ -559,7 +565,10 @@ sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < movers.Count; i++)
         {
             var b = movers[i];
-            if (b.CastShadows && frustum.Intersects(b.Bounds)) Draw(b.Mesh, depthMaterial, Matrix4x4.Identity);
+            if (!b.CastShadows || b.ShadowTriangles == 0) continue;
+            var inArea = b.Mesh;
+            inArea.TriangleCount = b.ShadowTriangles;
+            Draw(inArea, depthMaterial, Matrix4x4.Identity);
         }
         foreach (var r in opaque)
         {
@@ -596,7 +605,7 @@ sealed unsafe class SceneRenderer : IDisposable
     bool AnyMovingCaster(Frustum frustum)
     {
         for (int i = 0; i < movers.Count; i++)
-            if (movers[i].CastShadows && frustum.Intersects(movers[i].Bounds)) return true;
+            if (movers[i].CastShadows && movers[i].ShadowTriangles > 0) return true;
         foreach (var r in opaque)
             if (r.CastShadows && frustum.Intersects(r.WorldBounds)) return true;
         return false;

@@ -270,8 +270,8 @@ sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Whether a camera that draws into a texture (the minimap) draws this frame: every frame while
-    /// it moves or turns fast, else every third frame (the picture shows the last one meanwhile).
+    /// Whether a camera that draws into a texture (the minimap) draws this frame: every second frame
+    /// while it moves or turns fast, else every third frame (the picture shows the last one meanwhile).
     /// </summary>
     bool TargetDue(Camera cam)
     {
@@ -279,7 +279,7 @@ sealed unsafe class SceneRenderer : IDisposable
         var pos = t.Position;
         var fwd = t.Forward;
         if (!targetViews.TryGetValue(cam, out var last) || frame - last.frame >= TargetFrameStride
-            || Vector3.DistanceSquared(pos, last.position) > 0.25f * 0.25f || Vector3.Dot(fwd, last.forward) < 0.99985f)
+            || (frame - last.frame >= 2 && (Vector3.DistanceSquared(pos, last.position) > 0.25f * 0.25f || Vector3.Dot(fwd, last.forward) < 0.99985f)))
         {
             if (targetViews.Count > 32) targetViews.Clear(); // cameras of scenes gone by
             targetViews[cam] = (pos, fwd, frame);

@@ -529,10 +529,10 @@ sealed unsafe class SceneRenderer : IDisposable
     void RenderShadowMap()
     {
         var frustum = new Frustum(lightViewProj);
-        if (!staticShadowValid || staticShadowView != lightView || staticShadowGeneration != staticGeneration)
+        if (!staticShadowValid || staticShadowView != lightViewProj || staticShadowGeneration != staticGeneration)
         {
             staticShadowValid = true;
-            staticShadowView = lightView;
+            staticShadowView = lightViewProj;
             staticShadowGeneration = staticGeneration;
             staticShadowCasters = false;
             BeginShadowPass(staticShadowFbo, staticShadowDepth, clear: true);

@@ -7,10 +7,14 @@
 #   bench/compare.sh                 # the default cases, 5 rounds of 400 frames
 #   ROUNDS=8 FRAMES=600 bench/compare.sh
 #   GAME_DLL=/tmp/copy/Pillion.dll bench/compare.sh   # a build copied aside
+#   PREV_DLL=/tmp/old/Pillion.dll CASES="...|prev Boxes2000" bench/compare.sh   # an older build side by side
 #   CASES="cubes|base cubes
 #   Boxes2000 medium|game Boxes2000 graphics.quality=1" bench/compare.sh
 #
-# A case is "label|base MODE" (clear, cubes or meshes) or "label|game SCENE [KEY=VALUE ...]".
+# A case is "label|base MODE" (clear, cubes or meshes), "label|game SCENE [KEY=VALUE ...]",
+# "label|ride SCENE [KEY=VALUE ...]" (the job dialog closed and the throttle held: bench/ride.sh)
+# or "label|prev SCENE [KEY=VALUE ...]" and "label|prev-ride ..." (the build PREV_DLL, for
+# before-and-after runs).
 # Runs under xvfb-run at 1280x720x24; a run that dies before its "fps:" line is tried again (up to 3 times).
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
@@ -26,6 +30,11 @@ Boxes2000 low|game Boxes2000 graphics.quality=0
 Boxes2000 high|game Boxes2000 graphics.quality=2
 TaxiSlice medium|game TaxiSlice
 TaxiSlice no shadows|game TaxiSlice graphics.shadows=0
+TaxiSlice riding|ride TaxiSlice
+TaxiSlice riding, no shadows|ride TaxiSlice graphics.shadows=0
+Movers medium|game Movers
+GamePlay medium|game GamePlay
+GamePlay low|game GamePlay graphics.quality=0
 Placeholder medium|game Placeholder
 Placeholder no shadows|game Placeholder graphics.shadows=0
 Showcase medium|game Showcase
@@ -46,11 +55,13 @@ run_once() { # cpus, kind, args...
     if [ "$kind" = base ]; then
         xvfb-run -a -s "-screen 0 1280x720x24" "${pin[@]}" dotnet "$base" "$1" "$FRAMES" 2>&1
     else
-        local scene=$1; shift
+        local scene=$1 dll=$game wrap=(); shift
+        case $kind in prev | prev-ride) dll=${PREV_DLL:?PREV_DLL names the older build} ;; esac
+        case $kind in ride | prev-ride) wrap=("$root/bench/ride.sh") ;; esac
         local data="$work/data-$RANDOM$RANDOM" sets=()
         for kv in "$@"; do sets+=(--set "$kv"); done
         mkdir -p "$data"
-        xvfb-run -a -s "-screen 0 1280x720x24" "${pin[@]}" dotnet "$game" --data-dir "$data" "${sets[@]}" \
+        xvfb-run -a -s "-screen 0 1280x720x24" "${wrap[@]}" "${pin[@]}" dotnet "$dll" --data-dir "$data" "${sets[@]}" \
             --scene "$scene" --screenshot "$work/shot.png" --frames "$FRAMES" --no-vsync 2>&1
         rm -rf "$data"
     fi

@@ -283,6 +283,8 @@ namespace Pillion.App
                     VSync = !options.NoVSync,
                     Frames = options.Frames,
                     ScreenshotPath = options.ScreenshotPath,
+                    // the first ride in the city or on a course chooses the graphics preset
+                    QualityProbeScenes = [Pillion.Content.CityScene.Name, Pillion.Content.StuntScene.Name],
                 });
                 if (options.Frames.HasValue && result.MeasuredFrames > 0)
                     Log.Debug(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"fps: {result.AverageFps:0.0} over {result.MeasuredFrames} frames, {result.AllocatedBytesPerFrame:0} bytes allocated per frame, {result.DrawCalls} draw calls"));

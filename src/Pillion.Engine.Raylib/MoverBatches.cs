@@ -19,6 +19,8 @@ sealed class MoverBatch
     public int Layer;
     /// <summary>Vertices and triangles filled this frame (the mesh holds more).</summary>
     public int Vertices, Triangles;
+    /// <summary>The first triangles, those of the movers in the shadow map's area (added before <see cref="MoverBatches.MarkShadowCasters"/>).</summary>
+    public int ShadowTriangles;
     public Bounds Bounds;
     public RMesh Mesh;
     public bool Allocated;
@@ -54,8 +56,14 @@ sealed unsafe class MoverBatches : IDisposable
 
     public void Begin()
     {
-        for (int i = 0; i < batches.Count; i++) { batches[i].Vertices = 0; batches[i].Triangles = 0; }
+        for (int i = 0; i < batches.Count; i++) { batches[i].Vertices = 0; batches[i].Triangles = 0; batches[i].ShadowTriangles = 0; }
         used = 0;
+    }
+
+    /// <summary>Notes that the renderers added so far lie in the shadow map's area: the shadow pass draws only their triangles.</summary>
+    public void MarkShadowCasters()
+    {
+        for (int i = 0; i < used; i++) batches[i].ShadowTriangles = batches[i].Triangles;
     }
 
     /// <summary>Appends <paramref name="r"/> to the batch of its surface (a new one when that is full).</summary>

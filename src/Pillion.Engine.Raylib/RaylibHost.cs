@@ -24,6 +24,12 @@ public sealed class RaylibHostOptions
     /// <summary>Save the last frame to this file and stop (with <see cref="Frames"/>, default 60 frames).</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>
+    /// The scenes whose first seconds choose the graphics preset while none is stored (see
+    /// <see cref="QualityProbe"/>); runs of a set number of frames never measure.
+    /// </summary>
+    public IReadOnlyCollection<string> QualityProbeScenes { get; init; } = [];
+
 }
 
 /// <summary>What a run did: frames drawn, the frame rate and managed bytes allocated per frame over the last half of them, and the last frame's scene draw calls.</summary>
@@ -103,7 +109,7 @@ public static class RaylibHost
             ClearWindowState(ConfigFlags.HiddenWindow);
             if (!vsync) SetTargetFPS(0);
             if (options.Fullscreen || DisplaySettings.FullscreenKey.Get(world.Settings) != 0) ToggleBorderlessWindowed();
-            using var session = new Session(world, placed, desktop.WindowManager, desktop.WorkArea);
+            using var session = new Session(world, placed, vsync, desktop.WindowManager, desktop.WorkArea);
             var result = session.Loop(options);
             if (remember) session.RememberPlacement();
             return result;
@@ -164,13 +170,19 @@ public static class RaylibHost
         readonly SceneRenderer scene;
         readonly UIRenderer ui;
         readonly RaylibInput input = new();
+        readonly bool vsync;
         WindowRect windowed;
         readonly bool windowManager;
         readonly WindowRect? desktopWorkArea;
+        // the first ride's measurement, while no preset is stored
+        QualityProbe? probe;
+        IReadOnlyCollection<string> probeScenes = [];
+        bool probeVSyncOff;
 
-        public Session(World world, WindowRect placed, bool windowManager, WindowRect? desktopWorkArea)
+        public Session(World world, WindowRect placed, bool vsync, bool windowManager, WindowRect? desktopWorkArea)
         {
             this.world = world;
+            this.vsync = vsync;
             windowed = placed;
             this.windowManager = windowManager;
             this.desktopWorkArea = desktopWorkArea;
@@ -190,6 +202,12 @@ public static class RaylibHost
             long allocatedStart = 0;
             int frames = 0;
             bool saved = false;
+            if (options.Frames == null && options.ScreenshotPath == null && options.QualityProbeScenes.Count > 0 && QualityProbe.Wanted(world.Settings))
+            {
+                probe = new QualityProbe();
+                probeScenes = options.QualityProbeScenes;
+            }
+            double frameStart = 0;
 
             while (!WindowShouldClose() && !world.Platform.QuitRequested)
             {
@@ -214,6 +232,10 @@ public static class RaylibHost
                 if (capture) SaveScreenshot(options.DataDirectory);
                 EndDrawing();
 
+                double frameEnd = clock.Elapsed.TotalSeconds;
+                if (probe != null) FeedProbe(frameEnd - frameStart);
+                frameStart = frameEnd;
+
                 if (frames == measureFrom) { measureStart = clock.Elapsed.TotalSeconds; allocatedStart = GC.GetTotalAllocatedBytes(true); }
                 if (last) break;
             }
@@ -222,6 +244,38 @@ public static class RaylibHost
             double seconds = clock.Elapsed.TotalSeconds - measureStart;
             double allocated = measured > 0 ? (GC.GetTotalAllocatedBytes(true) - allocatedStart) / (double)measured : 0;
             return new RaylibRunResult(frames, measured, measured > 0 && seconds > 0 ? measured / seconds : 0, saved, allocated, scene.DrawCalls);
+        }
+
+        /// <summary>
+        /// Measures the first ride for the graphics preset: while a probe scene is shown, frames
+        /// are drawn without waiting for the display (so the rate is the machine's), and once the
+        /// probe has chosen, the preset is stored and the display's pace comes back.
+        /// </summary>
+        void FeedProbe(double frameSeconds)
+        {
+            // a preset stored meanwhile (the settings screen) is the player's choice
+            if (!QualityProbe.Wanted(world.Settings)) { EndProbe(); return; }
+            if (!probeScenes.Contains(world.Scenes.ActiveScene.Name)) return;
+            if (vsync && !probeVSyncOff)
+            {
+                ClearWindowState(ConfigFlags.VSyncHint);
+                probeVSyncOff = true;
+                return;
+            }
+            if (probe!.Feed(frameSeconds) is not QualityPreset choice) return;
+            double fps = 1.0 / probe.MedianFrameSeconds;
+            if (world.Settings.TrySetInt(GraphicsQuality.PresetKey.Name, (int)choice, out var problem))
+                Log.Debug($"Graphics preset chosen from the first ride: {choice.ToString().ToLowerInvariant()} ({fps:0} fps at {GraphicsQuality.DefaultPreset.ToString().ToLowerInvariant()}).");
+            else
+                Log.Warning($"Could not keep the graphics preset chosen from the first ride: {problem?.Message}");
+            EndProbe();
+        }
+
+        void EndProbe()
+        {
+            probe = null;
+            if (probeVSyncOff) SetWindowState(ConfigFlags.VSyncHint);
+            probeVSyncOff = false;
         }
 
         /// <summary>Notes the window's size and place while it is an ordinary window (not full screen, maximised or minimised).</summary>

@@ -22,10 +22,11 @@ sealed unsafe class SceneProgram : IDisposable
     /// <summary>The frame whose light and shadow values were last sent.</summary>
     public int Frame = -1;
 
-    public SceneProgram(int shadowTaps, bool textured)
+    public SceneProgram(int shadowTaps, bool textured, bool worldSpace)
     {
         ShadowTaps = shadowTaps;
-        Shader = LoadShaderFromMemory(Shaders.SceneVertex(shadowTaps, textured), Shaders.SceneFragment(shadowTaps, textured));
+        bool compare = ShadowCompare.Available;
+        Shader = LoadShaderFromMemory(Shaders.SceneVertex(shadowTaps, textured, compare, worldSpace), Shaders.SceneFragment(shadowTaps, textured, compare, worldSpace));
         if (!IsShaderValid(Shader)) throw new InvalidOperationException("The scene shader did not compile; see the log for the driver's message.");
         // without shadows there is no shadow map to bind, and Raylib skips a map whose location is -1
         Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = GetShaderLocation(Shader, "shadowMap");
@@ -67,8 +68,9 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly Dictionary<Camera, (Vector3 position, Vector3 forward, int frame)> targetViews = new(ReferenceEqualityComparer.Instance);
     const int TargetFrameStride = 3;
     readonly Shader depth;
-    // by shadow filter (none, 1, 4 and 16 lookups) and whether the surface has a texture; built when first used
-    readonly SceneProgram?[] programs = new SceneProgram?[8];
+    // by shadow filter (none, 1, 4 and 16 lookups), whether the surface has a texture and whether
+    // its mesh is in world space already; built when first used
+    readonly SceneProgram?[] programs = new SceneProgram?[16];
     SceneProgram program = null!;
     // the camera being drawn: its shadow filter, fog, position and view direction
     int camTaps;
@@ -82,12 +84,23 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly List<MeshRenderer> opaque = new();
     readonly List<(MeshRenderer r, float distance)> transparent = new();
     readonly List<Camera> cameras = new();
+    readonly List<MeshRenderer> outsideSunView = new();
     readonly List<(StaticBatch batch, int part, float distance)> visibleParts = new();
 
     // shadow map
     int shadowSize;
     uint shadowFbo;
     Texture2D shadowDepth;
+    // the casters that stand still, drawn again only when the sun's view or the static geometry changes
+    uint staticShadowFbo;
+    Texture2D staticShadowDepth;
+    bool staticShadowValid, staticShadowCasters;
+    Matrix4x4 staticShadowView;
+    int staticShadowGeneration, staticGeneration;
+    // the map this frame's shaders read
+    Texture2D shadowSample;
+    // each map's lookup filter: -1 not set yet, 0 one texel, 1 a blend of 2x2
+    int shadowFilter = -1, staticShadowFilter = -1;
     bool shadowReady, shadowFailed;
     Matrix4x4 lightViewProj = Matrix4x4.Identity, lightView, lightProj;
     int shadowTaps;
@@ -126,10 +139,10 @@ sealed unsafe class SceneRenderer : IDisposable
         depthMaterial.Shader = depth;
     }
 
-    SceneProgram Program(int taps, bool textured)
+    SceneProgram Program(int taps, bool textured, bool worldSpace)
     {
         int filter = taps switch { 0 => 0, 1 => 1, 4 => 2, _ => 3 };
-        return programs[filter * 2 + (textured ? 1 : 0)] ??= new SceneProgram(filter == 3 ? 16 : taps, textured);
+        return programs[filter * 4 + (textured ? 2 : 0) + (worldSpace ? 1 : 0)] ??= new SceneProgram(filter == 3 ? 16 : taps, textured, worldSpace);
     }
 
     /// <summary>Draws every camera of the world; call between BeginDrawing and EndDrawing.</summary>
@@ -137,7 +150,7 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         var rendering = world.Rendering;
-        if (statics.Update(rendering)) gpu.Sweep();
+        if (statics.Update(rendering)) { gpu.Sweep(); staticGeneration++; }
         if (++frame % 600 == 0) gpu.Sweep();
 
         settings = world.Scenes.ActiveScene.RenderSettings;
@@ -171,13 +184,14 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         if (shadows) views.Add((new Frustum(lightViewProj), Vector3.Zero, Vector3.UnitZ, float.PositiveInfinity));
 
-        SortRenderers(rendering);
+        SortRenderers(rendering, shadows ? new Frustum(lightViewProj) : null);
 
         if (shadows)
         {
             RenderShadowMap();
             // a sun asking for hard shadows gets at most the smoothed 2x2 edge
             shadowTaps = light!.Shadows == ShadowMode.Hard ? Math.Min(quality.ShadowFilterTaps, 4) : quality.ShadowFilterTaps;
+            SetShadowFilter(shadowTaps > 1);
         }
 
         // cameras that draw into textures first, so the UI can show them this frame
@@ -202,8 +216,8 @@ sealed unsafe class SceneRenderer : IDisposable
             if (cam.TargetTexture != null) continue;
             if (first) ClearBackground(Conv.ToRl(cam.ClearColor ?? settings.SkyColor));
             else ClearDepth();
+            DrawCamera(cam, shadowTaps, settings.Fog, horizon: first && settings.Fog);
             first = false;
-            DrawCamera(cam, shadowTaps, settings.Fog);
         }
         if (first) ClearBackground(Conv.ToRl(settings.SkyColor));
         if (scale)
@@ -216,8 +230,51 @@ sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Whether a camera that draws into a texture (the minimap) draws this frame: every frame while
-    /// it moves or turns fast, else every third frame (the picture shows the last one meanwhile).
+    /// The fog-coloured band along the horizon (see <see cref="Horizon"/>), drawn after the opaque
+    /// scene just inside the far clip plane, so only the pixels still showing the sky are shaded.
+    /// </summary>
+    void DrawHorizon(Camera cam)
+    {
+        const int segments = 32;
+        var rows = Horizon.Elevations;
+        var sky = cam.ClearColor ?? settings.SkyColor;
+        Span<RColor> colors = stackalloc RColor[rows.Length];
+        for (int j = 0; j < rows.Length; j++) colors[j] = Conv.ToRl(Horizon.ColorAt(rows[j], sky, settings.FogColor));
+        // a ring this far out lies behind everything drawn (nothing is drawn past the fog's end)
+        float radius = cam.FarClip * 0.98f;
+        var eye = cam.Transform.Position;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int k = 0; k < segments; k++)
+        {
+            float a0 = k * MathF.Tau / segments, a1 = (k + 1) * MathF.Tau / segments;
+            for (int j = 0; j + 1 < rows.Length; j++)
+            {
+                var p00 = eye + Horizon.Direction(a0, rows[j]) * radius;
+                var p10 = eye + Horizon.Direction(a1, rows[j]) * radius;
+                var p01 = eye + Horizon.Direction(a0, rows[j + 1]) * radius;
+                var p11 = eye + Horizon.Direction(a1, rows[j + 1]) * radius;
+                Vertex(p00, colors[j]); Vertex(p10, colors[j]); Vertex(p11, colors[j + 1]);
+                Vertex(p00, colors[j]); Vertex(p11, colors[j + 1]); Vertex(p01, colors[j + 1]);
+            }
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    static void Vertex(Vector3 p, RColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    /// <summary>
+    /// Whether a camera that draws into a texture (the minimap) draws this frame: every second frame
+    /// while it moves or turns fast, else every third frame (the picture shows the last one meanwhile).
     /// </summary>
     bool TargetDue(Camera cam)
     {
@@ -225,7 +282,7 @@ sealed unsafe class SceneRenderer : IDisposable
         var pos = t.Position;
         var fwd = t.Forward;
         if (!targetViews.TryGetValue(cam, out var last) || frame - last.frame >= TargetFrameStride
-            || Vector3.DistanceSquared(pos, last.position) > 0.25f * 0.25f || Vector3.Dot(fwd, last.forward) < 0.99985f)
+            || (frame - last.frame >= 2 && (Vector3.DistanceSquared(pos, last.position) > 0.25f * 0.25f || Vector3.Dot(fwd, last.forward) < 0.99985f)))
         {
             if (targetViews.Count > 32) targetViews.Clear(); // cameras of scenes gone by
             targetViews[cam] = (pos, fwd, frame);
@@ -273,10 +330,11 @@ sealed unsafe class SceneRenderer : IDisposable
     /// Splits this frame's renderers into merged movers (small, opaque, moving, seen by some view)
     /// and those drawn on their own (opaque, then transparent).
     /// </summary>
-    void SortRenderers(RenderWorld rendering)
+    void SortRenderers(RenderWorld rendering, Frustum? sunView)
     {
         opaque.Clear();
         transparent.Clear();
+        outsideSunView.Clear();
         movers.Begin();
         var all = rendering.Renderers;
         for (int n = 0; n < all.Count; n++)
@@ -285,11 +343,15 @@ sealed unsafe class SceneRenderer : IDisposable
             if (r.Mesh == null || !r.IsActiveAndEnabled || statics.IsMerged(r)) continue;
             if (!r.GameObject.IsStatic && MoverBatches.Mergeable(r))
             {
-                if (SeenByAnyView(r.WorldBounds)) movers.Add(r);
+                // movers in the shadow map's area go first in their batch, so the shadow pass draws only them
+                if (sunView is { } sun && !sun.Intersects(r.WorldBounds)) { if (SeenByAnyView(r.WorldBounds)) outsideSunView.Add(r); }
+                else if (SeenByAnyView(r.WorldBounds)) movers.Add(r);
             }
             else if (r.Material.Color.A < 0.999f) transparent.Add((r, 0f));
             else opaque.Add(r);
         }
+        movers.MarkShadowCasters();
+        foreach (var r in outsideSunView) movers.Add(r);
         movers.End();
     }
 
@@ -333,7 +395,7 @@ sealed unsafe class SceneRenderer : IDisposable
         program = p;
         SetSceneUniforms(p);
         sceneMaterial.Shader = p.Shader;
-        sceneMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = p.ShadowTaps > 0 ? shadowDepth : default;
+        sceneMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = p.ShadowTaps > 0 ? shadowSample : default;
         int on = fog ? 1 : 0;
         if (on != p.LastFogOn) { SetShaderValue(p.Shader, p.LocFogOn, on, ShaderUniformDataType.Int); p.LastFogOn = on; }
         if (fog)
@@ -345,7 +407,7 @@ sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    void DrawCamera(Camera cam, int taps, bool fog)
+    void DrawCamera(Camera cam, int taps, bool fog, bool horizon = false)
     {
         var view = cam.ViewMatrix;
         var proj = cam.ProjectionMatrix;
@@ -358,7 +420,7 @@ sealed unsafe class SceneRenderer : IDisposable
         camForward = cam.Transform.Forward;
         camFar = fog ? DrawDistance.Far(true, fogEnd, Quality.DrawDistance) : float.PositiveInfinity;
         camChanged = true;
-        UseProgram(Program(taps, true), fog, eye, camForward);
+        UseProgram(Program(taps, true, true), fog, eye, camForward);
 
         Begin3D(view, proj);
         // The engine's view matrix mirrors X, so front faces wind clockwise on screen.
@@ -382,7 +444,7 @@ sealed unsafe class SceneRenderer : IDisposable
         visibleParts.Sort(static (a, b) => a.distance.CompareTo(b.distance));
         foreach (var (b, i, _) in visibleParts)
         {
-            SetSurface(b.Texture, Color.White, b.Unlit, b.Offset, b.Scale);
+            SetSurface(b.Texture, Color.White, b.Unlit, b.Offset, b.Scale, worldSpace: true);
             Draw(b.Parts[i], sceneMaterial, Matrix4x4.Identity);
         }
 
@@ -390,7 +452,7 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             var b = movers[i];
             if ((mask & (1 << b.Layer)) == 0 || !frustum.Intersects(b.Bounds) || !DrawDistance.Within(b.Bounds, eye, camForward, camFar)) continue;
-            SetSurface(b.Texture, Color.White, b.Unlit, b.Offset, b.Scale);
+            SetSurface(b.Texture, Color.White, b.Unlit, b.Offset, b.Scale, worldSpace: true);
             Draw(b.Mesh, sceneMaterial, Matrix4x4.Identity);
         }
 
@@ -399,6 +461,8 @@ sealed unsafe class SceneRenderer : IDisposable
             if ((mask & (1 << r.GameObject.Layer)) == 0 || !frustum.Intersects(r.WorldBounds) || !DrawDistance.Within(r.WorldBounds, eye, camForward, camFar)) continue;
             DrawRenderer(r);
         }
+
+        if (horizon) DrawHorizon(cam);
 
         if (transparent.Count > 0)
         {
@@ -421,15 +485,15 @@ sealed unsafe class SceneRenderer : IDisposable
     void DrawRenderer(MeshRenderer r)
     {
         var m = r.Material;
-        SetSurface(m.MainTexture, m.Color, m.Unlit, m.MainTextureOffset, m.MainTextureScale);
+        SetSurface(m.MainTexture, m.Color, m.Unlit, m.MainTextureOffset, m.MainTextureScale, worldSpace: false);
         var world = Conv.ToRl(r.Transform.LocalToWorldMatrix);
         foreach (var part in gpu.Get(r.Mesh!).Parts) Draw(part, sceneMaterial, world);
     }
 
-    void SetSurface(Texture? texture, Color color, bool unlit, Vector2 offset, Vector2 scale)
+    void SetSurface(Texture? texture, Color color, bool unlit, Vector2 offset, Vector2 scale, bool worldSpace)
     {
         // untextured surfaces use the build without the texture lookup
-        var wanted = Program(camTaps, texture != null);
+        var wanted = Program(camTaps, texture != null, worldSpace);
         if (wanted != program) UseProgram(wanted, camFog, camEye, camForward);
         sceneMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = texture != null ? gpu.Get(texture) : gpu.White;
         sceneMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Conv.ToRl(color);
@@ -449,60 +513,65 @@ sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Places the sun's view for the shadow map around what <paramref name="main"/> looks at.</summary>
     void PlaceShadowMap(Camera main, Light light)
     {
-        var dir = light.Direction;
-        dir = dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : -Vector3.UnitY;
         float radius = ShadowRadius;
-        const float back = 200f;
         var center = main.Transform.Position + main.Transform.Forward * (radius * 0.6f);
-        var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var view = Matrix4x4.CreateLookAt(center - dir * back, center, up);
-
-        // Snap the covered area to whole texels so shadow edges do not crawl as the camera moves.
-        float texel = 2f * radius / shadowSize;
-        var c = Vector3.Transform(center, view);
-        var snapped = new Vector3(MathF.Round(c.X / texel) * texel, MathF.Round(c.Y / texel) * texel, c.Z);
-        view *= Matrix4x4.CreateTranslation(snapped.X - c.X, snapped.Y - c.Y, 0);
-
-        float near = 1f, far = back + radius * 1.5f;
-        var proj = Matrix4x4.CreateOrthographic(2f * radius, 2f * radius, near, far);
-        lightView = view;
-        lightProj = proj;
-        lightViewProj = view * proj;
-        shadowTexelWorld = texel;
-        shadowBiasDepth = 0.03f * 0.5f / (far - near);
+        var placed = ShadowPlacement.Place(center, light.Direction, radius, shadowSize);
+        lightView = placed.View;
+        lightProj = placed.Projection;
+        lightViewProj = placed.ViewProjection;
+        shadowTexelWorld = placed.Texel;
+        shadowBiasDepth = 0.03f * 0.5f / (placed.Far - placed.Near);
     }
 
-    /// <summary>Draws the depth of everything that casts a shadow, seen from the sun.</summary>
+    /// <summary>
+    /// Draws the depth of everything that casts a shadow, seen from the sun. What stands still is
+    /// drawn into a map of its own, kept while the sun's view and the static geometry stay the
+    /// same; each frame the moving casters are drawn over a copy of it (or the kept map is used
+    /// as it is when nothing moving casts a shadow in its area).
+    /// </summary>
     void RenderShadowMap()
     {
         var frustum = new Frustum(lightViewProj);
+        if (!staticShadowValid || staticShadowView != lightViewProj || staticShadowGeneration != staticGeneration)
+        {
+            staticShadowValid = true;
+            staticShadowView = lightViewProj;
+            staticShadowGeneration = staticGeneration;
+            staticShadowCasters = false;
+            BeginShadowPass(staticShadowFbo, staticShadowDepth, clear: true);
+            var identity = Matrix4x4.Identity;
+            var batches = statics.Batches;
+            for (int n = 0; n < batches.Count; n++)
+            {
+                var b = batches[n];
+                if (!b.CastShadows) continue;
+                for (int i = 0; i < b.Parts.Count; i++)
+                    if (frustum.Intersects(b.PartBounds[i])) { Draw(b.Parts[i], depthMaterial, identity); staticShadowCasters = true; }
+            }
+            EndShadowPass();
+        }
 
-        var target = new RenderTexture2D
+        if (!AnyMovingCaster(frustum))
         {
-            Id = shadowFbo,
-            Texture = new Texture2D { Id = 0, Width = shadowSize, Height = shadowSize, Mipmaps = 1 },
-            Depth = shadowDepth,
-        };
-        BeginTextureMode(target);
-        ClearBackground(new RColor(255, 255, 255, 255));
-        Begin3D(lightView, lightProj);
-        // The light's view is not mirrored, so front faces wind counter-clockwise here. Keeping only
-        // the faces turned away from the sun halves the pixels drawn, and the lit faces then sit
-        // well in front of the stored depth (no speckled self-shadowing).
-        Rlgl.SetCullFace(CullFront);
-        var identity = Matrix4x4.Identity;
-        var batches = statics.Batches;
-        for (int n = 0; n < batches.Count; n++)
+            shadowSample = staticShadowDepth;
+            return;
+        }
+        BeginShadowPass(shadowFbo, shadowDepth, clear: !staticShadowCasters);
+        if (staticShadowCasters)
         {
-            var b = batches[n];
-            if (!b.CastShadows) continue;
-            for (int i = 0; i < b.Parts.Count; i++)
-                if (frustum.Intersects(b.PartBounds[i])) Draw(b.Parts[i], depthMaterial, identity);
+            // the kept map's depth, copied as it is: both maps share the size and format
+            Rlgl.BindFramebuffer(ReadFramebuffer, staticShadowFbo);
+            Rlgl.BindFramebuffer(DrawFramebuffer, shadowFbo);
+            BlitFramebuffer(0, 0, shadowSize, shadowSize, 0, 0, shadowSize, shadowSize, DepthBufferBit);
+            Rlgl.EnableFramebuffer(shadowFbo);
         }
         for (int i = 0; i < movers.Count; i++)
         {
             var b = movers[i];
-            if (b.CastShadows && frustum.Intersects(b.Bounds)) Draw(b.Mesh, depthMaterial, identity);
+            if (!b.CastShadows || b.ShadowTriangles == 0) continue;
+            var inArea = b.Mesh;
+            inArea.TriangleCount = b.ShadowTriangles;
+            Draw(inArea, depthMaterial, Matrix4x4.Identity);
         }
         foreach (var r in opaque)
         {
@@ -510,40 +579,106 @@ sealed unsafe class SceneRenderer : IDisposable
             var world = Conv.ToRl(r.Transform.LocalToWorldMatrix);
             foreach (var part in gpu.Get(r.Mesh!).Parts) Draw(part, depthMaterial, world);
         }
+        EndShadowPass();
+        shadowSample = shadowDepth;
+    }
+
+    /// <summary>Has the map read this frame blend 2x2 texels in each lookup (four or sixteen taps) or not (one).</summary>
+    void SetShadowFilter(bool smooth)
+    {
+        int state = smooth ? 1 : 0;
+        if (shadowSample.Id == staticShadowDepth.Id)
+        {
+            if (staticShadowFilter != state) ShadowCompare.Enable(staticShadowDepth.Id, smooth);
+            staticShadowFilter = state;
+        }
+        else
+        {
+            if (shadowFilter != state) ShadowCompare.Enable(shadowDepth.Id, smooth);
+            shadowFilter = state;
+        }
+    }
+
+    const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, DepthBufferBit = 0x100;
+
+    // Raylib-cs binds an older form of this call without its rectangles and buffer mask
+    [System.Runtime.InteropServices.DllImport(Raylib_cs.Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    bool AnyMovingCaster(Frustum frustum)
+    {
+        for (int i = 0; i < movers.Count; i++)
+            if (movers[i].CastShadows && movers[i].ShadowTriangles > 0) return true;
+        foreach (var r in opaque)
+            if (r.CastShadows && frustum.Intersects(r.WorldBounds)) return true;
+        return false;
+    }
+
+    void BeginShadowPass(uint fbo, Texture2D depthTexture, bool clear)
+    {
+        var target = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = 0, Width = shadowSize, Height = shadowSize, Mipmaps = 1 },
+            Depth = depthTexture,
+        };
+        BeginTextureMode(target);
+        if (clear) ClearBackground(new RColor(255, 255, 255, 255));
+        Begin3D(lightView, lightProj);
+        // The light's view is not mirrored, so front faces wind counter-clockwise here. Keeping only
+        // the faces turned away from the sun halves the pixels drawn, and the lit faces then sit
+        // well in front of the stored depth (no speckled self-shadowing).
+        Rlgl.SetCullFace(CullFront);
+    }
+
+    static void EndShadowPass()
+    {
         EndMode3D();
         Rlgl.SetCullFace(CullBack);
         EndTextureMode();
     }
 
-    /// <summary>Makes the shadow map (again when its size setting changed); false if the driver cannot.</summary>
+    /// <summary>Makes the shadow maps (again when their size setting changed); false if the driver cannot.</summary>
     bool EnsureShadowMap(int size)
     {
         if (shadowReady && size == shadowSize) return true;
         if (shadowFailed) return false;
         if (shadowReady) UnloadShadowMap();
         shadowSize = size;
-        shadowFbo = Rlgl.LoadFramebuffer();
-        uint depthId = Rlgl.LoadTextureDepth(shadowSize, shadowSize, false);
-        shadowDepth = new Texture2D { Id = depthId, Width = shadowSize, Height = shadowSize, Mipmaps = 1, Format = (PixelFormat)19 };
-        Rlgl.EnableFramebuffer(shadowFbo);
-        Rlgl.FramebufferAttach(shadowFbo, depthId, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        shadowReady = Rlgl.FramebufferComplete(shadowFbo);
-        Rlgl.DisableFramebuffer();
+        shadowReady = MakeDepthTarget(size, out shadowFbo, out shadowDepth) & MakeDepthTarget(size, out staticShadowFbo, out staticShadowDepth);
+        staticShadowValid = false;
+        shadowFilter = staticShadowFilter = -1;
         if (!shadowReady)
         {
+            UnloadShadowMap();
             shadowFailed = true;
             Log.Warning("The shadow map could not be set up on this graphics driver; drawing without shadows.");
         }
         return shadowReady;
     }
 
+    static bool MakeDepthTarget(int size, out uint fbo, out Texture2D depthTexture)
+    {
+        fbo = Rlgl.LoadFramebuffer();
+        uint depthId = Rlgl.LoadTextureDepth(size, size, false);
+        depthTexture = new Texture2D { Id = depthId, Width = size, Height = size, Mipmaps = 1, Format = (PixelFormat)19 };
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.FramebufferAttach(fbo, depthId, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        return complete;
+    }
+
     void UnloadShadowMap()
     {
         if (shadowDepth.Id != 0) Rlgl.UnloadTexture(shadowDepth.Id);
         if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
-        shadowDepth = default;
-        shadowFbo = 0;
+        if (staticShadowDepth.Id != 0) Rlgl.UnloadTexture(staticShadowDepth.Id);
+        if (staticShadowFbo != 0) Rlgl.UnloadFramebuffer(staticShadowFbo);
+        shadowDepth = staticShadowDepth = shadowSample = default;
+        shadowFbo = staticShadowFbo = 0;
         shadowReady = false;
+        staticShadowValid = false;
     }
 
     /// <summary>Sets the engine camera's matrices (as Raylib's transposed ones) and turns the depth test on.</summary>

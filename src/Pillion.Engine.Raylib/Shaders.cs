@@ -8,36 +8,49 @@ static class Shaders
     /// per shadow filter (<c>SHADOW_TAPS</c> 0, 1, 4 or 16 lookups a pixel), so a pixel pays only for
     /// the lookups its quality asks for, and none at all with shadows off.
     /// </summary>
-    public static string SceneVertex(int shadowTaps, bool textured) => Header(shadowTaps, textured) + SceneVertexBody;
+    public static string SceneVertex(int shadowTaps, bool textured, bool compare, bool worldSpace) => Header(shadowTaps, textured, compare, worldSpace) + SceneVertexBody;
 
-    public static string SceneFragment(int shadowTaps, bool textured) => Header(shadowTaps, textured) + SceneFragmentBody;
+    public static string SceneFragment(int shadowTaps, bool textured, bool compare, bool worldSpace) => Header(shadowTaps, textured, compare, worldSpace) + SceneFragmentBody;
 
-    /// <remarks><c>TEXTURED</c> 0 leaves out the texture lookup (a plain colour surface).</remarks>
-    static string Header(int shadowTaps, bool textured) => $"#version 330\n#define SHADOW_TAPS {shadowTaps}\n#define TEXTURED {(textured ? 1 : 0)}\n";
+    /// <remarks>
+    /// <c>TEXTURED</c> 0 leaves out the texture lookup (a plain colour surface). <c>SHADOW_COMPARE</c>
+    /// 1 reads the shadow map through the driver's depth comparison (see <see cref="ShadowCompare"/>):
+    /// one lookup then blends the 2x2 texels around the point. <c>WORLD_SPACE</c> 1 is for meshes
+    /// already in world space with unit normals (merged static geometry and movers): the vertex
+    /// stage then skips the model and normal matrices, which on a software renderer is much of a
+    /// vertex's cost.
+    /// </remarks>
+    static string Header(int shadowTaps, bool textured, bool compare, bool worldSpace) =>
+        $"#version 330\n#define SHADOW_TAPS {shadowTaps}\n#define TEXTURED {(textured ? 1 : 0)}\n#define SHADOW_COMPARE {(compare ? 1 : 0)}\n#define WORLD_SPACE {(worldSpace ? 1 : 0)}\n";
 
     // Fog grows with the distance along the view direction, which is linear in the position, so
     // the vertex stage works it out and interpolation keeps it exact across large triangles. The
-    // sun and sky light are worked out per vertex too: with a sun and no highlights this is exact
-    // on flat faces and close on curved ones, and leaves a pixel only the shadow lookup.
+    // sun and sky light are worked out per vertex too, times the vertex colour: with a sun and no
+    // highlights this is exact on flat faces and close on curved ones, and leaves a pixel only the
+    // shadow lookup. Each value passed on to the pixels costs setup work per triangle, so they are few.
     const string SceneVertexBody = """
         in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        #if !WORLD_SPACE
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform vec2 uvOffset;
-        uniform vec2 uvScale;
+        #endif
         uniform vec4 fogPlane;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform int unlit;
+        #if TEXTURED
+        in vec2 vertexTexCoord;
+        uniform vec2 uvOffset;
+        uniform vec2 uvScale;
         out vec2 fragUV;
+        #endif
         out vec3 fragSky;
         out vec3 fragSun;
-        out vec4 fragColor;
+        out float fragAlpha;
         out float fragFog;
         #if SHADOW_TAPS > 0
         uniform mat4 lightVP;
@@ -46,33 +59,42 @@ static class Shaders
         #endif
         void main()
         {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
+        #if WORLD_SPACE
+            vec3 world = vertexPosition;
+            vec3 n = vertexNormal;
+        #else
+            vec3 world = (matModel * vec4(vertexPosition, 1.0)).xyz;
             vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+        #endif
+        #if TEXTURED
             fragUV = vertexTexCoord * uvScale + uvOffset;
+        #endif
             if (unlit == 0)
             {
-                fragSky = ambient * (0.85 + 0.15 * n.y);
-                fragSun = lightColor * max(dot(n, -lightDir), 0.0);
+                fragSky = vertexColor.rgb * ambient * (0.85 + 0.15 * n.y);
+                fragSun = vertexColor.rgb * lightColor * max(dot(n, -lightDir), 0.0);
             }
             else
             {
-                fragSky = vec3(1.0);
+                fragSky = vertexColor.rgb;
                 fragSun = vec3(0.0);
             }
-            fragColor = vertexColor;
-            fragFog = dot(world.xyz, fogPlane.xyz) + fogPlane.w;
+            fragAlpha = vertexColor.a;
+            fragFog = dot(world, fogPlane.xyz) + fogPlane.w;
         #if SHADOW_TAPS > 0
-            fragLight = lightVP * vec4(world.xyz + n * shadowNormalOffset, 1.0);
+            fragLight = lightVP * vec4(world + n * shadowNormalOffset, 1.0);
         #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     const string SceneFragmentBody = """
+        #if TEXTURED
         in vec2 fragUV;
+        #endif
         in vec3 fragSky;
         in vec3 fragSun;
-        in vec4 fragColor;
+        in float fragAlpha;
         in float fragFog;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -80,7 +102,30 @@ static class Shaders
         uniform int fogOn;
         out vec4 finalColor;
 
-        #if SHADOW_TAPS > 0
+        #if SHADOW_TAPS > 0 && SHADOW_COMPARE
+        in vec4 fragLight;
+        uniform sampler2DShadow shadowMap;
+        uniform float shadowTexel;
+        uniform float shadowBias;
+
+        // The driver compares and, for more than one tap, blends the 2x2 texels around the point;
+        // sixteen taps are nine such blends a texel apart (the same 4x4 footprint and weights).
+        float shadowFactor()
+        {
+            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float depth = p.z - shadowBias;
+        #if SHADOW_TAPS == 16
+            float sum = 0.0;
+            for (int y = -1; y <= 1; y++)
+                for (int x = -1; x <= 1; x++)
+                    sum += texture(shadowMap, vec3(p.xy + vec2(x, y) * shadowTexel, depth));
+            return sum / 9.0;
+        #else
+            return texture(shadowMap, vec3(p.xy, depth));
+        #endif
+        }
+        #elif SHADOW_TAPS > 0
         in vec4 fragLight;
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
@@ -129,9 +174,9 @@ static class Shaders
         void main()
         {
         #if TEXTURED
-            vec4 base = texture(texture0, fragUV) * colDiffuse * fragColor;
+            vec4 base = texture(texture0, fragUV) * colDiffuse;
         #else
-            vec4 base = colDiffuse * fragColor;
+            vec4 base = colDiffuse;
         #endif
         #if SHADOW_TAPS > 0
             // faces turned from the sun (and unlit ones) have no sun light to shade
@@ -141,7 +186,7 @@ static class Shaders
         #endif
             vec3 color = base.rgb * (fragSky + fragSun * shade);
             if (fogOn == 1) color = mix(color, fogColor, clamp(fragFog, 0.0, 1.0));
-            finalColor = vec4(color, base.a);
+            finalColor = vec4(color, base.a * fragAlpha);
         }
         """;
 

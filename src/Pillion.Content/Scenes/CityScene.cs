@@ -44,6 +44,8 @@ public static class CityScene
         var built = TaxiSliceScene.Build(scene, data);
         StuntScene.PlaceCourses(built, data, (_, pieces) => (pieces.Coins, pieces.Rings));
         built.Hud.collectedCompletesLevel = false;
+        // the map leads along the streets to the next place
+        if (built.Hud.map_canvas?.GetComponent<Pillion.Packages.Minimap.MiniMapRoute>() is { } route) route.Lanes = new CityLanes(data.World).Graph;
     }
 
     /// <summary>Registers "GamePlay" with a scene manager.</summary>

@@ -155,6 +155,27 @@ public class CityRideHudTests
     }
 
     [Fact]
+    public void While_The_Phone_Call_Plays_The_Route_And_The_Readouts_Are_Hidden_And_Come_Back_After()
+    {
+        var host = Play.Load(CityScene.Name, 0, 1);
+        using var _h = host;
+        host.RunFor(1.0);
+        var route = GameObject.FindObjectOfType<MiniMapRoute>()!;
+        var ui = GameObject.FindObjectOfType<GPUIController>()!;
+        Assert.True(route.Band is { ActiveSelf: true }, "under the objective the map shows the way to the pick-up");
+        ui.HideObjectiveDialog(); // the call starts
+        host.RunFor(1.0);
+        Assert.False(ui.map_canvas!.ActiveInHierarchy);
+        Assert.False(ui.ridePanel!.ActiveInHierarchy, "the speed and distance hide with the map");
+        Assert.False(route.Band!.ActiveSelf, "no camera of the call sees the route");
+        host.Input.Press(Key.Escape); host.Frame(); host.Input.Release(Key.Escape); // skip it
+        Assert.True(host.RunUntil(() => ui.map_canvas.ActiveInHierarchy, 5), "the map never came back");
+        host.RunFor(0.2);
+        Assert.True(ui.ridePanel.ActiveInHierarchy);
+        Assert.True(route.Band.ActiveSelf, "the route shows again");
+    }
+
+    [Fact]
     public void In_The_Cop_Job_The_Route_And_The_Distance_Lead_To_The_Car_Being_Chased()
     {
         var (host, levels, bike) = Riding(5);

@@ -46,6 +46,7 @@ public sealed class MiniMapRoute : Component
     [NonSerialized] float builtFrom;
     [NonSerialized] GameObject? band;
     [NonSerialized] Mesh? mesh;
+    [NonSerialized] bool drawn;
 
     /// <summary>The route's line from where it meets the streets near the bike to the target (empty without a route).</summary>
     public IReadOnlyList<Vector3> Points => points;
@@ -88,6 +89,7 @@ public sealed class MiniMapRoute : Component
             Build();
         }
         else if (Progress - builtFrom >= TrimEvery) Build();
+        Show(drawn);
         MetresLeft = along[^1] - Progress;
         MeasuredTo = to;
     }
@@ -107,6 +109,7 @@ public sealed class MiniMapRoute : Component
         points.Clear();
         along.Clear();
         builtFrom = 0f;
+        drawn = false;
         Searches++;
         var route = Lanes!.FindRoute(bike, routeEnd);
         if (route == null) { Show(false); return; }
@@ -153,7 +156,8 @@ public sealed class MiniMapRoute : Component
             Piece(b, previous, points[i], half);
             previous = points[i];
         }
-        if (b.Count == 0) { Show(false); return; }
+        drawn = b.Count > 0;
+        if (!drawn) { Show(false); return; }
         var made = b.ToMesh("map route");
         if (mesh == null)
         {
@@ -223,6 +227,9 @@ public sealed class MiniMapRoute : Component
         for (int i = 0; i < cameras.Count; i++)
             if (cameras[i].TargetTexture == null) cameras[i].CullingMask &= ~(1 << MapLayer);
     }
+
+    /// <summary>While the map is hidden (a cutscene plays), so is its route: no camera draws it then.</summary>
+    protected override void OnDisable() => Show(false);
 
     protected override void OnDestroy()
     {

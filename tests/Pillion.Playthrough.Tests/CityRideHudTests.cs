@@ -254,6 +254,29 @@ public class CityRideHudTests
         Assert.Equal(1, manager.carHitCount);
     }
 
+    [Fact]
+    public void On_A_Stunt_Course_Without_A_Map_The_Speed_Alone_Takes_The_Maps_Place()
+    {
+        var city = Riding();
+        var cityPanel = GameObject.FindObjectOfType<GPUIController>()!.ridePanel!.GetComponent<UIRect>()!;
+        Assert.Equal((232f, -264f), (cityPanel.SizeDelta.X, cityPanel.AnchoredPosition.Y));
+        city.Host.Dispose();
+
+        using var host = Play.Load(StuntScene.Name, 1, 1);
+        host.RunFor(1.0);
+        var ui = GameObject.FindObjectOfType<GPUIController>()!;
+        ui.HideObjectiveDialog();
+        host.RunFor(0.5);
+        host.Input.Press(Key.Escape); host.Frame(); host.Input.Release(Key.Escape); // past the course's intro
+        Assert.True(host.RunUntil(() => !ui.map_canvas!.ActiveInHierarchy, 10), "a stunt course has no minimap");
+        host.RunFor(0.2);
+        var readouts = ui.ridePanel!.GetComponent<RideReadouts>()!;
+        var panel = ui.ridePanel.GetComponent<UIRect>()!;
+        Assert.Equal((112f, -20f), (panel.SizeDelta.X, panel.AnchoredPosition.Y));
+        Assert.False(readouts.distancePart!.ActiveSelf);
+        Assert.False(readouts.rule!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(4, false, "HIT!  4 HITS LEFT")]
     [InlineData(1, false, "HIT!  LAST HIT LEFT")]

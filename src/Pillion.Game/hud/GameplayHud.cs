@@ -182,7 +182,8 @@ public static class GameplayHud
         var speed = Text(panel, "Speed", new Vector2(0, 0.5f), new Vector2(10, -8), new Vector2(92, 40), "0", 34, Color.White, bold: true);
         speed.Wrap = false;
         Text(panel, "Unit", new Vector2(0, 0.5f), new Vector2(10, 19), new Vector2(92, 18), "KM/H", 13, Muted, bold: true);
-        Image(Rect(panel, "Rule", new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(2, 44)), new Color(1, 1, 1, 0.2f), raycast: false);
+        var rule = Rect(panel, "Rule", new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(2, 44));
+        Image(rule, new Color(1, 1, 1, 0.2f), raycast: false);
         var part = Rect(panel, "ToPoint", new Vector2(0, 0.5f), new Vector2(118, 0), new Vector2(108, 64));
         var distance = Text(part, "Distance", new Vector2(0, 0.5f), new Vector2(0, -8), new Vector2(108, 40), "", 26, Color.White, bold: true);
         distance.Wrap = false;
@@ -196,6 +197,8 @@ public static class GameplayHud
         readouts.distanceLabel = distance;
         readouts.distanceCaption = caption;
         readouts.distancePart = part;
+        readouts.rule = rule;
+        readouts.map = ui.map_canvas;
         ui.ridePanel = panel;
 
         var flash = Stretch(root, "HitFlash");

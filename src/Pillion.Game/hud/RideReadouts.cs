@@ -51,6 +51,16 @@ public sealed class RideReadouts : Component
     public UIText? distanceCaption;
     /// <summary>The distance half of the panel, hidden while there is nothing to ride to.</summary>
     public GameObject? distancePart;
+    /// <summary>The line between the two halves.</summary>
+    public GameObject? rule;
+    /// <summary>The minimap the panel sits on; with the map hidden (a stunt course) it drops to the map's place.</summary>
+    public GameObject? map;
+    /// <summary>Width of the panel with both halves, and of the speed half alone.</summary>
+    public float fullWidth = 232f, speedWidth = 112f;
+    /// <summary>Height of the panel's bottom above the screen's bottom edge, over the map and without it.</summary>
+    public float overMap = -264f, withoutMap = -20f;
+
+    [NonSerialized] int layout = -1;
 
     /// <summary>The speed shown, in whole km/h.</summary>
     public int ShownKmh { get; private set; } = -1;
@@ -71,6 +81,7 @@ public sealed class RideReadouts : Component
 
         var target = RideTarget.Of(levels, VehicleManagerController.vmc, out var caption);
         if (route != null) route.Target = target;
+        Layout(target != null && bike != null, map == null || map.ActiveInHierarchy);
         if (target == null || bike == null)
         {
             if (distancePart != null && distancePart.ActiveSelf) distancePart.SetActive(false);
@@ -85,6 +96,20 @@ public sealed class RideReadouts : Component
         ShownMetres = shown;
         if (distanceCaption != null && !ReferenceEquals(distanceCaption.Text, caption)) distanceCaption.Text = caption;
         if (distancePart != null && !distancePart.ActiveSelf) distancePart.SetActive(true);
+    }
+
+    /// <summary>Both halves or the speed alone; over the map or in its place. Changes the layout only when it changes.</summary>
+    void Layout(bool distance, bool overTheMap)
+    {
+        int wanted = (distance ? 1 : 0) | (overTheMap ? 2 : 0);
+        if (wanted == layout) return;
+        layout = wanted;
+        if (GetComponent<UIRect>() is { } rect)
+        {
+            rect.SizeDelta = rect.SizeDelta with { X = distance ? fullWidth : speedWidth };
+            rect.AnchoredPosition = rect.AnchoredPosition with { Y = overTheMap ? overMap : withoutMap };
+        }
+        rule?.SetActive(distance);
     }
 
     /// <summary>Metres as the label shows them: to 10 m below a kilometre, to 100 m above.</summary>

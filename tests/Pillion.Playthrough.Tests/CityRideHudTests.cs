@@ -175,21 +175,26 @@ public class CityRideHudTests
         Assert.True(route.Band.ActiveSelf, "the route shows again");
     }
 
-    [Fact]
-    public void In_The_Cop_Job_The_Route_And_The_Distance_Lead_To_The_Car_Being_Chased()
+    [Theory]
+    [InlineData(5, true)]  // the cop job: ram the car
+    [InlineData(3, true)]  // the criminal job: the arrow hides, follow the bike
+    [InlineData(7, false)] // the spy job: tail it to the drop-off the arrow shows
+    public void In_A_Chase_The_Route_And_The_Distance_Lead_Where_The_Job_Does(int level, bool toTheOtherVehicle)
     {
-        var (host, levels, bike) = Riding(5);
+        var (host, levels, bike) = Riding(level);
         using var _h = host;
         bike.Position = levels.levelPickingPoints!.Transform.GetChild(0).Position + Vector3.UnitY * 0.5f;
         host.RunFor(0.2);
         levels.userReachedCustomer();
         host.RunFor(3.0);
         var other = VehicleManagerController.vmc!.otherVehicleGO!;
+        Assert.True(other.ActiveInHierarchy, "the other vehicle is in play");
         var route = GameObject.FindObjectOfType<MiniMapRoute>()!;
         var readouts = GameObject.FindObjectOfType<RideReadouts>()!;
-        Assert.Same(other, route.Target);
-        Assert.Equal("TO THE CHASE", readouts.distanceCaption!.Text);
-        Assert.True(Flat(route.Points[^1] - other.Transform.Position).Length() <= route.TargetMoves + 1f, "the route ends by the car");
+        var to = toTheOtherVehicle ? other : levels.levelDropingPoints!.Transform.GetChild(0).GameObject;
+        Assert.Same(to, route.Target);
+        Assert.Equal(toTheOtherVehicle ? "TO THE CHASE" : "TO DROP-OFF", readouts.distanceCaption!.Text);
+        Assert.True(Flat(route.Points[^1] - to.Transform.Position).Length() <= route.TargetMoves + 1f, "the route ends by its target");
         Assert.True(readouts.ShownMetres >= 0);
     }
 

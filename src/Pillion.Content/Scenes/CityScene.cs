@@ -44,8 +44,10 @@ public static class CityScene
         var built = TaxiSliceScene.Build(scene, data);
         StuntScene.PlaceCourses(built, data, (_, pieces) => (pieces.Coins, pieces.Rings));
         built.Hud.collectedCompletesLevel = false;
-        // the street map a rider knows the city by: the autopilot plans its routes on it
-        scene.Services.Set(new CityLanes(data.World));
+        // the street map a rider knows the city by: the autopilot plans its routes on it, the map leads along it to the next place
+        var lanes = new CityLanes(data.World);
+        scene.Services.Set(lanes);
+        if (built.Hud.map_canvas?.GetComponent<Pillion.Packages.Minimap.MiniMapRoute>() is { } route) route.Lanes = lanes.Graph;
     }
 
     /// <summary>Registers "GamePlay" with a scene manager.</summary>

@@ -121,9 +121,9 @@ public static class TaxiSliceScene
         return new Built(levels, hud, vehicles, canvas);
     }
 
-    /// <summary>What a cutscene hides of the riding interface: the minimap, the coins, the bike's condition and the collected bars.</summary>
+    /// <summary>What a cutscene hides of the riding interface: the minimap, the speed and distance, the coins, the bike's condition and the collected bars.</summary>
     static GameObject[] RidingHud(GPUIController hud) =>
-        [.. new[] { hud.map_canvas, hud.coinBar, hud.damageBar, hud.CoinBar_collected, hud.RingsBar_collected, hud.StuntBar_collected, hud.TaskBar_collected }.OfType<GameObject>()];
+        [.. new[] { hud.map_canvas, hud.ridePanel, hud.coinBar, hud.damageBar, hud.CoinBar_collected, hud.RingsBar_collected, hud.StuntBar_collected, hud.TaskBar_collected }.OfType<GameObject>()];
 }
 
 /// <summary>Every scene this project provides, by name.</summary>

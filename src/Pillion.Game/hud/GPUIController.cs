@@ -83,6 +83,8 @@ public sealed partial class GPUIController : Component
     public GameObject? doubleRewardOffer;
     /// <summary>The level-failed dialog's line saying what went wrong.</summary>
     public UIText? levelFailMessage;
+    /// <summary>The speed and the distance to the next place, above the minimap.</summary>
+    public GameObject? ridePanel;
     /// <summary>The level-complete dialog's line with the coins the level earned.</summary>
     public UIText? levelCompleteMessage;
     /// <summary>Colour of the timer's label.</summary>

@@ -55,6 +55,7 @@ public static class GameplayHud
 
         BuildBars(root, ui);
         BuildMap(root, ui, options);
+        BuildRideReadouts(root, ui, options);
         BuildControls(root, ui);
         BuildScreens(root, ui);
         BuildDialogs(root, ui);
@@ -161,11 +162,56 @@ public static class GameplayHud
             image.Color = Color.White;
             image.Texture = texture;
         }
+        var route = frame.AddComponent<MiniMapRoute>();
+        route.Map = map;
         var points = frame.AddComponent<MiniMapPoints>();
         points.miniMap = map;
         points.levels = options.Levels;
         ui.map_canvas = frame;
         ui.miniMap = map;
+    }
+
+    /// <summary>
+    /// The speed and the distance to the next place above the minimap, and the feedback on a
+    /// counted hit: a red flash over the screen and the hits left under the bike's condition.
+    /// </summary>
+    static void BuildRideReadouts(GameObject root, GPUIController ui, GameplayHudOptions options)
+    {
+        var panel = Rect(root, "RidePanel", new Vector2(0, 1), new Vector2(20, -264), new Vector2(232, 64));
+        Image(panel, Panel, 18);
+        var speed = Text(panel, "Speed", new Vector2(0, 0.5f), new Vector2(10, -8), new Vector2(92, 40), "0", 34, Color.White, bold: true);
+        speed.Wrap = false;
+        Text(panel, "Unit", new Vector2(0, 0.5f), new Vector2(10, 19), new Vector2(92, 18), "KM/H", 13, Muted, bold: true);
+        var rule = Rect(panel, "Rule", new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(2, 44));
+        Image(rule, new Color(1, 1, 1, 0.2f), raycast: false);
+        var part = Rect(panel, "ToPoint", new Vector2(0, 0.5f), new Vector2(118, 0), new Vector2(108, 64));
+        var distance = Text(part, "Distance", new Vector2(0, 0.5f), new Vector2(0, -8), new Vector2(108, 40), "", 26, Color.White, bold: true);
+        distance.Wrap = false;
+        var caption = Text(part, "Caption", new Vector2(0, 0.5f), new Vector2(0, 19), new Vector2(108, 18), "", 13, Amber, bold: true);
+        caption.Wrap = false;
+        part.SetActive(false);
+        var readouts = panel.AddComponent<RideReadouts>();
+        readouts.levels = options.Levels;
+        readouts.route = ui.map_canvas?.GetComponent<MiniMapRoute>();
+        readouts.speedLabel = speed;
+        readouts.distanceLabel = distance;
+        readouts.distanceCaption = caption;
+        readouts.distancePart = part;
+        readouts.rule = rule;
+        readouts.map = ui.map_canvas;
+        ui.ridePanel = panel;
+
+        var flash = Stretch(root, "HitFlash");
+        var flashImage = Image(flash, new Color(1f, 0.15f, 0.1f), raycast: false);
+        var banner = Rect(root, "HitsLeft", new Vector2(0, 0), new Vector2(20, 126), new Vector2(260, 34));
+        var bg = Image(banner, Loss, 17, raycast: false);
+        bg.OutlineWidth = 2; bg.OutlineColor = new Color(1, 1, 1, 0.6f);
+        var label = Text(banner, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(248, 28), "", 17, Color.White, bold: true);
+        label.Wrap = false;
+        var feedback = root.AddComponent<HitFeedback>();
+        feedback.flash = flashImage;
+        feedback.banner = banner;
+        feedback.bannerLabel = label;
     }
 
     static UIRect Icon(GameObject display, string name, float size, Color fill, Color ring)

@@ -12,14 +12,6 @@ public sealed class MiniMapPoints : Component
     protected override void Update()
     {
         if (miniMap == null || levels == null) return;
-        miniMap.PointTarget = ActivePoint(levels.levelDropingPoints) ?? ActivePoint(levels.levelPickingPoints);
-    }
-
-    static GameObject? ActivePoint(GameObject? points)
-    {
-        if (points is not { ActiveInHierarchy: true }) return null;
-        foreach (var child in points.Transform.Children)
-            if (child.GameObject.ActiveInHierarchy) return child.GameObject;
-        return null;
+        miniMap.PointTarget = RideTarget.ActivePoint(levels.levelDropingPoints) ?? RideTarget.ActivePoint(levels.levelPickingPoints);
     }
 }

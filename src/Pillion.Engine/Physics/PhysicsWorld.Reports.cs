@@ -49,7 +49,6 @@ public sealed partial class PhysicsWorld
     readonly Dictionary<(ulong, ulong), ShapePair> shapePairs = new();
     readonly Dictionary<(int, int), ObjectPair> objectPairs = new();
     readonly List<((ulong, ulong) key, ShapePair pair)> staleShapePairs = new();
-    readonly List<(RigidBodyShape shape, Collider collider, JBoundingBox box)> movingShapes = new();
     readonly List<IDynamicTreeProxy> candidates = new();
     readonly List<Component> receivers = new();
     long triggerStamp;
@@ -178,10 +177,28 @@ public sealed partial class PhysicsWorld
 
     // ---- triggers ----
 
+    /// <summary>A shape taking part in the step's overlap sweep: every shape of a moving body, and the shapes of static triggers.</summary>
+    struct SweepShape
+    {
+        public RigidBodyShape Shape;
+        public Collider Collider;
+        public JBoundingBox Box;
+        public bool Trigger, Static;
+    }
+
+    SweepShape[] sweep = new SweepShape[64];
+    int sweepCount;
+    float[] sweepKeys = new float[64];
+    int[] sweepOrder = new int[64];
+    long[] sweepPairs = new long[64];
+    int sweepPairCount;
+
     /// <summary>
-    /// After a step: every (trigger, other collider) pair that overlaps now, found by box queries of
-    /// the tree (static side) or of the moving shapes' current boxes, and confirmed by an exact
-    /// overlap test. New pairs report an enter, known ones a stay, pairs no longer found an exit.
+    /// After a step: every (trigger, other collider) pair that overlaps now, confirmed by an exact
+    /// overlap test. Moving triggers meet static colliders through box queries of the tree; moving
+    /// shapes meet each other and the static triggers in one sweep of their boxes along x (the
+    /// static city never takes part in it). New pairs report an enter, known ones a stay, pairs no
+    /// longer found an exit.
     /// </summary>
     void FindTriggerOverlaps()
     {
@@ -189,42 +206,32 @@ public sealed partial class PhysicsWorld
         triggerStamp++;
         if (triggers.Count > 0)
         {
-            bool anyStatic = false, anyMoving = false;
-            foreach (var t in triggers)
-                if (t.body!.IsStatic) anyStatic = true; else anyMoving = true;
-            movingShapes.Clear();
-            foreach (var body in bodies)
+            GatherSweepShapes();
+            // moving triggers against the static colliders that are not triggers (static triggers are in the sweep)
+            for (int i = 0; i < sweepCount; i++)
             {
-                JQuaternion q = body.Jitter.Orientation;
-                JVector p = body.Jitter.Position;
-                foreach (var c in body.Colliders)
-                    foreach (var s in c.shapes)
-                    {
-                        s.CalculateBoundingBox(in q, in p, out var box);
-                        movingShapes.Add((s, c, box));
-                    }
+                ref var entry = ref sweep[i];
+                if (!entry.Trigger || entry.Static) continue;
+                QueryTree(entry.Box);
+                foreach (var proxy in candidates)
+                    if (proxy is RigidBodyShape other && other.RigidBody?.Tag is PhysicsBody { IsStatic: true, StaticCollider: { registeredAsTrigger: false } c })
+                        Consider(entry.Collider, entry.Shape, c, other);
             }
-            if (anyMoving)
-                foreach (var (shape, trigger, box) in movingShapes)
+            SweepPairs();
+            for (int k = 0; k < sweepPairCount; k++)
+            {
+                ref var a = ref sweep[(int)(sweepPairs[k] >> 32)];
+                ref var b = ref sweep[(int)(sweepPairs[k] & 0xFFFFFFFF)];
+                // a moving trigger leads against a static one; a static trigger leads against a moving collider
+                if (a.Static) { if (b.Trigger) Consider(b.Collider, b.Shape, a.Collider, a.Shape); else Consider(a.Collider, a.Shape, b.Collider, b.Shape); }
+                else if (b.Static) { if (a.Trigger) Consider(a.Collider, a.Shape, b.Collider, b.Shape); else Consider(b.Collider, b.Shape, a.Collider, a.Shape); }
+                else
                 {
-                    if (!trigger.registeredAsTrigger) continue;
-                    QueryTree(box);
-                    foreach (var proxy in candidates)
-                        if (proxy is RigidBodyShape other && colliderOfShape.TryGetValue(other.ShapeId, out var c) && c.body!.IsStatic)
-                            Consider(trigger, shape, c, other);
-                    foreach (var (otherShape, c, otherBox) in movingShapes)
-                        if (c.body != trigger.body && Overlap(box, otherBox)) Consider(trigger, shape, c, otherShape);
+                    // the earlier shape's trigger leads: the order the pairs were always met in
+                    if (a.Trigger) Consider(a.Collider, a.Shape, b.Collider, b.Shape);
+                    if (b.Trigger) Consider(b.Collider, b.Shape, a.Collider, a.Shape);
                 }
-            if (anyStatic)
-                foreach (var (shape, collider, box) in movingShapes)
-                {
-                    if (collider.registeredAsTrigger) continue; // moving triggers met the static ones above
-                    QueryTree(box);
-                    foreach (var proxy in candidates)
-                        if (proxy is RigidBodyShape triggerShape && colliderOfShape.TryGetValue(triggerShape.ShapeId, out var t) &&
-                            t.registeredAsTrigger && t.body!.IsStatic)
-                            Consider(t, triggerShape, collider, shape);
-                }
+            }
         }
         endedTriggerPairs.Clear();
         foreach (var pair in triggerPairs.Values)
@@ -244,6 +251,73 @@ public sealed partial class PhysicsWorld
         });
         reports.AddRange(stepTriggerReports);
         stepTriggerReports.Clear();
+    }
+
+    /// <summary>The shapes of the moving bodies (in body and collider order) and of the static triggers, with their boxes now.</summary>
+    void GatherSweepShapes()
+    {
+        sweepCount = 0;
+        foreach (var body in bodies)
+        {
+            JQuaternion q = body.Jitter.Orientation;
+            JVector p = body.Jitter.Position;
+            foreach (var c in body.Colliders)
+                foreach (var s in c.shapes) AddSweepShape(s, c, q, p, isStatic: false);
+        }
+        foreach (var t in triggers)
+        {
+            var body = t.body!;
+            if (!body.IsStatic) continue;
+            JQuaternion q = body.Jitter.Orientation;
+            JVector p = body.Jitter.Position;
+            foreach (var s in t.shapes) AddSweepShape(s, t, q, p, isStatic: true);
+        }
+    }
+
+    void AddSweepShape(RigidBodyShape s, Collider c, in JQuaternion q, in JVector p, bool isStatic)
+    {
+        if (sweepCount == sweep.Length)
+        {
+            Array.Resize(ref sweep, sweep.Length * 2);
+            Array.Resize(ref sweepKeys, sweep.Length);
+            Array.Resize(ref sweepOrder, sweep.Length);
+        }
+        ref var e = ref sweep[sweepCount++];
+        e.Shape = s;
+        e.Collider = c;
+        s.CalculateBoundingBox(in q, in p, out e.Box);
+        e.Trigger = c.registeredAsTrigger;
+        e.Static = isStatic;
+    }
+
+    /// <summary>
+    /// The pairs of sweep shapes whose boxes overlap and that could make a trigger pair (one of them a
+    /// trigger, not both static, not of one body), each as (lower index, higher index), sorted.
+    /// </summary>
+    void SweepPairs()
+    {
+        sweepPairCount = 0;
+        int n = sweepCount;
+        for (int i = 0; i < n; i++) { sweepKeys[i] = sweep[i].Box.Min.X; sweepOrder[i] = i; }
+        Array.Sort(sweepKeys, sweepOrder, 0, n);
+        for (int oi = 0; oi < n; oi++)
+        {
+            int i = sweepOrder[oi];
+            ref var a = ref sweep[i];
+            float maxX = a.Box.Max.X;
+            for (int oj = oi + 1; oj < n && sweepKeys[oj] <= maxX; oj++)
+            {
+                int j = sweepOrder[oj];
+                ref var b = ref sweep[j];
+                if (!a.Trigger && !b.Trigger) continue;
+                if (a.Static && b.Static) continue;
+                if (a.Collider.body == b.Collider.body) continue;
+                if (!Overlap(a.Box, b.Box)) continue;
+                if (sweepPairCount == sweepPairs.Length) Array.Resize(ref sweepPairs, sweepPairs.Length * 2);
+                sweepPairs[sweepPairCount++] = i < j ? ((long)i << 32) | (uint)j : ((long)j << 32) | (uint)i;
+            }
+        }
+        Array.Sort(sweepPairs, 0, sweepPairCount);
     }
 
     static bool Overlap(in JBoundingBox a, in JBoundingBox b) =>
@@ -380,7 +454,9 @@ public sealed partial class PhysicsWorld
         triggerPairs.Clear();
         shapePairs.Clear();
         objectPairs.Clear();
-        movingShapes.Clear();
+        sweepCount = 0;
+        sweepPairCount = 0;
+        Array.Clear(sweep);
         candidates.Clear();
     }
 }

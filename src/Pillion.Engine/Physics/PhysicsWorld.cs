@@ -113,11 +113,35 @@ public sealed partial class PhysicsWorld
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
-            var map = physics.colliderOfShape;
-            if (!map.TryGetValue(a.ShapeId, out var ca) || !map.TryGetValue(b.ShapeId, out var cb)) return true;
+            if (physics.ColliderOf(a) is not { } ca || physics.ColliderOf(b) is not { } cb) return true;
             if (ca.registeredAsTrigger || cb.registeredAsTrigger) return false;
             return physics.LayersCollide(ca, cb);
         }
+    }
+
+    /// <summary>
+    /// The collider a shape in this world was built for, or null. Asked for every pair the broad
+    /// phase keeps and every shape a query meets, so the common cases skip the map: a static
+    /// body carries one collider, and a moving body's few shapes are looked through.
+    /// </summary>
+    Collider? ColliderOf(RigidBodyShape s)
+    {
+        if (s.RigidBody?.Tag is PhysicsBody body)
+        {
+            if (body.StaticCollider is { } only) { if (only.body == body) return only; goto lookUp; }
+            var colliders = body.Colliders;
+            if (colliders.Count <= 4)
+            {
+                foreach (var c in colliders)
+                {
+                    var shapes = c.shapes;
+                    if (shapes.Count > 4) goto lookUp;
+                    foreach (var x in shapes) if (x == s) return c;
+                }
+            }
+        }
+    lookUp:
+        return colliderOfShape.TryGetValue(s.ShapeId, out var found) ? found : null;
     }
 
     // ---- registration ----

@@ -62,27 +62,57 @@ internal sealed class Lifecycle
     public void RefreshActivation(GameObject go)
     {
         bool parentActive = go.Transform.parent?.GameObject.activeInHierarchy ?? true;
-        var activated = new List<GameObject>();
-        var deactivated = new List<GameObject>();
-        Apply(go, parentActive, activated, deactivated);
-        if (Batching)
+        // lists are lent out and given back, as handlers may show or hide other objects meanwhile
+        var activated = RentObjects();
+        var deactivated = RentObjects();
+        var calling = RentComponents();
+        try
         {
-            foreach (var o in activated)
-                foreach (var c in o.components) if (!c.awoken) pendingAwake.Add(c);
-            return;
-        }
-        foreach (var o in deactivated)
-        {
-            foreach (var c in o.components.ToArray())
-                if (c.enabledCalled) Disable(c);
-            world.Routines.StopAllOn(o);
-        }
-        foreach (var o in activated)
-            foreach (var c in o.components.ToArray())
+            Apply(go, parentActive, activated, deactivated);
+            if (Batching)
             {
-                if (!o.ActiveInHierarchy) break;
-                WakeAndEnable(c);
+                foreach (var o in activated)
+                    foreach (var c in o.components) if (!c.awoken) pendingAwake.Add(c);
+                return;
             }
+            foreach (var o in deactivated)
+            {
+                calling.Clear();
+                calling.AddRange(o.components);
+                foreach (var c in calling)
+                    if (c.enabledCalled) Disable(c);
+                world.Routines.StopAllOn(o);
+            }
+            foreach (var o in activated)
+            {
+                calling.Clear();
+                calling.AddRange(o.components);
+                foreach (var c in calling)
+                {
+                    if (!o.ActiveInHierarchy) break;
+                    WakeAndEnable(c);
+                }
+            }
+        }
+        finally
+        {
+            Return(activated);
+            Return(deactivated);
+            calling.Clear();
+            spareComponentLists.Push(calling);
+        }
+    }
+
+    readonly Stack<List<GameObject>> spareObjectLists = new();
+    readonly Stack<List<Component>> spareComponentLists = new();
+
+    List<GameObject> RentObjects() => spareObjectLists.Count > 0 ? spareObjectLists.Pop() : new();
+    List<Component> RentComponents() => spareComponentLists.Count > 0 ? spareComponentLists.Pop() : new();
+
+    void Return(List<GameObject> list)
+    {
+        list.Clear();
+        spareObjectLists.Push(list);
     }
 
     static void Apply(GameObject go, bool parentActive, List<GameObject> activated, List<GameObject> deactivated)
@@ -93,7 +123,9 @@ internal sealed class Lifecycle
             go.activeInHierarchy = now;
             (now ? activated : deactivated).Add(go);
         }
-        foreach (var child in go.Transform.children.ToArray()) Apply(child.GameObject, now, activated, deactivated);
+        // only flags change here, so the children stay as they are
+        var children = go.Transform.children;
+        for (int i = 0; i < children.Count; i++) Apply(children[i].GameObject, now, activated, deactivated);
     }
 
     void WakeAndEnable(Component c)

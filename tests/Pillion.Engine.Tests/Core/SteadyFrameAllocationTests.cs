@@ -1,0 +1,81 @@
+using System.Collections;
+using Pillion.Engine;
+
+namespace Pillion.Engine.Tests.Core;
+
+/// <summary>Shows and hides its object's first child every frame (a walker's hand, a blinking light).</summary>
+public class ChildBlinker : Component
+{
+    protected internal override void Update()
+    {
+        var child = Transform.GetChild(0).GameObject;
+        child.SetActive(!child.ActiveSelf);
+    }
+}
+
+/// <summary>Counts its enables and disables, so showing and hiding it calls into it.</summary>
+public class EnableCounter : Component
+{
+    public int Enables, Disables;
+    protected internal override void OnEnable() => Enables++;
+    protected internal override void OnDisable() => Disables++;
+}
+
+/// <summary>Waits a long while in a routine, resumed (and found still waiting) every frame.</summary>
+public class LongWaiter : Component
+{
+    protected internal override void Start() => StartRoutine(Wait());
+    static IEnumerator Wait() { yield return new WaitForSeconds(1000f); }
+}
+
+public class SteadyFrameAllocationTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+    public void Dispose() => host.Dispose();
+
+    public enum Steady { WaitingRoutines, LoopingSounds, ChildShownAndHidden }
+
+    // A frame that changes nothing new allocates nothing: the frame's own lists are kept and reused.
+    [Theory]
+    [InlineData(Steady.WaitingRoutines)]
+    [InlineData(Steady.LoopingSounds)]
+    [InlineData(Steady.ChildShownAndHidden)]
+    public void SteadyFrames_AllocateNothing(Steady kind)
+    {
+        EnableCounter? counter = null;
+        for (int i = 0; i < 5; i++)
+        {
+            var go = new GameObject($"thing_{i}");
+            switch (kind)
+            {
+                case Steady.WaitingRoutines:
+                    go.AddComponent<LongWaiter>();
+                    break;
+                case Steady.LoopingSounds:
+                    var source = go.AddComponent<AudioSource>();
+                    source.Clip = AudioClip.FromSamples("hum", new float[4410]);
+                    source.Loop = true;
+                    source.Play();
+                    break;
+                case Steady.ChildShownAndHidden:
+                    var child = new GameObject("hand");
+                    child.Transform.SetParent(go.Transform, false);
+                    counter = child.AddComponent<EnableCounter>();
+                    go.AddComponent<ChildBlinker>();
+                    break;
+            }
+        }
+        host.RunFrames(120); // started, and every path of the frame run once
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(120);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        switch (kind)
+        {
+            case Steady.WaitingRoutines: Assert.Equal(5, host.World.Routines.Count); break;
+            case Steady.LoopingSounds: Assert.Equal(5, host.World.Audio.Voices.Count); break;
+            case Steady.ChildShownAndHidden: Assert.True(counter!.Disables >= 120 && counter.Enables >= 120); break;
+        }
+    }
+}

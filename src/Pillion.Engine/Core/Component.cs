@@ -19,6 +19,10 @@ public abstract class Component
     [NonSerialized] internal bool destroyed;
     [NonSerialized] internal long sequence;
     [NonSerialized] internal int indexSlot = -1;
+    [NonSerialized] TypeInfo? typeInfo;
+
+    /// <summary>Which lifecycle and report methods this component's type overrides.</summary>
+    internal TypeInfo Info => typeInfo ??= TypeInfo.Of(GetType());
     [NonSerialized] bool enabled = true;
 
     /// <summary>The object this component is on.</summary>

@@ -334,7 +334,7 @@ internal sealed class UpdateList
 internal enum TypeFlags
 {
     None = 0, Awake = 1, OnEnable = 2, OnDisable = 4, Start = 8, Update = 16, FixedUpdate = 32, LateUpdate = 64,
-    AnimatorIK = 128,
+    AnimatorIK = 128, TriggerEnter = 256, TriggerStay = 512, TriggerExit = 1024, CollisionEnter = 2048, CollisionExit = 4096,
 }
 
 /// <summary>Which lifecycle methods a component type overrides, so empty ones cost nothing.</summary>
@@ -353,6 +353,11 @@ internal sealed class TypeInfo
         flags |= Overrides(t, "FixedUpdate") ? TypeFlags.FixedUpdate : 0;
         flags |= Overrides(t, "LateUpdate") ? TypeFlags.LateUpdate : 0;
         flags |= Overrides(t, "OnAnimatorIK") ? TypeFlags.AnimatorIK : 0;
+        flags |= Overrides(t, "OnTriggerEnter", typeof(Collider)) ? TypeFlags.TriggerEnter : 0;
+        flags |= Overrides(t, "OnTriggerStay", typeof(Collider)) ? TypeFlags.TriggerStay : 0;
+        flags |= Overrides(t, "OnTriggerExit", typeof(Collider)) ? TypeFlags.TriggerExit : 0;
+        flags |= Overrides(t, "OnCollisionEnter", typeof(Collision)) ? TypeFlags.CollisionEnter : 0;
+        flags |= Overrides(t, "OnCollisionExit", typeof(Collision)) ? TypeFlags.CollisionExit : 0;
     }
 
     public bool Has(TypeFlags f) => (flags & f) != 0;
@@ -366,10 +371,11 @@ internal sealed class TypeInfo
         }
     }
 
-    static bool Overrides(Type t, string name)
+    static bool Overrides(Type t, string name, Type? parameter = null)
     {
+        parameter ??= name == "OnAnimatorIK" ? typeof(int) : null;
         var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null,
-            name == "OnAnimatorIK" ? new[] { typeof(int) } : Type.EmptyTypes, null);
+            parameter != null ? new[] { parameter } : Type.EmptyTypes, null);
         return m != null && m.DeclaringType != typeof(Component);
     }
 }

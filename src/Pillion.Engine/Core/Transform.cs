@@ -20,6 +20,8 @@ public sealed class Transform : Component
     [NonSerialized] Quaternion worldRotation = Quaternion.Identity;
     [NonSerialized] bool dirty = true;
     [NonSerialized] long version;
+    /// <summary>The physics world that holds a static body at this transform, told when it moves.</summary>
+    [NonSerialized] internal PhysicsWorld? staticBodies;
 
     /// <summary>Grows whenever this transform's world pose may have changed (own or a parent's change).</summary>
     public long Version => version;
@@ -194,6 +196,7 @@ public sealed class Transform : Component
     {
         dirty = true;
         version++;
+        if (staticBodies != null) staticBodies.StaticMoved = true;
         foreach (var c in children) c.MarkDirty();
     }
 

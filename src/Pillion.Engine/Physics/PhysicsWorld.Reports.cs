@@ -400,48 +400,51 @@ public sealed partial class PhysicsWorld
     {
         switch (r.Kind)
         {
-            case ReportKind.TriggerEnter: DeliverTrigger(r, callTriggerEnter, nameof(Component.OnTriggerEnter)); break;
-            case ReportKind.TriggerStay: DeliverTrigger(r, callTriggerStay, nameof(Component.OnTriggerStay)); break;
-            case ReportKind.TriggerExit: DeliverTrigger(r, callTriggerExit, nameof(Component.OnTriggerExit)); break;
-            case ReportKind.CollisionEnter: DeliverCollision(r, callCollisionEnter, nameof(Component.OnCollisionEnter)); break;
-            case ReportKind.CollisionExit: DeliverCollision(r, callCollisionExit, nameof(Component.OnCollisionExit)); break;
+            case ReportKind.TriggerEnter: DeliverTrigger(r, callTriggerEnter, nameof(Component.OnTriggerEnter), TypeFlags.TriggerEnter); break;
+            case ReportKind.TriggerStay: DeliverTrigger(r, callTriggerStay, nameof(Component.OnTriggerStay), TypeFlags.TriggerStay); break;
+            case ReportKind.TriggerExit: DeliverTrigger(r, callTriggerExit, nameof(Component.OnTriggerExit), TypeFlags.TriggerExit); break;
+            case ReportKind.CollisionEnter: DeliverCollision(r, callCollisionEnter, nameof(Component.OnCollisionEnter), TypeFlags.CollisionEnter); break;
+            case ReportKind.CollisionExit: DeliverCollision(r, callCollisionExit, nameof(Component.OnCollisionExit), TypeFlags.CollisionExit); break;
         }
     }
 
-    void DeliverTrigger(in Report r, Action<Component> call, string name)
+    void DeliverTrigger(in Report r, Action<Component> call, string name, TypeFlags handler)
     {
         dispatchOther = r.B;
-        SendToSide(r.A, r.RigidbodyA, call, name);
+        SendToSide(r.A, r.RigidbodyA, call, name, handler);
         dispatchOther = r.A;
-        SendToSide(r.B, r.RigidbodyB, call, name);
+        SendToSide(r.B, r.RigidbodyB, call, name, handler);
     }
 
-    void DeliverCollision(in Report r, Action<Component> call, string name)
+    void DeliverCollision(in Report r, Action<Component> call, string name, TypeFlags handler)
     {
         var contacts = r.Contacts ?? Array.Empty<ContactPoint>();
         var towardsA = new ContactPoint[contacts.Length];
         for (int i = 0; i < contacts.Length; i++) towardsA[i] = contacts[i] with { Normal = -contacts[i].Normal };
         dispatchCollision = new Collision(r.B, r.RigidbodyB, r.RelativeVelocity, towardsA);
-        SendToSide(r.A, r.RigidbodyA, call, name);
+        SendToSide(r.A, r.RigidbodyA, call, name, handler);
         dispatchCollision = new Collision(r.A, r.RigidbodyA, -r.RelativeVelocity, contacts);
-        SendToSide(r.B, r.RigidbodyB, call, name);
+        SendToSide(r.B, r.RigidbodyB, call, name, handler);
     }
 
-    void SendToSide(Collider collider, Rigidbody? rigidbody, Action<Component> call, string name)
+    void SendToSide(Collider collider, Rigidbody? rigidbody, Action<Component> call, string name, TypeFlags handler)
     {
         var own = collider.owner;
-        SendTo(own, call, name);
+        SendTo(own, call, name, handler);
         var bodyObject = rigidbody?.owner;
-        if (bodyObject != null && bodyObject != own) SendTo(bodyObject, call, name);
+        if (bodyObject != null && bodyObject != own) SendTo(bodyObject, call, name, handler);
     }
 
-    void SendTo(GameObject? go, Action<Component> call, string name)
+    // Only components whose type has the handler are called (the others' are empty); they are
+    // listed first, as a handler may add or remove components.
+    void SendTo(GameObject? go, Action<Component> call, string name, TypeFlags handler)
     {
         if (go == null || !go.ActiveInHierarchy) return;
         receivers.Clear();
-        receivers.AddRange(go.components);
+        foreach (var c in go.components)
+            if (c is not Transform && c.Info.Has(handler)) receivers.Add(c);
         foreach (var c in receivers)
-            if (c is not Transform && c.IsActiveAndEnabled) Lifecycle.Call(c, name, call);
+            if (c.IsActiveAndEnabled) Lifecycle.Call(c, name, call);
         receivers.Clear();
     }
 

@@ -31,6 +31,8 @@ public sealed partial class PhysicsWorld
     readonly uint[] layerCollides = new uint[32];
     int nextBodyId;
     bool stepping;
+    /// <summary>Set when the transform of a static body moved, so the next step compares them all.</summary>
+    internal bool StaticMoved;
     float stepDt;
 
     static readonly Comparison<Component> BySequence = static (a, b) => a.sequence.CompareTo(b.sequence);
@@ -245,6 +247,7 @@ public sealed partial class PhysicsWorld
         j.Orientation = t.Rotation;
         var body = new PhysicsBody(++nextBodyId, j, null, c, t);
         staticBodies.Add(body);
+        t.staticBodies = this;
         return body;
     }
 
@@ -401,8 +404,8 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal void SyncFromTransforms() => Sync(restorePhysicsPose: true, staticColliders: false);
 
-    // Static colliders are compared once per step, right before it (after fixed update): they are
-    // many and nothing draws from their bodies.
+    // Static colliders are compared once per step, right before it (after fixed update), and only
+    // when one of their transforms moved since: they are many and nothing draws from their bodies.
     void Sync(bool restorePhysicsPose, bool staticColliders)
     {
         Flush();
@@ -414,7 +417,9 @@ public sealed partial class PhysicsWorld
             else if (body.ShowsInterpolated && restorePhysicsPose) body.WriteTransform(body.CurrentPosition, body.CurrentRotation, interpolated: false);
             if (body.Colliders.Count > 1 || (body.Colliders.Count == 1 && body.Colliders[0].Transform != t)) FollowChildColliders(body);
         }
-        if (staticColliders)
+        if (staticColliders && StaticMoved)
+        {
+            StaticMoved = false;
             foreach (var body in staticBodies)
             {
                 var t = body.Transform;
@@ -425,6 +430,7 @@ public sealed partial class PhysicsWorld
                 if ((Vector3)body.Jitter.Position != p) body.Jitter.Position = p;
                 if ((Quaternion)body.Jitter.Orientation != q) body.Jitter.Orientation = q;
             }
+        }
         Flush();
     }
 

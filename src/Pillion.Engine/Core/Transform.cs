@@ -20,6 +20,8 @@ public sealed class Transform : Component
     [NonSerialized] Quaternion worldRotation = Quaternion.Identity;
     [NonSerialized] bool dirty = true;
     [NonSerialized] long version;
+    [NonSerialized] Matrix4x4 worldInverse;
+    [NonSerialized] long worldInverseVersion = -1;
     /// <summary>The physics world that holds a static body at this transform, told when it moves.</summary>
     [NonSerialized] internal PhysicsWorld? staticBodies;
 
@@ -162,7 +164,17 @@ public sealed class Transform : Component
     /// <summary>World-to-local matrix.</summary>
     public Matrix4x4 WorldToLocalMatrix
     {
-        get { Matrix4x4.Invert(LocalToWorldMatrix, out var inv); return inv; }
+        get
+        {
+            // kept until the pose changes: every child placed in world space under this one asks for it
+            var local = LocalToWorldMatrix;
+            if (worldInverseVersion != version)
+            {
+                Matrix4x4.Invert(local, out worldInverse);
+                worldInverseVersion = version;
+            }
+            return worldInverse;
+        }
     }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);

@@ -21,12 +21,30 @@ public sealed partial class PhysicsWorld
         ReportKind Kind, Collider A, Collider B, Rigidbody? RigidbodyA, Rigidbody? RigidbodyB,
         Vector3 RelativeVelocity, ContactPoint[]? Contacts);
 
-    sealed class TriggerPair(Collider a, Collider b, (long, long) key)
+    /// <summary>A trigger and a collider inside it; kept for reuse once they part, as pairs come and go all the time.</summary>
+    sealed class TriggerPair
     {
-        public readonly Collider A = a, B = b;
-        public readonly Rigidbody? RigidbodyA = a.body?.Owner, RigidbodyB = b.body?.Owner;
-        public readonly (long, long) Key = key;
+        public Collider A = null!, B = null!;
+        public Rigidbody? RigidbodyA, RigidbodyB;
+        public (long, long) Key;
         public long Stamp;
+
+        public TriggerPair Set(Collider a, Collider b, (long, long) key)
+        {
+            (A, B, Key) = (a, b, key);
+            (RigidbodyA, RigidbodyB) = (a.body?.Owner, b.body?.Owner);
+            return this;
+        }
+    }
+
+    readonly Stack<TriggerPair> sparePairs = new();
+
+    void Forget(TriggerPair pair)
+    {
+        triggerPairs.Remove(pair.Key);
+        pair.A = pair.B = null!;
+        pair.RigidbodyA = pair.RigidbodyB = null;
+        sparePairs.Push(pair);
     }
 
     /// <summary>Contacts between two bodies, counted over their shape pairs.</summary>
@@ -238,8 +256,8 @@ public sealed partial class PhysicsWorld
             if (pair.Stamp != triggerStamp) endedTriggerPairs.Add(pair);
         foreach (var pair in endedTriggerPairs)
         {
-            triggerPairs.Remove(pair.Key);
             stepTriggerReports.Add(TriggerReport(ReportKind.TriggerExit, pair));
+            Forget(pair);
         }
         endedTriggerPairs.Clear();
         stepTriggerReports.Sort(static (x, y) =>
@@ -339,7 +357,7 @@ public sealed partial class PhysicsWorld
         if (!ShapesOverlap(triggerShape, trigger.body, otherShape, other.body!)) return;
         if (pair == null)
         {
-            triggerPairs[key] = pair = new TriggerPair(trigger, other, key);
+            triggerPairs[key] = pair = (sparePairs.Count > 0 ? sparePairs.Pop() : new TriggerPair()).Set(trigger, other, key);
             stepTriggerReports.Add(TriggerReport(ReportKind.TriggerEnter, pair));
         }
         else stepTriggerReports.Add(TriggerReport(ReportKind.TriggerStay, pair));
@@ -366,8 +384,8 @@ public sealed partial class PhysicsWorld
         endedTriggerPairs.Sort(static (x, y) => x.Key.CompareTo(y.Key));
         foreach (var pair in endedTriggerPairs)
         {
-            triggerPairs.Remove(pair.Key);
             reports.Add(TriggerReport(ReportKind.TriggerExit, pair));
+            Forget(pair);
         }
         endedTriggerPairs.Clear();
     }

@@ -28,21 +28,32 @@ public class LongWaiter : Component
     static IEnumerator Wait() { yield return new WaitForSeconds(1000f); }
 }
 
+/// <summary>Swings its object 3 m either side of where it started, a full swing every half second of game time.</summary>
+public class Swinger : Component
+{
+    System.Numerics.Vector3 home;
+    protected internal override void Start() => home = Transform.Position;
+    protected internal override void Update() =>
+        Transform.Position = home + new System.Numerics.Vector3(3f * MathF.Sin(Time.GameTime * 4f * MathF.PI), 0, 0);
+}
+
 public class SteadyFrameAllocationTests : IDisposable
 {
     readonly HeadlessHost host = new();
     public void Dispose() => host.Dispose();
 
-    public enum Steady { WaitingRoutines, LoopingSounds, ChildShownAndHidden }
+    public enum Steady { WaitingRoutines, LoopingSounds, ChildShownAndHidden, TriggerEnteredAndLeft }
 
     // A frame that changes nothing new allocates nothing: the frame's own lists are kept and reused.
     [Theory]
     [InlineData(Steady.WaitingRoutines)]
     [InlineData(Steady.LoopingSounds)]
     [InlineData(Steady.ChildShownAndHidden)]
+    [InlineData(Steady.TriggerEnteredAndLeft)]
     public void SteadyFrames_AllocateNothing(Steady kind)
     {
         EnableCounter? counter = null;
+        var recorders = new List<Pillion.Engine.Tests.Physics.ReportRecorder>();
         for (int i = 0; i < 5; i++)
         {
             var go = new GameObject($"thing_{i}");
@@ -63,9 +74,20 @@ public class SteadyFrameAllocationTests : IDisposable
                     counter = child.AddComponent<EnableCounter>();
                     go.AddComponent<ChildBlinker>();
                     break;
+                case Steady.TriggerEnteredAndLeft:
+                    // a static post every 10 m; a kinematic zone swings in and out of it
+                    Pillion.Engine.Tests.Physics.Scenery.Box($"post_{i}", new(i * 10f, 0.5f, 0), new(0.5f, 1, 0.5f));
+                    go.Transform.Position = new(i * 10f, 0.5f, 0);
+                    go.AddComponent<BoxCollider>(b => { b.Size = new(1, 1, 1); b.IsTrigger = true; });
+                    go.AddComponent<Rigidbody>(rb => rb.IsKinematic = true);
+                    go.AddComponent<Swinger>();
+                    recorders.Add(go.AddComponent<Pillion.Engine.Tests.Physics.ReportRecorder>());
+                    break;
             }
         }
         host.RunFrames(120); // started, and every path of the frame run once
+        int entersBefore = recorders.Sum(r => r.Count("TriggerEnter"));
+        foreach (var r in recorders) r.Events.Capacity = 4096; // the recorder's own list does not grow while counted
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.RunFrames(120);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -76,6 +98,7 @@ public class SteadyFrameAllocationTests : IDisposable
             case Steady.WaitingRoutines: Assert.Equal(5, host.World.Routines.Count); break;
             case Steady.LoopingSounds: Assert.Equal(5, host.World.Audio.Voices.Count); break;
             case Steady.ChildShownAndHidden: Assert.True(counter!.Disables >= 120 && counter.Enables >= 120); break;
+            case Steady.TriggerEnteredAndLeft: Assert.True(recorders.Sum(r => r.Count("TriggerEnter")) - entersBefore >= 5 * 3); break;
         }
     }
 }

@@ -247,6 +247,13 @@ public sealed class GameObject
 
     /// <summary>Every component of type <typeparamref name="T"/> in the loaded scenes (hierarchy order).</summary>
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class => World.RequireCurrent().Scenes.FindObjectsOfType<T>(includeInactive);
+
+    /// <summary>
+    /// Every component of type <typeparamref name="T"/> in the loaded scenes (hierarchy order), into
+    /// <paramref name="results"/> (cleared first): for searches made every few frames, as it
+    /// allocates nothing once the list has grown.
+    /// </summary>
+    public static void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class => World.RequireCurrent().Scenes.FindObjectsOfType(results, includeInactive);
 }
 
 public static class GameObjectMessages

@@ -19,7 +19,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     readonly record struct Report(
         ReportKind Kind, Collider A, Collider B, Rigidbody? RigidbodyA, Rigidbody? RigidbodyB,
-        Vector3 RelativeVelocity, ContactPoint[]? Contacts);
+        Vector3 RelativeVelocity, ContactPoint[]? Contacts, (long, long) PairOrder = default);
 
     /// <summary>A trigger and a collider inside it; kept for reuse once they part, as pairs come and go all the time.</summary>
     sealed class TriggerPair
@@ -262,10 +262,8 @@ public sealed partial class PhysicsWorld
         endedTriggerPairs.Clear();
         stepTriggerReports.Sort(static (x, y) =>
         {
-            var kx = PairKey(x.A, x.B);
-            var ky = PairKey(y.A, y.B);
-            int c = kx.Item1.CompareTo(ky.Item1);
-            return c != 0 ? c : kx.Item2.CompareTo(ky.Item2);
+            int c = x.PairOrder.Item1.CompareTo(y.PairOrder.Item1);
+            return c != 0 ? c : x.PairOrder.Item2.CompareTo(y.PairOrder.Item2);
         });
         reports.AddRange(stepTriggerReports);
         stepTriggerReports.Clear();
@@ -364,8 +362,9 @@ public sealed partial class PhysicsWorld
         pair.Stamp = triggerStamp;
     }
 
+    // the pair's key is its place in the step's order: PairKey(A, B)
     static Report TriggerReport(ReportKind kind, TriggerPair pair) =>
-        new(kind, pair.A, pair.B, pair.RigidbodyA, pair.RigidbodyB, Vector3.Zero, null);
+        new(kind, pair.A, pair.B, pair.RigidbodyA, pair.RigidbodyB, Vector3.Zero, null, pair.Key);
 
     static bool ShapesOverlap(RigidBodyShape a, PhysicsBody bodyA, RigidBodyShape b, PhysicsBody bodyB)
     {

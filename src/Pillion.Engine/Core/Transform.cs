@@ -51,16 +51,21 @@ public sealed class Transform : Component
     /// <summary>Direct child by name, or a path of names separated by '/'; null when absent.</summary>
     public Transform? Find(string name)
     {
+        // the path read part by part in place: animations look their targets up every frame
         Transform? current = this;
-        foreach (var part in name.Split('/'))
+        var rest = name.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
             foreach (var c in current!.children)
-                if (c.GameObject.Name == part) { next = c; break; }
+                if (part.SequenceEqual(c.GameObject.Name)) { next = c; break; }
             if (next == null) return null;
             current = next;
+            if (slash < 0) return current;
+            rest = rest[(slash + 1)..];
         }
-        return current;
     }
 
     /// <summary>Position among the parent's children.</summary>

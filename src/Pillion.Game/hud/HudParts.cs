@@ -18,8 +18,10 @@ public sealed class MiniMapPoints : Component
     static GameObject? ActivePoint(GameObject? points)
     {
         if (points is not { ActiveInHierarchy: true }) return null;
-        foreach (var child in points.Transform.Children)
-            if (child.GameObject.ActiveInHierarchy) return child.GameObject;
+        // by index: walking the list as an interface would make an enumerator every frame
+        var t = points.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (t.GetChild(i).GameObject.ActiveInHierarchy) return t.GetChild(i).GameObject;
         return null;
     }
 }

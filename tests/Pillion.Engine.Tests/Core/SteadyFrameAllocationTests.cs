@@ -42,7 +42,7 @@ public class SteadyFrameAllocationTests : IDisposable
     readonly HeadlessHost host = new();
     public void Dispose() => host.Dispose();
 
-    public enum Steady { WaitingRoutines, LoopingSounds, ChildShownAndHidden, TriggerEnteredAndLeft }
+    public enum Steady { WaitingRoutines, LoopingSounds, ChildShownAndHidden, TriggerEnteredAndLeft, AnimationLooping }
 
     // A frame that changes nothing new allocates nothing: the frame's own lists are kept and reused.
     [Theory]
@@ -50,6 +50,7 @@ public class SteadyFrameAllocationTests : IDisposable
     [InlineData(Steady.LoopingSounds)]
     [InlineData(Steady.ChildShownAndHidden)]
     [InlineData(Steady.TriggerEnteredAndLeft)]
+    [InlineData(Steady.AnimationLooping)]
     public void SteadyFrames_AllocateNothing(Steady kind)
     {
         EnableCounter? counter = null;
@@ -73,6 +74,19 @@ public class SteadyFrameAllocationTests : IDisposable
                     child.Transform.SetParent(go.Transform, false);
                     counter = child.AddComponent<EnableCounter>();
                     go.AddComponent<ChildBlinker>();
+                    break;
+                case Steady.AnimationLooping:
+                    // a wave of a grandchild, found by its path every frame
+                    var arm = new GameObject("arm");
+                    arm.Transform.SetParent(go.Transform, false);
+                    var hand = new GameObject("hand");
+                    hand.Transform.SetParent(arm.Transform, false);
+                    var wave = new AnimationClip
+                    {
+                        Name = "wave", Length = 1f, Loop = true,
+                        Curves = { new AnimationCurve { Path = "arm/hand", Property = AnimatedProperty.LocalEulerAngles, Keys = { new(0f, new(0, 0, -30)), new(0.5f, new(0, 0, 30)), new(1f, new(0, 0, -30)) } } },
+                    };
+                    go.AddComponent<Animation>(a => { a.Clips.Add(wave); a.PlayAutomatically = true; });
                     break;
                 case Steady.TriggerEnteredAndLeft:
                     // a static post every 10 m; a kinematic zone swings in and out of it
@@ -98,6 +112,7 @@ public class SteadyFrameAllocationTests : IDisposable
             case Steady.WaitingRoutines: Assert.Equal(5, host.World.Routines.Count); break;
             case Steady.LoopingSounds: Assert.Equal(5, host.World.Audio.Voices.Count); break;
             case Steady.ChildShownAndHidden: Assert.True(counter!.Disables >= 120 && counter.Enables >= 120); break;
+            case Steady.AnimationLooping: Assert.NotEqual(System.Numerics.Quaternion.Identity, GameObject.Find("thing_0")!.Transform.Find("arm/hand")!.LocalRotation); break;
             case Steady.TriggerEnteredAndLeft: Assert.True(recorders.Sum(r => r.Count("TriggerEnter")) - entersBefore >= 5 * 3); break;
         }
     }

@@ -29,11 +29,33 @@ public sealed partial class PhysicsWorld
         public (long, long) Key;
         public long Stamp;
 
+        // what the last exact test saw: both bodies' poses and both colliders' shapes
+        JVector positionA, positionB;
+        JQuaternion rotationA, rotationB;
+        int shapesA = -1, shapesB = -1;
+
         public TriggerPair Set(Collider a, Collider b, (long, long) key)
         {
             (A, B, Key) = (a, b, key);
             (RigidbodyA, RigidbodyB) = (a.body?.Owner, b.body?.Owner);
+            shapesA = shapesB = -1;
             return this;
+        }
+
+        /// <summary>Keeps what the exact test that found the pair overlapping saw.</summary>
+        public void Remember()
+        {
+            var (ja, jb) = (A.body!.Jitter, B.body!.Jitter);
+            (positionA, rotationA, shapesA) = (ja.Position, ja.Orientation, A.shapeVersion);
+            (positionB, rotationB, shapesB) = (jb.Position, jb.Orientation, B.shapeVersion);
+        }
+
+        /// <summary>Whether nothing of either side moved or changed since the pair was last found overlapping: it still overlaps.</summary>
+        public bool Unchanged()
+        {
+            if (shapesA != A.shapeVersion || shapesB != B.shapeVersion || A.body is not { } a || B.body is not { } b) return false;
+            var (ja, jb) = (a.Jitter, b.Jitter);
+            return ja.Position == positionA && jb.Position == positionB && ja.Orientation == rotationA && jb.Orientation == rotationB;
         }
     }
 
@@ -352,7 +374,11 @@ public sealed partial class PhysicsWorld
         var key = PairKey(trigger, other);
         triggerPairs.TryGetValue(key, out var pair);
         if (pair != null && pair.Stamp == triggerStamp) return;
-        if (!ShapesOverlap(triggerShape, trigger.body, otherShape, other.body!)) return;
+        // a pair whose sides stand as they stood when last found overlapping still overlaps (props in their zones, waiting walkers)
+        if (pair == null || !pair.Unchanged())
+        {
+            if (!ShapesOverlap(triggerShape, trigger.body, otherShape, other.body!)) return;
+        }
         if (pair == null)
         {
             triggerPairs[key] = pair = (sparePairs.Count > 0 ? sparePairs.Pop() : new TriggerPair()).Set(trigger, other, key);
@@ -360,6 +386,7 @@ public sealed partial class PhysicsWorld
         }
         else stepTriggerReports.Add(TriggerReport(ReportKind.TriggerStay, pair));
         pair.Stamp = triggerStamp;
+        pair.Remember();
     }
 
     // the pair's key is its place in the step's order: PairKey(A, B)

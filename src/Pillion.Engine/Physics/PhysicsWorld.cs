@@ -286,6 +286,7 @@ public sealed partial class PhysicsWorld
         c.placedVersion = ct.Version;
         c.body = body;
         c.shapeDirty = false;
+        c.shapeVersion++;
         c.registeredAsTrigger = c.IsTrigger;
         InsertBySequence(body.Colliders, c);
         if (c.registeredAsTrigger) InsertBySequence(triggers, c);
@@ -324,6 +325,7 @@ public sealed partial class PhysicsWorld
             c.shapes.Clear();
         }
         body.Colliders.Remove(c);
+        c.shapeVersion++;
         if (c.registeredAsTrigger) triggers.Remove(c);
         // A collider that is only rebuilt keeps its trigger pairs: the next overlap test decides.
         if (!c.IsActiveAndEnabled) EndTriggerPairsOf(c);
@@ -472,6 +474,7 @@ public sealed partial class PhysicsWorld
                 MathF.Abs(Quaternion.Dot(q, c.placedRotation)) > 1f - 1e-7f) continue;
             if (c.TryMoveShapes(p, q, scale))
             {
+                c.shapeVersion++;
                 c.placedPosition = p;
                 c.placedRotation = q;
                 MarkMass(body);

@@ -156,21 +156,28 @@ public sealed class Animation : Component
 
     protected internal override void OnDisable() => GameObject.World?.Rendering.Remove(this);
 
+    [NonSerialized] readonly List<AnimationState> advancing = new();
+
     internal void Advance(float dt)
     {
-        foreach (var s in States.Values.ToArray())
-        {
-            if (!s.Playing) continue;
-            float before = s.Time;
-            float after = before + dt * s.Speed;
-            bool ended = false;
-            if (s.Clip.Loop && s.Length > 0) { if (after > s.Length || after < 0) after = ((after % s.Length) + s.Length) % s.Length; }
-            else if (after >= s.Length || after <= 0 && s.Speed < 0) { after = Math.Clamp(after, 0, s.Length); ended = true; }
-            s.Time = after;
-            Sample(s);
-            FireEvents(s, before, after, dt * s.Speed);
-            if (ended) s.Playing = false;
-        }
+        // a kept copy: an event may add clips meanwhile
+        advancing.AddRange(States.Values);
+        try { foreach (var s in advancing) Advance(s, dt); }
+        finally { advancing.Clear(); }
+    }
+
+    void Advance(AnimationState s, float dt)
+    {
+        if (!s.Playing) return;
+        float before = s.Time;
+        float after = before + dt * s.Speed;
+        bool ended = false;
+        if (s.Clip.Loop && s.Length > 0) { if (after > s.Length || after < 0) after = ((after % s.Length) + s.Length) % s.Length; }
+        else if (after >= s.Length || after <= 0 && s.Speed < 0) { after = Math.Clamp(after, 0, s.Length); ended = true; }
+        s.Time = after;
+        Sample(s);
+        FireEvents(s, before, after, dt * s.Speed);
+        if (ended) s.Playing = false;
     }
 
     void Sample(AnimationState s)

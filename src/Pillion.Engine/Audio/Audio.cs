@@ -210,6 +210,7 @@ public sealed class AudioSource : Component
 public sealed class AudioSystem : IDisposable
 {
     readonly List<AudioVoice> voices = new();
+    readonly List<AudioVoice> advancing = new();
 
     internal AudioSystem(IAudioBackend backend) => Backend = backend;
 
@@ -254,16 +255,21 @@ public sealed class AudioSystem : IDisposable
     /// <summary>Frame step 5: advances voices by real time; finished ones stop.</summary>
     internal void Update(float realDt)
     {
-        foreach (var v in voices.ToArray())
+        advancing.AddRange(voices);
+        try
         {
-            v.Time += realDt * Math.Max(0.01f, v.Source.Pitch);
-            if (v.Time >= v.Clip.Length)
+            foreach (var v in advancing)
             {
-                if (v.Loop && v.Clip.Length > 0) v.Time %= v.Clip.Length;
-                else { StopVoice(v); continue; }
+                v.Time += realDt * Math.Max(0.01f, v.Source.Pitch);
+                if (v.Time >= v.Clip.Length)
+                {
+                    if (v.Loop && v.Clip.Length > 0) v.Time %= v.Clip.Length;
+                    else { StopVoice(v); continue; }
+                }
+                Backend.Refresh(v);
             }
-            Backend.Refresh(v);
         }
+        finally { advancing.Clear(); }
     }
 
     internal void OnSceneUnloaded()

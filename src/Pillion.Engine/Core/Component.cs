@@ -19,6 +19,10 @@ public abstract class Component
     [NonSerialized] internal bool destroyed;
     [NonSerialized] internal long sequence;
     [NonSerialized] internal int indexSlot = -1;
+    [NonSerialized] TypeInfo? typeInfo;
+
+    /// <summary>Which lifecycle and report methods this component's type overrides.</summary>
+    internal TypeInfo Info => typeInfo ??= TypeInfo.Of(GetType());
     [NonSerialized] bool enabled = true;
 
     /// <summary>The object this component is on.</summary>
@@ -133,6 +137,9 @@ public abstract class Component
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentsInChildren<T>(includeInactive);
+
+    /// <summary>Every component of type <typeparamref name="T"/> on this object and its descendants, into <paramref name="results"/> (cleared first).</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class => GameObject.GetComponentsInChildren(results, includeInactive);
     public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
     public bool CompareTag(string tag) => GameObject.CompareTag(tag);
 

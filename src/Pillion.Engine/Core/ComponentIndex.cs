@@ -50,12 +50,10 @@ internal sealed class ComponentIndex
         c.indexSlot = -1;
     }
 
-    Bucket[] BucketsFor(Type query)
-    {
-        if (!matching.TryGetValue(query, out var found))
-            matching[query] = found = buckets.Where(b => query.IsAssignableFrom(b.Type)).ToArray();
-        return found;
-    }
+    Bucket[] BucketsFor(Type query) => matching.TryGetValue(query, out var found) ? found : Match(query);
+
+    // apart from the look-up above, whose every call would otherwise make the closure of the filter
+    Bucket[] Match(Type query) => matching[query] = buckets.Where(b => query.IsAssignableFrom(b.Type)).ToArray();
 
     static bool Counts(Component c, Scene scene, bool includeInactive) =>
         !c.destroyed && c.owner is { destroyed: false } go && go.scene == scene
@@ -100,6 +98,53 @@ internal sealed class ComponentIndex
         }
         else if (found.Count == 1) result[0] = (T)(object)found[0];
         return result;
+    }
+
+    /// <summary>Every match in hierarchy order, into <paramref name="results"/> (cleared first); allocates nothing once the list has grown.</summary>
+    public void All<T>(Scene scene, bool includeInactive, List<T> results) where T : class
+    {
+        results.Clear();
+        foreach (var bucket in BucketsFor(typeof(T)))
+            foreach (var c in bucket.Items)
+            {
+                Visited++;
+                if (!Counts(c, scene, includeInactive)) continue;
+                // insertion in hierarchy order: the matches are few
+                int i = results.Count;
+                results.Add((T)(object)c);
+                while (i > 0 && CompareInHierarchy((Component)(object)results[i - 1], c, scene) > 0)
+                {
+                    results[i] = results[i - 1];
+                    i--;
+                }
+                results[i] = (T)(object)c;
+            }
+    }
+
+    /// <summary>The order of <see cref="HierarchyKey"/>, found by climbing the two objects' parents instead of building their paths.</summary>
+    static int CompareInHierarchy(Component a, Component b, Scene scene)
+    {
+        var ta = a.owner!.Transform;
+        var tb = b.owner!.Transform;
+        if (ta == tb) return a.owner.components.IndexOf(a).CompareTo(b.owner!.components.IndexOf(b));
+        int da = Depth(ta), db = Depth(tb);
+        var xa = ta;
+        var xb = tb;
+        for (int d = da; d > db; d--) xa = xa.parent!;
+        for (int d = db; d > da; d--) xb = xb.parent!;
+        // one object under the other: the one above comes first
+        if (xa == xb) return da.CompareTo(db);
+        while (xa.parent != xb.parent) { xa = xa.parent!; xb = xb.parent!; }
+        return SlotOf(xa, scene).CompareTo(SlotOf(xb, scene));
+
+        static int Depth(Transform t)
+        {
+            int n = 0;
+            for (; t != null; t = t.parent!) n++;
+            return n;
+        }
+
+        static int SlotOf(Transform t, Scene scene) => t.parent == null ? scene.RootSlotOf(t.GameObject) : t.parent.children.IndexOf(t);
     }
 
     /// <summary>Where a component comes in a walk of its scene: sibling indices from the root down, then its place on the object.</summary>

@@ -123,6 +123,7 @@ public sealed class GameClock
     /// <summary>Frame step 3, after the physics steps: ends the slow motions whose real-time window has closed (the frame's steps still ran slowed).</summary>
     internal void EndDueSlowMotions()
     {
+        if (slowMotions.Count == 0) return;
         if (slowMotions.RemoveAll(s => RealTimeExact >= s.EndsAt - 1e-9) > 0) Derive();
     }
 

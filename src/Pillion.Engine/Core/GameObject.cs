@@ -152,8 +152,19 @@ public sealed class GameObject
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        Collect(this, list, includeInactive);
+        GetComponentsInChildren(list, includeInactive);
         return list.ToArray();
+    }
+
+    /// <summary>
+    /// Every component of type <typeparamref name="T"/> on this object and its descendants (depth
+    /// first), into <paramref name="results"/> (cleared first): for a look made every frame, as it
+    /// allocates nothing once the list has grown.
+    /// </summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        Collect(this, results, includeInactive);
 
         static void Collect(GameObject go, List<T> into, bool inactive)
         {
@@ -247,6 +258,13 @@ public sealed class GameObject
 
     /// <summary>Every component of type <typeparamref name="T"/> in the loaded scenes (hierarchy order).</summary>
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class => World.RequireCurrent().Scenes.FindObjectsOfType<T>(includeInactive);
+
+    /// <summary>
+    /// Every component of type <typeparamref name="T"/> in the loaded scenes (hierarchy order), into
+    /// <paramref name="results"/> (cleared first): for searches made every few frames, as it
+    /// allocates nothing once the list has grown.
+    /// </summary>
+    public static void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class => World.RequireCurrent().Scenes.FindObjectsOfType(results, includeInactive);
 }
 
 public static class GameObjectMessages

@@ -62,27 +62,57 @@ internal sealed class Lifecycle
     public void RefreshActivation(GameObject go)
     {
         bool parentActive = go.Transform.parent?.GameObject.activeInHierarchy ?? true;
-        var activated = new List<GameObject>();
-        var deactivated = new List<GameObject>();
-        Apply(go, parentActive, activated, deactivated);
-        if (Batching)
+        // lists are lent out and given back, as handlers may show or hide other objects meanwhile
+        var activated = RentObjects();
+        var deactivated = RentObjects();
+        var calling = RentComponents();
+        try
         {
-            foreach (var o in activated)
-                foreach (var c in o.components) if (!c.awoken) pendingAwake.Add(c);
-            return;
-        }
-        foreach (var o in deactivated)
-        {
-            foreach (var c in o.components.ToArray())
-                if (c.enabledCalled) Disable(c);
-            world.Routines.StopAllOn(o);
-        }
-        foreach (var o in activated)
-            foreach (var c in o.components.ToArray())
+            Apply(go, parentActive, activated, deactivated);
+            if (Batching)
             {
-                if (!o.ActiveInHierarchy) break;
-                WakeAndEnable(c);
+                foreach (var o in activated)
+                    foreach (var c in o.components) if (!c.awoken) pendingAwake.Add(c);
+                return;
             }
+            foreach (var o in deactivated)
+            {
+                calling.Clear();
+                calling.AddRange(o.components);
+                foreach (var c in calling)
+                    if (c.enabledCalled) Disable(c);
+                world.Routines.StopAllOn(o);
+            }
+            foreach (var o in activated)
+            {
+                calling.Clear();
+                calling.AddRange(o.components);
+                foreach (var c in calling)
+                {
+                    if (!o.ActiveInHierarchy) break;
+                    WakeAndEnable(c);
+                }
+            }
+        }
+        finally
+        {
+            Return(activated);
+            Return(deactivated);
+            calling.Clear();
+            spareComponentLists.Push(calling);
+        }
+    }
+
+    readonly Stack<List<GameObject>> spareObjectLists = new();
+    readonly Stack<List<Component>> spareComponentLists = new();
+
+    List<GameObject> RentObjects() => spareObjectLists.Count > 0 ? spareObjectLists.Pop() : new();
+    List<Component> RentComponents() => spareComponentLists.Count > 0 ? spareComponentLists.Pop() : new();
+
+    void Return(List<GameObject> list)
+    {
+        list.Clear();
+        spareObjectLists.Push(list);
     }
 
     static void Apply(GameObject go, bool parentActive, List<GameObject> activated, List<GameObject> deactivated)
@@ -93,7 +123,9 @@ internal sealed class Lifecycle
             go.activeInHierarchy = now;
             (now ? activated : deactivated).Add(go);
         }
-        foreach (var child in go.Transform.children.ToArray()) Apply(child.GameObject, now, activated, deactivated);
+        // only flags change here, so the children stay as they are
+        var children = go.Transform.children;
+        for (int i = 0; i < children.Count; i++) Apply(children[i].GameObject, now, activated, deactivated);
     }
 
     void WakeAndEnable(Component c)
@@ -302,7 +334,7 @@ internal sealed class UpdateList
 internal enum TypeFlags
 {
     None = 0, Awake = 1, OnEnable = 2, OnDisable = 4, Start = 8, Update = 16, FixedUpdate = 32, LateUpdate = 64,
-    AnimatorIK = 128,
+    AnimatorIK = 128, TriggerEnter = 256, TriggerStay = 512, TriggerExit = 1024, CollisionEnter = 2048, CollisionExit = 4096,
 }
 
 /// <summary>Which lifecycle methods a component type overrides, so empty ones cost nothing.</summary>
@@ -321,6 +353,11 @@ internal sealed class TypeInfo
         flags |= Overrides(t, "FixedUpdate") ? TypeFlags.FixedUpdate : 0;
         flags |= Overrides(t, "LateUpdate") ? TypeFlags.LateUpdate : 0;
         flags |= Overrides(t, "OnAnimatorIK") ? TypeFlags.AnimatorIK : 0;
+        flags |= Overrides(t, "OnTriggerEnter", typeof(Collider)) ? TypeFlags.TriggerEnter : 0;
+        flags |= Overrides(t, "OnTriggerStay", typeof(Collider)) ? TypeFlags.TriggerStay : 0;
+        flags |= Overrides(t, "OnTriggerExit", typeof(Collider)) ? TypeFlags.TriggerExit : 0;
+        flags |= Overrides(t, "OnCollisionEnter", typeof(Collision)) ? TypeFlags.CollisionEnter : 0;
+        flags |= Overrides(t, "OnCollisionExit", typeof(Collision)) ? TypeFlags.CollisionExit : 0;
     }
 
     public bool Has(TypeFlags f) => (flags & f) != 0;
@@ -334,10 +371,11 @@ internal sealed class TypeInfo
         }
     }
 
-    static bool Overrides(Type t, string name)
+    static bool Overrides(Type t, string name, Type? parameter = null)
     {
+        parameter ??= name == "OnAnimatorIK" ? typeof(int) : null;
         var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null,
-            name == "OnAnimatorIK" ? new[] { typeof(int) } : Type.EmptyTypes, null);
+            parameter != null ? new[] { parameter } : Type.EmptyTypes, null);
         return m != null && m.DeclaringType != typeof(Component);
     }
 }

@@ -74,6 +74,9 @@ internal sealed class RoutineRunner
     readonly World world;
     readonly List<Routine> routines = new();
     readonly List<DelayedCall> calls = new();
+    // what this frame resumes: routines and calls started meanwhile wait for the next frame
+    readonly List<Routine> resuming = new();
+    readonly List<DelayedCall> calling = new();
 
     sealed class DelayedCall
     {
@@ -101,24 +104,34 @@ internal sealed class RoutineRunner
     public void Resume()
     {
         var clock = world.Clock;
-        foreach (var r in routines.ToArray())
+        resuming.AddRange(routines);
+        try
         {
-            if (r.IsFinished) continue;
-            if (r.waiting == null) { if (r.resumeFrame > clock.FrameCount) continue; }
-            else if (r.waiting is YieldInstruction y && !y.IsDone(clock)) continue;
-            Advance(r);
+            foreach (var r in resuming)
+            {
+                if (r.IsFinished) continue;
+                if (r.waiting == null) { if (r.resumeFrame > clock.FrameCount) continue; }
+                else if (r.waiting is YieldInstruction y && !y.IsDone(clock)) continue;
+                Advance(r);
+            }
         }
+        finally { resuming.Clear(); }
         routines.RemoveAll(r => r.IsFinished);
 
         if (calls.Count == 0) return;
-        foreach (var call in calls.ToArray())
+        calling.AddRange(calls);
+        try
         {
-            if (call.Cancelled || call.Due > clock.GameTimeExact + 1e-9) continue;
-            if (call.Owner.destroyed) { call.Cancelled = true; continue; }
-            if (call.Repeat > 0) call.Due += call.Repeat; else call.Cancelled = true;
-            try { call.Method!.Invoke(call.Owner, null); }
-            catch (TargetInvocationException ex) { Log.Error($"Delayed call {call.Name} failed in {call.Owner}: {ex.InnerException}"); }
+            foreach (var call in calling)
+            {
+                if (call.Cancelled || call.Due > clock.GameTimeExact + 1e-9) continue;
+                if (call.Owner.destroyed) { call.Cancelled = true; continue; }
+                if (call.Repeat > 0) call.Due += call.Repeat; else call.Cancelled = true;
+                try { call.Method!.Invoke(call.Owner, null); }
+                catch (TargetInvocationException ex) { Log.Error($"Delayed call {call.Name} failed in {call.Owner}: {ex.InnerException}"); }
+            }
         }
+        finally { calling.Clear(); }
         calls.RemoveAll(c => c.Cancelled);
     }
 

@@ -393,6 +393,9 @@ public sealed class SceneManager
 
     internal T[] FindObjectsOfType<T>(bool includeInactive) where T : class =>
         world.Lifecycle.Live.All<T>(ActiveScene, includeInactive);
+
+    internal void FindObjectsOfType<T>(List<T> results, bool includeInactive) where T : class =>
+        world.Lifecycle.Live.All(ActiveScene, includeInactive, results);
 }
 
 /// <summary>A scene failed to prepare or build; names the scene and the cause.</summary>

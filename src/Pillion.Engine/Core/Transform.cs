@@ -20,6 +20,10 @@ public sealed class Transform : Component
     [NonSerialized] Quaternion worldRotation = Quaternion.Identity;
     [NonSerialized] bool dirty = true;
     [NonSerialized] long version;
+    [NonSerialized] Matrix4x4 worldInverse;
+    [NonSerialized] long worldInverseVersion = -1;
+    /// <summary>The physics world that holds a static body at this transform, told when it moves.</summary>
+    [NonSerialized] internal PhysicsWorld? staticBodies;
 
     /// <summary>Grows whenever this transform's world pose may have changed (own or a parent's change).</summary>
     public long Version => version;
@@ -47,16 +51,21 @@ public sealed class Transform : Component
     /// <summary>Direct child by name, or a path of names separated by '/'; null when absent.</summary>
     public Transform? Find(string name)
     {
+        // the path read part by part in place: animations look their targets up every frame
         Transform? current = this;
-        foreach (var part in name.Split('/'))
+        var rest = name.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
             foreach (var c in current!.children)
-                if (c.GameObject.Name == part) { next = c; break; }
+                if (part.SequenceEqual(c.GameObject.Name)) { next = c; break; }
             if (next == null) return null;
             current = next;
+            if (slash < 0) return current;
+            rest = rest[(slash + 1)..];
         }
-        return current;
     }
 
     /// <summary>Position among the parent's children.</summary>
@@ -160,7 +169,17 @@ public sealed class Transform : Component
     /// <summary>World-to-local matrix.</summary>
     public Matrix4x4 WorldToLocalMatrix
     {
-        get { Matrix4x4.Invert(LocalToWorldMatrix, out var inv); return inv; }
+        get
+        {
+            // kept until the pose changes: every child placed in world space under this one asks for it
+            var local = LocalToWorldMatrix;
+            if (worldInverseVersion != version)
+            {
+                Matrix4x4.Invert(local, out worldInverse);
+                worldInverseVersion = version;
+            }
+            return worldInverse;
+        }
     }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
@@ -194,6 +213,7 @@ public sealed class Transform : Component
     {
         dirty = true;
         version++;
+        if (staticBodies != null) staticBodies.StaticMoved = true;
         foreach (var c in children) c.MarkDirty();
     }
 

@@ -62,7 +62,8 @@ public sealed class InputState
 
     internal void CopyFrom(InputState o)
     {
-        Keys.Clear(); Keys.UnionWith(o.Keys);
+        Keys.Clear();
+        foreach (var k in o.Keys) Keys.Add(k); // the set's own enumerator: no copy of its storage, nothing allocated
         MousePosition = o.MousePosition;
         Array.Copy(o.MouseButtons, MouseButtons, MouseButtons.Length);
         MouseWheel = o.MouseWheel;

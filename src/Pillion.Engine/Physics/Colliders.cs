@@ -21,6 +21,8 @@ public abstract class Collider : Component
     [NonSerialized] internal readonly List<RigidBodyShape> shapes = new(1);
     [NonSerialized] internal bool queued;
     [NonSerialized] internal bool shapeDirty;
+    /// <summary>Grows whenever the collider's shapes are built, dropped or moved on their body.</summary>
+    [NonSerialized] internal int shapeVersion;
     [NonSerialized] internal bool registeredAsTrigger;
     // Where the shapes sit in the body's frame, and the collider transform's version when that was measured.
     [NonSerialized] internal Vector3 placedPosition;

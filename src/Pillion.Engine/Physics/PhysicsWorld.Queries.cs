@@ -27,8 +27,7 @@ public sealed partial class PhysicsWorld
         (queryTriggers || !c.registeredAsTrigger) &&
         (queryIgnore == null || c.body?.Owner != queryIgnore);
 
-    bool AcceptsProxy(IDynamicTreeProxy proxy) =>
-        proxy is RigidBodyShape s && colliderOfShape.TryGetValue(s.ShapeId, out var c) && Accepts(c);
+    bool AcceptsProxy(IDynamicTreeProxy proxy) => ColliderOf(proxy) is { } c && Accepts(c);
 
     bool BeginQuery(Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, Rigidbody? ignore, out Vector3 unit)
     {
@@ -49,8 +48,7 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    Collider? ColliderOf(IDynamicTreeProxy? proxy) =>
-        proxy is RigidBodyShape s && colliderOfShape.TryGetValue(s.ShapeId, out var c) ? c : null;
+    Collider? ColliderOf(IDynamicTreeProxy? proxy) => proxy is RigidBodyShape s ? ColliderOf(s) : null;
 
     /// <summary>
     /// Casts a ray from <paramref name="origin"/> along <paramref name="direction"/> (any length) and

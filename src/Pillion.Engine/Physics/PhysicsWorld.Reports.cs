@@ -19,14 +19,54 @@ public sealed partial class PhysicsWorld
     /// </summary>
     readonly record struct Report(
         ReportKind Kind, Collider A, Collider B, Rigidbody? RigidbodyA, Rigidbody? RigidbodyB,
-        Vector3 RelativeVelocity, ContactPoint[]? Contacts);
+        Vector3 RelativeVelocity, ContactPoint[]? Contacts, (long, long) PairOrder = default);
 
-    sealed class TriggerPair(Collider a, Collider b, (long, long) key)
+    /// <summary>A trigger and a collider inside it; kept for reuse once they part, as pairs come and go all the time.</summary>
+    sealed class TriggerPair
     {
-        public readonly Collider A = a, B = b;
-        public readonly Rigidbody? RigidbodyA = a.body?.Owner, RigidbodyB = b.body?.Owner;
-        public readonly (long, long) Key = key;
+        public Collider A = null!, B = null!;
+        public Rigidbody? RigidbodyA, RigidbodyB;
+        public (long, long) Key;
         public long Stamp;
+
+        // what the last exact test saw: both bodies' poses and both colliders' shapes
+        JVector positionA, positionB;
+        JQuaternion rotationA, rotationB;
+        int shapesA = -1, shapesB = -1;
+
+        public TriggerPair Set(Collider a, Collider b, (long, long) key)
+        {
+            (A, B, Key) = (a, b, key);
+            (RigidbodyA, RigidbodyB) = (a.body?.Owner, b.body?.Owner);
+            shapesA = shapesB = -1;
+            return this;
+        }
+
+        /// <summary>Keeps what the exact test that found the pair overlapping saw.</summary>
+        public void Remember()
+        {
+            var (ja, jb) = (A.body!.Jitter, B.body!.Jitter);
+            (positionA, rotationA, shapesA) = (ja.Position, ja.Orientation, A.shapeVersion);
+            (positionB, rotationB, shapesB) = (jb.Position, jb.Orientation, B.shapeVersion);
+        }
+
+        /// <summary>Whether nothing of either side moved or changed since the pair was last found overlapping: it still overlaps.</summary>
+        public bool Unchanged()
+        {
+            if (shapesA != A.shapeVersion || shapesB != B.shapeVersion || A.body is not { } a || B.body is not { } b) return false;
+            var (ja, jb) = (a.Jitter, b.Jitter);
+            return ja.Position == positionA && jb.Position == positionB && ja.Orientation == rotationA && jb.Orientation == rotationB;
+        }
+    }
+
+    readonly Stack<TriggerPair> sparePairs = new();
+
+    void Forget(TriggerPair pair)
+    {
+        triggerPairs.Remove(pair.Key);
+        pair.A = pair.B = null!;
+        pair.RigidbodyA = pair.RigidbodyB = null;
+        sparePairs.Push(pair);
     }
 
     /// <summary>Contacts between two bodies, counted over their shape pairs.</summary>
@@ -49,7 +89,6 @@ public sealed partial class PhysicsWorld
     readonly Dictionary<(ulong, ulong), ShapePair> shapePairs = new();
     readonly Dictionary<(int, int), ObjectPair> objectPairs = new();
     readonly List<((ulong, ulong) key, ShapePair pair)> staleShapePairs = new();
-    readonly List<(RigidBodyShape shape, Collider collider, JBoundingBox box)> movingShapes = new();
     readonly List<IDynamicTreeProxy> candidates = new();
     readonly List<Component> receivers = new();
     long triggerStamp;
@@ -178,10 +217,28 @@ public sealed partial class PhysicsWorld
 
     // ---- triggers ----
 
+    /// <summary>A shape taking part in the step's overlap sweep: every shape of a moving body, and the shapes of static triggers.</summary>
+    struct SweepShape
+    {
+        public RigidBodyShape Shape;
+        public Collider Collider;
+        public JBoundingBox Box;
+        public bool Trigger, Static;
+    }
+
+    SweepShape[] sweep = new SweepShape[64];
+    int sweepCount;
+    float[] sweepKeys = new float[64];
+    int[] sweepOrder = new int[64];
+    long[] sweepPairs = new long[64];
+    int sweepPairCount;
+
     /// <summary>
-    /// After a step: every (trigger, other collider) pair that overlaps now, found by box queries of
-    /// the tree (static side) or of the moving shapes' current boxes, and confirmed by an exact
-    /// overlap test. New pairs report an enter, known ones a stay, pairs no longer found an exit.
+    /// After a step: every (trigger, other collider) pair that overlaps now, confirmed by an exact
+    /// overlap test. Moving triggers meet static colliders through box queries of the tree; moving
+    /// shapes meet each other and the static triggers in one sweep of their boxes along x (the
+    /// static city never takes part in it). New pairs report an enter, known ones a stay, pairs no
+    /// longer found an exit.
     /// </summary>
     void FindTriggerOverlaps()
     {
@@ -189,61 +246,116 @@ public sealed partial class PhysicsWorld
         triggerStamp++;
         if (triggers.Count > 0)
         {
-            bool anyStatic = false, anyMoving = false;
-            foreach (var t in triggers)
-                if (t.body!.IsStatic) anyStatic = true; else anyMoving = true;
-            movingShapes.Clear();
-            foreach (var body in bodies)
+            GatherSweepShapes();
+            // moving triggers against the static colliders that are not triggers (static triggers are in the sweep)
+            for (int i = 0; i < sweepCount; i++)
             {
-                JQuaternion q = body.Jitter.Orientation;
-                JVector p = body.Jitter.Position;
-                foreach (var c in body.Colliders)
-                    foreach (var s in c.shapes)
-                    {
-                        s.CalculateBoundingBox(in q, in p, out var box);
-                        movingShapes.Add((s, c, box));
-                    }
+                ref var entry = ref sweep[i];
+                if (!entry.Trigger || entry.Static) continue;
+                QueryTree(entry.Box);
+                foreach (var proxy in candidates)
+                    if (proxy is RigidBodyShape other && other.RigidBody?.Tag is PhysicsBody { IsStatic: true, StaticCollider: { registeredAsTrigger: false } c })
+                        Consider(entry.Collider, entry.Shape, c, other);
             }
-            if (anyMoving)
-                foreach (var (shape, trigger, box) in movingShapes)
+            SweepPairs();
+            for (int k = 0; k < sweepPairCount; k++)
+            {
+                ref var a = ref sweep[(int)(sweepPairs[k] >> 32)];
+                ref var b = ref sweep[(int)(sweepPairs[k] & 0xFFFFFFFF)];
+                // a moving trigger leads against a static one; a static trigger leads against a moving collider
+                if (a.Static) { if (b.Trigger) Consider(b.Collider, b.Shape, a.Collider, a.Shape); else Consider(a.Collider, a.Shape, b.Collider, b.Shape); }
+                else if (b.Static) { if (a.Trigger) Consider(a.Collider, a.Shape, b.Collider, b.Shape); else Consider(b.Collider, b.Shape, a.Collider, a.Shape); }
+                else
                 {
-                    if (!trigger.registeredAsTrigger) continue;
-                    QueryTree(box);
-                    foreach (var proxy in candidates)
-                        if (proxy is RigidBodyShape other && colliderOfShape.TryGetValue(other.ShapeId, out var c) && c.body!.IsStatic)
-                            Consider(trigger, shape, c, other);
-                    foreach (var (otherShape, c, otherBox) in movingShapes)
-                        if (c.body != trigger.body && Overlap(box, otherBox)) Consider(trigger, shape, c, otherShape);
+                    // the earlier shape's trigger leads: the order the pairs were always met in
+                    if (a.Trigger) Consider(a.Collider, a.Shape, b.Collider, b.Shape);
+                    if (b.Trigger) Consider(b.Collider, b.Shape, a.Collider, a.Shape);
                 }
-            if (anyStatic)
-                foreach (var (shape, collider, box) in movingShapes)
-                {
-                    if (collider.registeredAsTrigger) continue; // moving triggers met the static ones above
-                    QueryTree(box);
-                    foreach (var proxy in candidates)
-                        if (proxy is RigidBodyShape triggerShape && colliderOfShape.TryGetValue(triggerShape.ShapeId, out var t) &&
-                            t.registeredAsTrigger && t.body!.IsStatic)
-                            Consider(t, triggerShape, collider, shape);
-                }
+            }
         }
         endedTriggerPairs.Clear();
         foreach (var pair in triggerPairs.Values)
             if (pair.Stamp != triggerStamp) endedTriggerPairs.Add(pair);
         foreach (var pair in endedTriggerPairs)
         {
-            triggerPairs.Remove(pair.Key);
             stepTriggerReports.Add(TriggerReport(ReportKind.TriggerExit, pair));
+            Forget(pair);
         }
         endedTriggerPairs.Clear();
         stepTriggerReports.Sort(static (x, y) =>
         {
-            var kx = PairKey(x.A, x.B);
-            var ky = PairKey(y.A, y.B);
-            int c = kx.Item1.CompareTo(ky.Item1);
-            return c != 0 ? c : kx.Item2.CompareTo(ky.Item2);
+            int c = x.PairOrder.Item1.CompareTo(y.PairOrder.Item1);
+            return c != 0 ? c : x.PairOrder.Item2.CompareTo(y.PairOrder.Item2);
         });
         reports.AddRange(stepTriggerReports);
         stepTriggerReports.Clear();
+    }
+
+    /// <summary>The shapes of the moving bodies (in body and collider order) and of the static triggers, with their boxes now.</summary>
+    void GatherSweepShapes()
+    {
+        sweepCount = 0;
+        foreach (var body in bodies)
+        {
+            JQuaternion q = body.Jitter.Orientation;
+            JVector p = body.Jitter.Position;
+            foreach (var c in body.Colliders)
+                foreach (var s in c.shapes) AddSweepShape(s, c, q, p, isStatic: false);
+        }
+        foreach (var t in triggers)
+        {
+            var body = t.body!;
+            if (!body.IsStatic) continue;
+            JQuaternion q = body.Jitter.Orientation;
+            JVector p = body.Jitter.Position;
+            foreach (var s in t.shapes) AddSweepShape(s, t, q, p, isStatic: true);
+        }
+    }
+
+    void AddSweepShape(RigidBodyShape s, Collider c, in JQuaternion q, in JVector p, bool isStatic)
+    {
+        if (sweepCount == sweep.Length)
+        {
+            Array.Resize(ref sweep, sweep.Length * 2);
+            Array.Resize(ref sweepKeys, sweep.Length);
+            Array.Resize(ref sweepOrder, sweep.Length);
+        }
+        ref var e = ref sweep[sweepCount++];
+        e.Shape = s;
+        e.Collider = c;
+        s.CalculateBoundingBox(in q, in p, out e.Box);
+        e.Trigger = c.registeredAsTrigger;
+        e.Static = isStatic;
+    }
+
+    /// <summary>
+    /// The pairs of sweep shapes whose boxes overlap and that could make a trigger pair (one of them a
+    /// trigger, not both static, not of one body), each as (lower index, higher index), sorted.
+    /// </summary>
+    void SweepPairs()
+    {
+        sweepPairCount = 0;
+        int n = sweepCount;
+        for (int i = 0; i < n; i++) { sweepKeys[i] = sweep[i].Box.Min.X; sweepOrder[i] = i; }
+        Array.Sort(sweepKeys, sweepOrder, 0, n);
+        for (int oi = 0; oi < n; oi++)
+        {
+            int i = sweepOrder[oi];
+            ref var a = ref sweep[i];
+            float maxX = a.Box.Max.X;
+            for (int oj = oi + 1; oj < n && sweepKeys[oj] <= maxX; oj++)
+            {
+                int j = sweepOrder[oj];
+                ref var b = ref sweep[j];
+                if (!a.Trigger && !b.Trigger) continue;
+                if (a.Static && b.Static) continue;
+                if (a.Collider.body == b.Collider.body) continue;
+                if (!Overlap(a.Box, b.Box)) continue;
+                if (sweepPairCount == sweepPairs.Length) Array.Resize(ref sweepPairs, sweepPairs.Length * 2);
+                sweepPairs[sweepPairCount++] = i < j ? ((long)i << 32) | (uint)j : ((long)j << 32) | (uint)i;
+            }
+        }
+        Array.Sort(sweepPairs, 0, sweepPairCount);
     }
 
     static bool Overlap(in JBoundingBox a, in JBoundingBox b) =>
@@ -262,18 +374,24 @@ public sealed partial class PhysicsWorld
         var key = PairKey(trigger, other);
         triggerPairs.TryGetValue(key, out var pair);
         if (pair != null && pair.Stamp == triggerStamp) return;
-        if (!ShapesOverlap(triggerShape, trigger.body, otherShape, other.body!)) return;
+        // a pair whose sides stand as they stood when last found overlapping still overlaps (props in their zones, waiting walkers)
+        if (pair == null || !pair.Unchanged())
+        {
+            if (!ShapesOverlap(triggerShape, trigger.body, otherShape, other.body!)) return;
+        }
         if (pair == null)
         {
-            triggerPairs[key] = pair = new TriggerPair(trigger, other, key);
+            triggerPairs[key] = pair = (sparePairs.Count > 0 ? sparePairs.Pop() : new TriggerPair()).Set(trigger, other, key);
             stepTriggerReports.Add(TriggerReport(ReportKind.TriggerEnter, pair));
         }
         else stepTriggerReports.Add(TriggerReport(ReportKind.TriggerStay, pair));
         pair.Stamp = triggerStamp;
+        pair.Remember();
     }
 
+    // the pair's key is its place in the step's order: PairKey(A, B)
     static Report TriggerReport(ReportKind kind, TriggerPair pair) =>
-        new(kind, pair.A, pair.B, pair.RigidbodyA, pair.RigidbodyB, Vector3.Zero, null);
+        new(kind, pair.A, pair.B, pair.RigidbodyA, pair.RigidbodyB, Vector3.Zero, null, pair.Key);
 
     static bool ShapesOverlap(RigidBodyShape a, PhysicsBody bodyA, RigidBodyShape b, PhysicsBody bodyB)
     {
@@ -292,8 +410,8 @@ public sealed partial class PhysicsWorld
         endedTriggerPairs.Sort(static (x, y) => x.Key.CompareTo(y.Key));
         foreach (var pair in endedTriggerPairs)
         {
-            triggerPairs.Remove(pair.Key);
             reports.Add(TriggerReport(ReportKind.TriggerExit, pair));
+            Forget(pair);
         }
         endedTriggerPairs.Clear();
     }
@@ -326,48 +444,51 @@ public sealed partial class PhysicsWorld
     {
         switch (r.Kind)
         {
-            case ReportKind.TriggerEnter: DeliverTrigger(r, callTriggerEnter, nameof(Component.OnTriggerEnter)); break;
-            case ReportKind.TriggerStay: DeliverTrigger(r, callTriggerStay, nameof(Component.OnTriggerStay)); break;
-            case ReportKind.TriggerExit: DeliverTrigger(r, callTriggerExit, nameof(Component.OnTriggerExit)); break;
-            case ReportKind.CollisionEnter: DeliverCollision(r, callCollisionEnter, nameof(Component.OnCollisionEnter)); break;
-            case ReportKind.CollisionExit: DeliverCollision(r, callCollisionExit, nameof(Component.OnCollisionExit)); break;
+            case ReportKind.TriggerEnter: DeliverTrigger(r, callTriggerEnter, nameof(Component.OnTriggerEnter), TypeFlags.TriggerEnter); break;
+            case ReportKind.TriggerStay: DeliverTrigger(r, callTriggerStay, nameof(Component.OnTriggerStay), TypeFlags.TriggerStay); break;
+            case ReportKind.TriggerExit: DeliverTrigger(r, callTriggerExit, nameof(Component.OnTriggerExit), TypeFlags.TriggerExit); break;
+            case ReportKind.CollisionEnter: DeliverCollision(r, callCollisionEnter, nameof(Component.OnCollisionEnter), TypeFlags.CollisionEnter); break;
+            case ReportKind.CollisionExit: DeliverCollision(r, callCollisionExit, nameof(Component.OnCollisionExit), TypeFlags.CollisionExit); break;
         }
     }
 
-    void DeliverTrigger(in Report r, Action<Component> call, string name)
+    void DeliverTrigger(in Report r, Action<Component> call, string name, TypeFlags handler)
     {
         dispatchOther = r.B;
-        SendToSide(r.A, r.RigidbodyA, call, name);
+        SendToSide(r.A, r.RigidbodyA, call, name, handler);
         dispatchOther = r.A;
-        SendToSide(r.B, r.RigidbodyB, call, name);
+        SendToSide(r.B, r.RigidbodyB, call, name, handler);
     }
 
-    void DeliverCollision(in Report r, Action<Component> call, string name)
+    void DeliverCollision(in Report r, Action<Component> call, string name, TypeFlags handler)
     {
         var contacts = r.Contacts ?? Array.Empty<ContactPoint>();
         var towardsA = new ContactPoint[contacts.Length];
         for (int i = 0; i < contacts.Length; i++) towardsA[i] = contacts[i] with { Normal = -contacts[i].Normal };
         dispatchCollision = new Collision(r.B, r.RigidbodyB, r.RelativeVelocity, towardsA);
-        SendToSide(r.A, r.RigidbodyA, call, name);
+        SendToSide(r.A, r.RigidbodyA, call, name, handler);
         dispatchCollision = new Collision(r.A, r.RigidbodyA, -r.RelativeVelocity, contacts);
-        SendToSide(r.B, r.RigidbodyB, call, name);
+        SendToSide(r.B, r.RigidbodyB, call, name, handler);
     }
 
-    void SendToSide(Collider collider, Rigidbody? rigidbody, Action<Component> call, string name)
+    void SendToSide(Collider collider, Rigidbody? rigidbody, Action<Component> call, string name, TypeFlags handler)
     {
         var own = collider.owner;
-        SendTo(own, call, name);
+        SendTo(own, call, name, handler);
         var bodyObject = rigidbody?.owner;
-        if (bodyObject != null && bodyObject != own) SendTo(bodyObject, call, name);
+        if (bodyObject != null && bodyObject != own) SendTo(bodyObject, call, name, handler);
     }
 
-    void SendTo(GameObject? go, Action<Component> call, string name)
+    // Only components whose type has the handler are called (the others' are empty); they are
+    // listed first, as a handler may add or remove components.
+    void SendTo(GameObject? go, Action<Component> call, string name, TypeFlags handler)
     {
         if (go == null || !go.ActiveInHierarchy) return;
         receivers.Clear();
-        receivers.AddRange(go.components);
+        foreach (var c in go.components)
+            if (c is not Transform && c.Info.Has(handler)) receivers.Add(c);
         foreach (var c in receivers)
-            if (c is not Transform && c.IsActiveAndEnabled) Lifecycle.Call(c, name, call);
+            if (c.IsActiveAndEnabled) Lifecycle.Call(c, name, call);
         receivers.Clear();
     }
 
@@ -380,7 +501,9 @@ public sealed partial class PhysicsWorld
         triggerPairs.Clear();
         shapePairs.Clear();
         objectPairs.Clear();
-        movingShapes.Clear();
+        sweepCount = 0;
+        sweepPairCount = 0;
+        Array.Clear(sweep);
         candidates.Clear();
     }
 }

@@ -31,6 +31,8 @@ public sealed partial class PhysicsWorld
     readonly uint[] layerCollides = new uint[32];
     int nextBodyId;
     bool stepping;
+    /// <summary>Set when the transform of a static body moved, so the next step compares them all.</summary>
+    internal bool StaticMoved;
     float stepDt;
 
     static readonly Comparison<Component> BySequence = static (a, b) => a.sequence.CompareTo(b.sequence);
@@ -113,11 +115,35 @@ public sealed partial class PhysicsWorld
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
-            var map = physics.colliderOfShape;
-            if (!map.TryGetValue(a.ShapeId, out var ca) || !map.TryGetValue(b.ShapeId, out var cb)) return true;
+            if (physics.ColliderOf(a) is not { } ca || physics.ColliderOf(b) is not { } cb) return true;
             if (ca.registeredAsTrigger || cb.registeredAsTrigger) return false;
             return physics.LayersCollide(ca, cb);
         }
+    }
+
+    /// <summary>
+    /// The collider a shape in this world was built for, or null. Asked for every pair the broad
+    /// phase keeps and every shape a query meets, so the common cases skip the map: a static
+    /// body carries one collider, and a moving body's few shapes are looked through.
+    /// </summary>
+    Collider? ColliderOf(RigidBodyShape s)
+    {
+        if (s.RigidBody?.Tag is PhysicsBody body)
+        {
+            if (body.StaticCollider is { } only) { if (only.body == body) return only; goto lookUp; }
+            var colliders = body.Colliders;
+            if (colliders.Count <= 4)
+            {
+                foreach (var c in colliders)
+                {
+                    var shapes = c.shapes;
+                    if (shapes.Count > 4) goto lookUp;
+                    foreach (var x in shapes) if (x == s) return c;
+                }
+            }
+        }
+    lookUp:
+        return colliderOfShape.TryGetValue(s.ShapeId, out var found) ? found : null;
     }
 
     // ---- registration ----
@@ -221,6 +247,7 @@ public sealed partial class PhysicsWorld
         j.Orientation = t.Rotation;
         var body = new PhysicsBody(++nextBodyId, j, null, c, t);
         staticBodies.Add(body);
+        t.staticBodies = this;
         return body;
     }
 
@@ -259,6 +286,7 @@ public sealed partial class PhysicsWorld
         c.placedVersion = ct.Version;
         c.body = body;
         c.shapeDirty = false;
+        c.shapeVersion++;
         c.registeredAsTrigger = c.IsTrigger;
         InsertBySequence(body.Colliders, c);
         if (c.registeredAsTrigger) InsertBySequence(triggers, c);
@@ -297,6 +325,7 @@ public sealed partial class PhysicsWorld
             c.shapes.Clear();
         }
         body.Colliders.Remove(c);
+        c.shapeVersion++;
         if (c.registeredAsTrigger) triggers.Remove(c);
         // A collider that is only rebuilt keeps its trigger pairs: the next overlap test decides.
         if (!c.IsActiveAndEnabled) EndTriggerPairsOf(c);
@@ -377,8 +406,8 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal void SyncFromTransforms() => Sync(restorePhysicsPose: true, staticColliders: false);
 
-    // Static colliders are compared once per step, right before it (after fixed update): they are
-    // many and nothing draws from their bodies.
+    // Static colliders are compared once per step, right before it (after fixed update), and only
+    // when one of their transforms moved since: they are many and nothing draws from their bodies.
     void Sync(bool restorePhysicsPose, bool staticColliders)
     {
         Flush();
@@ -390,7 +419,9 @@ public sealed partial class PhysicsWorld
             else if (body.ShowsInterpolated && restorePhysicsPose) body.WriteTransform(body.CurrentPosition, body.CurrentRotation, interpolated: false);
             if (body.Colliders.Count > 1 || (body.Colliders.Count == 1 && body.Colliders[0].Transform != t)) FollowChildColliders(body);
         }
-        if (staticColliders)
+        if (staticColliders && StaticMoved)
+        {
+            StaticMoved = false;
             foreach (var body in staticBodies)
             {
                 var t = body.Transform;
@@ -401,6 +432,7 @@ public sealed partial class PhysicsWorld
                 if ((Vector3)body.Jitter.Position != p) body.Jitter.Position = p;
                 if ((Quaternion)body.Jitter.Orientation != q) body.Jitter.Orientation = q;
             }
+        }
         Flush();
     }
 
@@ -442,6 +474,7 @@ public sealed partial class PhysicsWorld
                 MathF.Abs(Quaternion.Dot(q, c.placedRotation)) > 1f - 1e-7f) continue;
             if (c.TryMoveShapes(p, q, scale))
             {
+                c.shapeVersion++;
                 c.placedPosition = p;
                 c.placedRotation = q;
                 MarkMass(body);

@@ -215,6 +215,10 @@ public sealed class RenderWorld
     readonly List<Animator> animatorsWalked = new();
     readonly List<Component> componentsWalked = new();
     readonly List<MeshRenderer> renderersWalked = new();
+    // the renderers whose objects listen for visibility, in renderer order, as of a renderer set
+    readonly List<MeshRenderer> listening = new();
+    int listeningVersion = -1;
+    bool listenersForgotten;
 
     internal RenderWorld(World world) => this.world = world;
 
@@ -300,15 +304,25 @@ public sealed class RenderWorld
     /// <summary>Frame step 5: became-visible and became-invisible reports for renderers whose objects listen.</summary>
     internal void UpdateVisibility()
     {
-        foreach (var r in Walk(renderers, renderersWalked))
+        // the few listening renderers are picked out again only when the set of renderers or of listeners changed
+        if (listeningVersion != RendererSetVersion || listenersForgotten)
         {
-            if (!r.listenersKnown)
+            listeningVersion = RendererSetVersion;
+            listenersForgotten = false;
+            listening.Clear();
+            foreach (var r in renderers)
             {
-                r.hasListeners = r.GameObject.components.Any(c => c.GetType().GetMethod("OnBecameVisible", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component)
-                    || c.GetType().GetMethod("OnBecameInvisible", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component));
-                r.listenersKnown = true;
+                if (!r.listenersKnown)
+                {
+                    r.hasListeners = r.GameObject.components.Any(c => c.GetType().GetMethod("OnBecameVisible", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component)
+                        || c.GetType().GetMethod("OnBecameInvisible", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component));
+                    r.listenersKnown = true;
+                }
+                if (r.hasListeners) listening.Add(r);
             }
-            if (!r.hasListeners) continue;
+        }
+        foreach (var r in Walk(listening, renderersWalked))
+        {
             bool seen = false;
             var bounds = r.WorldBounds;
             foreach (var cam in cameras)
@@ -333,6 +347,6 @@ public sealed class RenderWorld
     /// <summary>Renderers touched by a component added later must look for listeners again.</summary>
     internal void ForgetListeners(GameObject go)
     {
-        foreach (var c in go.components) if (c is MeshRenderer r) r.listenersKnown = false;
+        foreach (var c in go.components) if (c is MeshRenderer r) { r.listenersKnown = false; listenersForgotten = true; }
     }
 }

@@ -507,12 +507,11 @@ public sealed partial class GPUIController
     // ---- focus ----
 
     /// <summary>The open dialog on top, if any: rate-us, pause, level failed, level complete, objective.</summary>
-    GameObject? TopDialog()
-    {
-        foreach (var d in new[] { rateUsDialog, pauseDialog, levelFailDialog, levelCompleteDialog, objectiveDialog })
-            if (d is { ActiveInHierarchy: true }) return d;
-        return null;
-    }
+    GameObject? TopDialog() =>
+        // in order of precedence, asked twice a frame
+        Shown(rateUsDialog) ?? Shown(pauseDialog) ?? Shown(levelFailDialog) ?? Shown(levelCompleteDialog) ?? Shown(objectiveDialog);
+
+    static GameObject? Shown(GameObject? dialog) => dialog is { ActiveInHierarchy: true } ? dialog : null;
 
     /// <summary>
     /// Each frame, while no ad is up: a dialog that is back on top (after an ad, a video, a resume)

@@ -174,6 +174,8 @@ public sealed partial class GPUIController : Component
     }
 
     /// <summary>One frame of the countdown in scaled time; at zero the time-over screen is asked for, once.</summary>
+    [NonSerialized] readonly TimerUtility.Text timerText = new();
+
     void TimerStep()
     {
         numOfSecs -= Time.DeltaTime;
@@ -186,7 +188,7 @@ public sealed partial class GPUIController : Component
             GameDelegates.Instance?.ShowTimeOverScreen?.Invoke();
             shown = 0;
         }
-        ManageTimerBar(TimerUtility.SecToMin(shown));
+        ManageTimerBar(timerText.For(shown));
         if (Label(timer, 0) is { } label) label.Color = shown < TimerWarningSeconds ? timerWarningColor : timerColor;
     }
 

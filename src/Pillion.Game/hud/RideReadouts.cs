@@ -31,8 +31,10 @@ public static class RideTarget
     public static GameObject? ActivePoint(GameObject? points)
     {
         if (points is not { ActiveInHierarchy: true }) return null;
-        foreach (var child in points.Transform.Children)
-            if (child.GameObject.ActiveInHierarchy) return child.GameObject;
+        // by index: walking the list as an interface would make an enumerator every frame
+        var t = points.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (t.GetChild(i).GameObject.ActiveInHierarchy) return t.GetChild(i).GameObject;
         return null;
     }
 }
@@ -67,9 +69,10 @@ public sealed class RideReadouts : Component
     /// <summary>The distance shown, in metres (rounded as the label rounds it), or -1 when hidden.</summary>
     public int ShownMetres { get; private set; } = -1;
 
-    static readonly string[] kmh = new string[400];
-    static readonly string[] metres = new string[100];
-    static readonly string[] kilometres = new string[100];
+    // every figure's text made once, up front, so a bike speeding up makes no new string
+    static readonly string[] kmh = Enumerable.Range(0, 400).Select(v => v.ToString(CultureInfo.InvariantCulture)).ToArray();
+    static readonly string[] metres = Enumerable.Range(0, 100).Select(i => Metres(i * 10)).ToArray();
+    static readonly string[] kilometres = Enumerable.Range(0, 100).Select(k => Kilometres(k * 100)).ToArray();
 
     protected override void Update()
     {
@@ -116,7 +119,7 @@ public sealed class RideReadouts : Component
     public static int Rounded(float metres) => metres < 995f ? (int)MathF.Round(metres / 10f) * 10 : (int)MathF.Round(metres / 100f) * 100;
 
     static string SpeedText(int speed) =>
-        speed >= 0 && speed < kmh.Length ? kmh[speed] ??= speed.ToString(CultureInfo.InvariantCulture) : speed.ToString(CultureInfo.InvariantCulture);
+        speed >= 0 && speed < kmh.Length ? kmh[speed] : speed.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The distance label: "350 m", or "1.2 km" from a kilometre on.</summary>
     public static string DistanceText(int rounded)
@@ -124,10 +127,10 @@ public sealed class RideReadouts : Component
         if (rounded < 1000)
         {
             int i = rounded / 10;
-            return i >= 0 && i < metres.Length ? metres[i] ??= Metres(rounded) : Metres(rounded);
+            return i >= 0 && i < metres.Length ? metres[i] : Metres(rounded);
         }
         int k = rounded / 100;
-        return k < kilometres.Length ? kilometres[k] ??= Kilometres(rounded) : Kilometres(rounded);
+        return k < kilometres.Length ? kilometres[k] : Kilometres(rounded);
     }
 
     static string Metres(int m) => m.ToString(CultureInfo.InvariantCulture) + " m";

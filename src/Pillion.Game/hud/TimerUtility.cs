@@ -15,10 +15,30 @@ public static class TimerUtility
     /// <summary>The timer text for <paramref name="numSec"/> seconds with a frame step of <paramref name="frameStep"/>.</summary>
     public static string SecToMin(float numSec, float frameStep)
     {
-        float d = numSec - frameStep;
-        int m = (int)(d / 60f);   // truncated towards zero
-        int s = (int)(d % 60f);   // remainder keeps the sign of d
+        var (m, s) = Parts(numSec, frameStep);
         var c = CultureInfo.InvariantCulture;
         return (m <= 9 ? "0" : "") + m.ToString(c) + (s > 9 ? " : " : " : 0") + s.ToString(c);
+    }
+
+    static (int Minutes, int Seconds) Parts(float numSec, float frameStep)
+    {
+        float d = numSec - frameStep;
+        return ((int)(d / 60f), (int)(d % 60f)); // truncated towards zero; the remainder keeps the sign of d
+    }
+
+    /// <summary>The timer's text as <see cref="SecToMin(float)"/> gives it, made again only when the minutes or seconds shown change.</summary>
+    public sealed class Text
+    {
+        (int, int)? shown;
+        string text = "";
+
+        /// <summary>The text for <paramref name="numSec"/> seconds (this frame's step taken off).</summary>
+        public string For(float numSec)
+        {
+            float step = World.Current?.Clock.DeltaTime ?? 0f;
+            var parts = Parts(numSec, step);
+            if (parts != shown) { shown = parts; text = SecToMin(numSec, step); }
+            return text;
+        }
     }
 }

@@ -71,16 +71,20 @@ public sealed class GuideArrow : Component
         Transform.Rotation = Quaternion.Slerp(Transform.Rotation, wanted, k);
     }
 
-    static ParkingManagerController? Nearest(Vector3 from)
+    [NonSerialized] readonly List<ParkingManagerController> zones = new();
+
+    ParkingManagerController? Nearest(Vector3 from)
     {
         ParkingManagerController? best = null;
         float bestDistance = float.MaxValue;
-        foreach (var zone in GameObject.FindObjectsOfType<ParkingManagerController>())
+        GameObject.FindObjectsOfType(zones); // a kept list: the search runs twice a second
+        foreach (var zone in zones)
         {
             if (zone.isReached) continue;
             float d = Vector3.DistanceSquared(zone.Transform.Position, from);
             if (d < bestDistance) { bestDistance = d; best = zone; }
         }
+        zones.Clear();
         return best;
     }
 }

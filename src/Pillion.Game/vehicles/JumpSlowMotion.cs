@@ -27,6 +27,7 @@ public sealed class JumpSlowMotion : Component
         var cam = GameObject.FindObjectOfType<DrivingCamera>();
         if (controller == null) yield break;
         float last = controller.RearWheel.WorldHeight;
+        var between = new WaitForRealSeconds(0.25f); // one wait, yielded again and again: the watch allocates nothing
         while (true)
         {
             var wheel = controller.RearWheel;
@@ -42,7 +43,7 @@ public sealed class JumpSlowMotion : Component
                 if (cam != null) cam.Mode = saved;
             }
             last = controller.RearWheel.WorldHeight;
-            yield return new WaitForRealSeconds(0.25f);
+            yield return between;
         }
     }
 }

@@ -16,10 +16,12 @@ public sealed class SetIk : Component
 
     protected override void Start() => animator = GetComponent<Animator>();
 
+    static readonly AvatarIKGoal[] Goals = { AvatarIKGoal.RightHand, AvatarIKGoal.LeftHand, AvatarIKGoal.RightFoot, AvatarIKGoal.LeftFoot };
+
     protected override void OnAnimatorIK(int layerIndex)
     {
         if (animator == null || !isIK) return;
-        foreach (var goal in new[] { AvatarIKGoal.RightHand, AvatarIKGoal.LeftHand, AvatarIKGoal.RightFoot, AvatarIKGoal.LeftFoot })
+        foreach (var goal in Goals)
         {
             animator.SetIKPositionWeight(goal, 1f);
             animator.SetIKRotationWeight(goal, 1f);

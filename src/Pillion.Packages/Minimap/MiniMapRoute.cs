@@ -8,8 +8,8 @@ namespace Pillion.Packages.Minimap;
 /// The way to ride on the minimap: a flat band along the shortest route over the lanes from the
 /// bike to <see cref="Target"/>, on a layer only the map camera draws (the rider's view never
 /// shows it, and the map has no fog). The route is found again when the target changes or moves
-/// on, or when the bike strays from it; the band is rebuilt then and every
-/// <see cref="TrimEvery"/> metres ridden along it, so the part ridden drops off the map. Nothing
+/// on, or when the bike strays from it; the band is built then, and every
+/// <see cref="TrimEvery"/> metres ridden along it the part ridden drops off the map. Nothing
 /// is searched or built on the frames in between.
 /// </summary>
 public sealed class MiniMapRoute : Component
@@ -47,6 +47,10 @@ public sealed class MiniMapRoute : Component
     [NonSerialized] GameObject? band;
     [NonSerialized] Mesh? mesh;
     [NonSerialized] bool drawn;
+    // where each piece of the band ends along the route, its first vertex, and how many are folded away
+    [NonSerialized] readonly List<float> pieceEnds = new();
+    [NonSerialized] readonly List<int> pieceVertices = new();
+    [NonSerialized] int trimmed;
 
     /// <summary>The route's line from where it meets the streets near the bike to the target (empty without a route).</summary>
     public IReadOnlyList<Vector3> Points => points;
@@ -88,7 +92,7 @@ public sealed class MiniMapRoute : Component
             (Progress, _) = Nearest(bike);
             Build();
         }
-        else if (Progress - builtFrom >= TrimEvery) Build();
+        else if (Progress - builtFrom >= TrimEvery) Trim();
         Show(drawn);
         MetresLeft = along[^1] - Progress;
         MeasuredTo = to;
@@ -141,20 +145,29 @@ public sealed class MiniMapRoute : Component
         return (bestAlong, bestAway);
     }
 
-    /// <summary>Builds the band from the bike's place on the line to its end; each piece runs half a width past its ends, so turns show no notch.</summary>
+    /// <summary>
+    /// Builds the band along the whole route, in pieces of at most <see cref="TrimEvery"/> metres;
+    /// each piece runs half a width past its ends, so turns show no notch. Made once per route found.
+    /// </summary>
     void Build()
     {
-        builtFrom = Progress;
+        builtFrom = 0f;
+        pieceEnds.Clear();
+        pieceVertices.Clear();
         var b = new MeshBuilder();
         float half = Width / 2;
-        Vector3 start = PointAt(Progress);
-        int first = 0;
-        while (first + 1 < along.Count && along[first + 1] <= Progress) first++;
-        var previous = start;
-        for (int i = first + 1; i < points.Count; i++)
+        for (int i = 0; i + 1 < points.Count; i++)
         {
-            Piece(b, previous, points[i], half);
-            previous = points[i];
+            float span = along[i + 1] - along[i];
+            int parts = Math.Max(1, (int)MathF.Ceiling(span / TrimEvery));
+            for (int k = 0; k < parts; k++)
+            {
+                int before = b.Count;
+                Piece(b, Vector3.Lerp(points[i], points[i + 1], k / (float)parts), Vector3.Lerp(points[i], points[i + 1], (k + 1) / (float)parts), half);
+                if (b.Count == before) continue;
+                pieceEnds.Add(along[i] + span * (k + 1) / parts);
+                pieceVertices.Add(before);
+            }
         }
         drawn = b.Count > 0;
         if (!drawn) { Show(false); return; }
@@ -176,7 +189,29 @@ public sealed class MiniMapRoute : Component
             mesh.Indices = made.Indices;
             mesh.Vertices = made.Vertices;
         }
+        trimmed = 0;
+        Trim();
         Show(true);
+    }
+
+    /// <summary>
+    /// Drops the pieces the bike has ridden past off the map by folding each into a point, in the
+    /// band's own vertex array: riding along a route makes nothing new.
+    /// </summary>
+    void Trim()
+    {
+        builtFrom = Progress;
+        if (mesh == null) return;
+        var vertices = mesh.Vertices;
+        int from = trimmed;
+        while (trimmed < pieceEnds.Count && pieceEnds[trimmed] <= Progress) trimmed++;
+        if (trimmed == from) return;
+        for (int piece = from; piece < trimmed; piece++)
+        {
+            int first = pieceVertices[piece], end = piece + 1 < pieceVertices.Count ? pieceVertices[piece + 1] : vertices.Length;
+            for (int v = first + 1; v < end; v++) vertices[v] = vertices[first];
+        }
+        mesh.MarkChanged();
     }
 
     void Piece(MeshBuilder b, Vector3 from, Vector3 to, float half)
@@ -191,17 +226,6 @@ public sealed class MiniMapRoute : Component
         // seen from above either way round
         b.Quad(a, g, e, c, Vector3.UnitY);
         b.Quad(a, c, e, g, Vector3.UnitY);
-    }
-
-    Vector3 PointAt(float distance)
-    {
-        for (int i = 0; i + 1 < points.Count; i++)
-            if (along[i + 1] >= distance)
-            {
-                float span = along[i + 1] - along[i];
-                return span < 1e-6f ? points[i] : Vector3.Lerp(points[i], points[i + 1], (distance - along[i]) / span);
-            }
-        return points[^1];
     }
 
     void Clear()

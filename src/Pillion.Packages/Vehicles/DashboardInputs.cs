@@ -88,6 +88,7 @@ public sealed class DashboardInputs : Component
     public float SteerFactor = 1f;
 
     [NonSerialized] readonly HashSet<DashboardButton> held = new();
+    [NonSerialized] readonly List<DashboardButton> buttons = new();
     [NonSerialized] bool letGo;
 
     /// <summary>Whether the dashboard drives now: a bike to drive, and its controls on screen.</summary>
@@ -112,7 +113,10 @@ public sealed class DashboardInputs : Component
         bool reset = input.GetActionDown(ResetAction);
         bool nextView = input.GetActionDown(CameraAction);
 
-        foreach (var button in GetComponentsInChildren<DashboardButton>().Concat(Buttons))
+        // the buttons under the dashboard, then the listed ones, gathered into a kept list each frame
+        GetComponentsInChildren(buttons);
+        buttons.AddRange(Buttons);
+        foreach (var button in buttons)
         {
             bool down = button.IsHeld;
             bool pressed = down && !held.Contains(button);
@@ -128,6 +132,7 @@ public sealed class DashboardInputs : Component
                 case DashboardAction.Camera: nextView |= pressed; break;
             }
         }
+        buttons.Clear();
         held.RemoveWhere(static b => b.IsDestroyed || !b.IsActiveAndEnabled);
 
         controller.Throttle = throttle;

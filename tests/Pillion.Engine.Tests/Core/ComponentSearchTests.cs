@@ -14,7 +14,7 @@ public class ComponentSearchTests : IDisposable
     public void Dispose() => host.Dispose();
 
     /// <summary>What a walk of the loaded scene finds, in hierarchy order: the reference the searches must match.</summary>
-    static T[] Walk<T>(bool includeInactive) where T : class =>
+    internal static T[] Walk<T>(bool includeInactive) where T : class =>
         World.RequireCurrent().Scenes.ActiveScene.AllObjects(includeInactive)
             .SelectMany(o => o.GetComponents<T>().Where(c => includeInactive || ((Component)(object)c).Enabled))
             .ToArray();
@@ -24,7 +24,7 @@ public class ComponentSearchTests : IDisposable
     /// component destroyed, some disabled or under an inactive parent), so creation order and
     /// hierarchy order differ.
     /// </summary>
-    static void BuildShuffledScene()
+    internal static void BuildShuffledScene()
     {
         var objects = new List<GameObject>();
         for (int i = 0; i < 12; i++)

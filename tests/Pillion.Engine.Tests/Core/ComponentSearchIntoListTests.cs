@@ -1,0 +1,37 @@
+using Pillion.Engine;
+
+namespace Pillion.Engine.Tests.Core;
+
+public class ComponentSearchIntoListTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+    public void Dispose() => host.Dispose();
+
+    // A search into a kept list finds what the array search finds, in hierarchy order, and once the
+    // list has grown a search allocates nothing (a marker looking for its targets twice a second).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SearchIntoAList_FindsTheSameInTheSameOrder_AndAllocatesNothingOnceGrown(bool includeInactive)
+    {
+        ComponentSearchTests.BuildShuffledScene();
+        host.RunFrames(1);
+        var found = new List<ISearchMark>();
+        var all = new List<Component>();
+
+        GameObject.FindObjectsOfType(found, includeInactive);
+        GameObject.FindObjectsOfType(all, includeInactive);
+        Assert.True(found.Count > 3);
+        Assert.Equal(ComponentSearchTests.Walk<ISearchMark>(includeInactive), found);
+        Assert.Equal(ComponentSearchTests.Walk<Component>(includeInactive), all);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) GameObject.FindObjectsOfType(found, includeInactive);
+        long a1 = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) GameObject.FindObjectsOfType(all, includeInactive);
+        long a2 = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal((0L, 0L), (a1, a2));
+        Assert.Equal(ComponentSearchTests.Walk<ISearchMark>(includeInactive), found);
+    }
+}

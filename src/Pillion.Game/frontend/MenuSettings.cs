@@ -352,7 +352,8 @@ public sealed class MenuSettings : Component
             GameObject.World!.UI.Focus(confirming ? confirmButton : FirstOnPage() ?? closeButton);
         }
         Refresh();
-        if (!Input.BackPressed) return;
+        // an ad over the settings takes the press itself
+        if (!Input.BackPressed || AdService.Current.IsShowing) return;
         if (confirming) CancelResetProgress();
         else closeButton?.Click();
     }

@@ -39,7 +39,7 @@ public sealed class MenuSettings : Component
 
     /// <summary>The actions a rider binds, in the order the list shows them.</summary>
     public static readonly string[] BindableActions =
-        [InputActions.Throttle, InputActions.Brake, InputActions.Steer, InputActions.Handbrake, InputActions.Reset, InputActions.NextCamera, InputActions.Pause];
+        [InputActions.Throttle, InputActions.Brake, InputActions.Steer, InputActions.Handbrake, InputActions.Reset, InputActions.NextCamera, InputActions.Horn, InputActions.Pause];
 
     static readonly Color TabOpen = new(1f, 0.74f, 0.2f), TabShut = new(0.25f, 0.55f, 0.95f), TabInk = new(0.08f, 0.08f, 0.1f);
 

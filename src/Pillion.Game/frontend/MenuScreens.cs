@@ -74,6 +74,9 @@ public static class MenuScreens
         menu.ModeSelectionCanvas = mode;
         menu.SettingScreen = settings;
         menu.DailyRewardPanel = daily;
+        // the arrows never walk off these onto the main menu behind them (its QUIT among them)
+        settings.AddComponent<UIFocusTrap>();
+        daily.AddComponent<UIFocusTrap>();
         modes.vehicleSelection = vehicle;
         modes.garage = options.Garage;
         modes.mainMenu = main;

@@ -42,8 +42,17 @@ public static class DataPaths
         ArgumentNullException.ThrowIfNull(homeDir);
 
         string dir = Path.GetFullPath(Choose(overrideDir, getEnv, homeDir, platform));
+        if (FileInTheWay(dir) is { } file) throw new IOException($"'{file}' is a file, not a folder (wanted '{dir}').");
         Directory.CreateDirectory(dir);
         return dir;
+    }
+
+    /// <summary>The file that stands where <paramref name="dir"/> or one of the folders above it should be, if any.</summary>
+    static string? FileInTheWay(string dir)
+    {
+        for (string? at = dir; !string.IsNullOrEmpty(at); at = Path.GetDirectoryName(at))
+            if (File.Exists(at)) return at;
+        return null;
     }
 
     /// <summary>The platform this process is running on.</summary>

@@ -125,6 +125,14 @@ public sealed class UIText : Component
 }
 
 /// <summary>
+/// Marks a screen or panel shown over another: while a button inside it has the keyboard or
+/// gamepad focus, arrows and Tab move it only among the buttons inside, never onto the screen behind.
+/// </summary>
+public sealed class UIFocusTrap : Component
+{
+}
+
+/// <summary>
 /// A clickable element: mouse, touch, and keyboard or gamepad focus (arrows or d-pad move it,
 /// Enter or A clicks). Its target graphic is tinted by state.
 /// </summary>
@@ -293,6 +301,9 @@ public sealed class UISystem
     bool MoveFocus(bool tab, Vector2 dir)
     {
         var candidates = buttons.Where(p => p.button.Interactable && p.button.Navigable && p.button.IsActiveAndEnabled && p.rect.Width > 0).ToList();
+        // a focus held inside a screen over another stays among that screen's buttons
+        if (Focused?.GetComponentInParent<UIFocusTrap>() is { IsActiveAndEnabled: true } trap)
+            candidates.RemoveAll(p => !p.button.Transform.IsChildOf(trap.Transform));
         if (candidates.Count == 0) return false;
         if (tab)
         {

@@ -74,6 +74,9 @@ public static class MenuScreens
         menu.ModeSelectionCanvas = mode;
         menu.SettingScreen = settings;
         menu.DailyRewardPanel = daily;
+        // the arrows never walk off these onto the main menu behind them (its QUIT among them)
+        settings.AddComponent<UIFocusTrap>();
+        daily.AddComponent<UIFocusTrap>();
         modes.vehicleSelection = vehicle;
         modes.garage = options.Garage;
         modes.mainMenu = main;
@@ -414,8 +417,8 @@ public static class MenuScreens
             binds[i] = Button(controls, "Bind" + action, new Vector2(0.5f, 0), new Vector2(i < 4 ? -206 : 206, Row(i % 4)), new Vector2(400, 48), "", Secondary, Color.White, () => settings.StartCapture(action), 17);
         }
         settings.bindButtons = binds;
-        Button(controls, "ResetBindings", new Vector2(0.5f, 0), new Vector2(206, Row(3)), new Vector2(400, 48), "ALL TO DEFAULTS", Loss, Color.White, settings.ResetControls, 18);
-        Text(controls, "BindHint", new Vector2(0.5f, 0), new Vector2(0, Row(4) + 8), new Vector2(800, 50),
+        Button(controls, "ResetBindings", new Vector2(0.5f, 0), new Vector2(0, Row(4)), new Vector2(400, 48), "ALL TO DEFAULTS", Loss, Color.White, settings.ResetControls, 18);
+        Text(controls, "BindHint", new Vector2(0.5f, 0), new Vector2(0, Row(5) + 4), new Vector2(800, 50),
             "Press a binding, then the key or pad button to use. A new key takes the place of the keys; the pad stays.", 17, Muted);
 
         settings.closeButton = Button(card, "Close", new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(240, 56), "CLOSE", Amber, Ink, menu.CloseSettings, 26);

@@ -39,7 +39,7 @@ public sealed class MenuSettings : Component
 
     /// <summary>The actions a rider binds, in the order the list shows them.</summary>
     public static readonly string[] BindableActions =
-        [InputActions.Throttle, InputActions.Brake, InputActions.Steer, InputActions.Handbrake, InputActions.Reset, InputActions.NextCamera, InputActions.Pause];
+        [InputActions.Throttle, InputActions.Brake, InputActions.Steer, InputActions.Handbrake, InputActions.Reset, InputActions.NextCamera, InputActions.Horn, InputActions.Pause];
 
     static readonly Color TabOpen = new(1f, 0.74f, 0.2f), TabShut = new(0.25f, 0.55f, 0.95f), TabInk = new(0.08f, 0.08f, 0.1f);
 
@@ -352,7 +352,8 @@ public sealed class MenuSettings : Component
             GameObject.World!.UI.Focus(confirming ? confirmButton : FirstOnPage() ?? closeButton);
         }
         Refresh();
-        if (!Input.BackPressed) return;
+        // an ad over the settings takes the press itself
+        if (!Input.BackPressed || AdService.Current.IsShowing) return;
         if (confirming) CancelResetProgress();
         else closeButton?.Click();
     }

@@ -294,12 +294,13 @@ public static class GameplayHud
         Hint(fCard, "Esc or B: main menu");
         ui.levelFailDialog = fail;
 
-        var (pause, pCard) = Dialog(root, "PauseDialog", Amber, new Vector2(520, 440));
-        Message(pCard, "The city waits for you.", 24, 40);
+        // the pause shows the job's text again: as wide and tall a box as the job's own dialog gives it
+        var (pause, pCard) = Dialog(root, "PauseDialog", Amber, new Vector2(660, 530));
+        Message(pCard, "The city waits for you.", 26, 64);
         Title(pCard, "PAUSED", Amber);
-        Button(pCard, "Resume", new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(300, 58), "RESUME", Amber, Ink, ui.ResumeGame);
-        Button(pCard, "Restart", new Vector2(0.5f, 0), new Vector2(0, 232), new Vector2(300, 58), "RESTART", Secondary, Color.White, ui.RestartLevel);
-        Button(pCard, "MainMenu", new Vector2(0.5f, 0), new Vector2(0, 304), new Vector2(300, 58), "MAIN MENU", Secondary, Color.White, ui.GotoMainMenu);
+        Button(pCard, "Resume", new Vector2(0.5f, 0), new Vector2(0, 236), new Vector2(300, 58), "RESUME", Amber, Ink, ui.ResumeGame);
+        Button(pCard, "Restart", new Vector2(0.5f, 0), new Vector2(0, 306), new Vector2(300, 58), "RESTART", Secondary, Color.White, ui.RestartLevel);
+        Button(pCard, "MainMenu", new Vector2(0.5f, 0), new Vector2(0, 376), new Vector2(300, 58), "MAIN MENU", Secondary, Color.White, ui.GotoMainMenu);
         Hint(pCard, "Esc or B to resume");
         ui.pauseDialog = pause;
 

@@ -60,6 +60,7 @@ public sealed class StuntRestart : Component
             bike.Transform.Position = position + Vector3.UnitY * 0.3f;
             bike.Transform.Rotation = rotation;
         }
+        DrivingCamera.SnapAllOn(bike); // the picture comes back behind the bike, not on the camera swinging to it
         yield return Fade(1f, 0f);
         restarting = false;
     }

@@ -55,8 +55,7 @@ public sealed class PlayableGround : Component
         {
             if (bike.GetComponent<VehicleController>() is { } controller) controller.Reset();
             else bike.Transform.Position = bounds.Center;
-            foreach (var camera in GameObject.FindObjectsOfType<DrivingCamera>())
-                if (camera.Target == bike) camera.Snap();
+            DrivingCamera.SnapAllOn(bike);
             resets++;
             Log.Debug($"{bike.Name} left the playable ground; put back on the road at {bike.Transform.Position}.");
         }

@@ -151,6 +151,13 @@ public sealed class DrivingCamera : Component
     /// <summary>Puts the camera at its place at the next late update, without smoothing.</summary>
     public void Snap() => placed = false;
 
+    /// <summary>Snaps every camera that follows <paramref name="target"/> (after the vehicle was moved in one go).</summary>
+    public static void SnapAllOn(GameObject target)
+    {
+        foreach (var camera in GameObject.FindObjectsOfType<DrivingCamera>())
+            if (camera.Target == target) camera.Snap();
+    }
+
     protected override void LateUpdate()
     {
         var target = Target;

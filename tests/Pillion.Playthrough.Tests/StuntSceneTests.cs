@@ -61,7 +61,9 @@ public class StuntSceneTests
         Assert.Equal(pieces.FinishLines, GameObject.FindObjectsOfType<Stunt_LevelComplete>().Length);
         Assert.All(GameObject.FindObjectsOfType<CoinCollected>(), c => Assert.Same(ui, c.gpui));
 
+        Assert.False(ui.map_canvas!.ActiveInHierarchy, "a course has no map, not even an empty one under its objective");
         CloseObjective(host);
+        Assert.False(ui.map_canvas!.ActiveInHierarchy, "nor during its intro");
         var intro = GameObject.FindObjectOfType<cutScen_Stunt>()!;
         Assert.NotNull(intro);
         var sweep = intro.topcam!.GetComponent<CameraSweep>()!;

@@ -54,6 +54,8 @@ public static class StuntScene
         // a course has no destination to point at: no guiding arrow
         built.Vehicles.Arrow.GameObject.SetActive(false);
         built.Vehicles.Manager.arrow = null;
+        // nor a map: an empty map would stand under the objective and the intro (the intro's end hides it again)
+        hud.map_canvas?.SetActive(false);
 
         var intro = BuildIntro(built);
         hud.CutSceneObj = intro.GameObject;

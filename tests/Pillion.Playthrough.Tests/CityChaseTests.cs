@@ -27,7 +27,7 @@ public class CityChaseTests
     }
 
     /// <summary>Puts the player <paramref name="behind"/> metres back along the other vehicle's route, riding its way at its speed.</summary>
-    static void Trail(OtherVehicleDriver driver, Rigidbody player, float behind)
+    internal static void Trail(OtherVehicleDriver driver, Rigidbody player, float behind)
     {
         var route = driver.Route!;
         float at = MathF.Max(0f, driver.Along - behind);

@@ -48,6 +48,10 @@ public sealed class CityAutopilot : Component
     public float TurnGrip = 4f;
     /// <summary>Side acceleration it allows itself when it goes straight at the wanted car, m/s².</summary>
     public float RamGrip = 6.5f;
+    /// <summary>Side acceleration it allows itself in a turn while it chases the wanted car, m/s² (nearer the tyres' limit than a fare's ride).</summary>
+    public float ChaseGrip = 6.2f;
+    /// <summary>How much faster than the wanted car the bike rides in to ram it, m/s (the game counts a crash from 4 m/s).</summary>
+    public float RamCloser = 9f;
     /// <summary>Braking it plans with, m/s² (the bikes manage more).</summary>
     public float PlannedBraking = 4.5f;
 
@@ -88,6 +92,10 @@ public sealed class CityAutopilot : Component
     [NonSerialized] float anchorAt;
     [NonSerialized] float slowSince = float.NaN, reverseUntil, reverseSteer, fallenSince = float.NaN;
     [NonSerialized] int hitsSeen;
+    /// <summary>Seconds the bike keeps clear of the wanted car after a hit before it rams again (the game joins contacts less than 2 s apart into one crash).</summary>
+    const float ClearOfCrash = 2.4f;
+    /// <summary>Within this many metres, middle to middle, the bike may still be touching the wanted car.</summary>
+    const float TouchingGap = 3.2f;
     [NonSerialized] float backOffUntil;
 
     protected override void Start()
@@ -271,7 +279,10 @@ public sealed class CityAutopilot : Component
         if (aim == Aim.None) { (p.Throttle, p.Brake, p.Steer) = (0f, 1f, 0f); return; }
 
         int hits = VehicleManagerController.vmc?.carHitCount ?? 0;
-        if (hits > hitsSeen) { hitsSeen = hits; if (aim == Aim.Ram) backOffUntil = now + 2.4f; }
+        // one crash is one hit: after a hit it keeps off the car until it has been clear of it for a
+        // little longer than the game joins contacts into one crash, so the next ram is a crash of its own
+        if (hits > hitsSeen) { hitsSeen = hits; if (aim == Aim.Ram) backOffUntil = now + ClearOfCrash; }
+        if (aim == Aim.Ram && now < backOffUntil && Flat(goal - at).Length() < TouchingGap) backOffUntil = now + ClearOfCrash;
         bool backingOff = aim == Aim.Ram && now < backOffUntil;
         if (backingOff && SpeedOf(VehicleManagerController.vmc!.otherVehicleGO!) < 2f)
         {
@@ -288,7 +299,7 @@ public sealed class CityAutopilot : Component
         if (replan) Plan(at, forward, goal, aim != Aim.Park, aim == Aim.Ram, now);
         Advance(at);
 
-        float wanted = Math.Min(CruiseSpeed, TurnLimit());
+        float wanted = Math.Min(CruiseSpeed, TurnLimit(aim == Aim.Ram && !backingOff ? ChaseGrip : TurnGrip));
         float end = along[^1] - progress;
         float toGoal = Flat(goal - at).Length();
         switch (aim)
@@ -305,11 +316,22 @@ public sealed class CityAutopilot : Component
             case Aim.Ram:
                 // flat out into it; after a hit, a little slower than it until the crash is over
                 if (backingOff) wanted = Math.Min(wanted, Math.Max(0f, SpeedOf(VehicleManagerController.vmc!.otherVehicleGO!) - 1.5f));
-                else wanted = Math.Min(toGoal < 30f ? 21f : 19f, TurnLimit());
+                else wanted = Math.Min(toGoal < 30f ? 21f : 19f, TurnLimit(ChaseGrip));
                 break;
         }
         // close and in line along the streets: straight at it (round a corner the route leads)
-        bool direct = aim == Aim.Ram && !backingOff && toGoal < 30f && InLine(at, goal);
+        bool direct = aim == Aim.Ram && !backingOff && toGoal < 30f && InLine(at, goal) && Behind(at, forward, goal);
+        // in line behind it, the ram is committed to: a good deal faster than the car, so the crash counts,
+        // yet not so fast that its swerve is missed at the last moment
+        if (direct)
+        {
+            float ram = Math.Min(21f, SpeedOf(VehicleManagerController.vmc!.otherVehicleGO!) + RamCloser);
+            wanted = toGoal < 15f ? ram : Math.Max(wanted, ram);
+        }
+        // ridden past it while it rides on: let it go by again rather than turn round in the street
+        // (a car that stands waits for the bike to clear its way, so then the bike rides round)
+        if (aim == Aim.Ram && toGoal < 8f && Vector3.Dot(Flat3(goal - at), forward) < 0f && SpeedOf(VehicleManagerController.vmc!.otherVehicleGO!) > 3f)
+            wanted = Math.Min(wanted, SpeedOf(VehicleManagerController.vmc!.otherVehicleGO!) - 3f);
         chaseMode = aim is Aim.Ram or Aim.Follow;
         var target = Lookahead(at, speed, direct ? Intercept(at, speed, goal) : null);
         wanted = Math.Min(wanted, Obstacles(at, forward, speed, aim));
@@ -328,7 +350,7 @@ public sealed class CityAutopilot : Component
         float lockDeg = Math.Max(controller.SteerLockAt(Math.Abs(speed)), 1f);
         p.Steer = Math.Clamp(angle / lockDeg, -1f, 1f);
         if (MathF.Abs(alpha) > 1.2f) wanted = Math.Min(wanted, 4f); // turning round: slowly
-        else if (direct && MathF.Abs(alpha) > 0.6f) wanted = Math.Min(wanted, MathF.Sqrt(RamGrip * dist / (2f * MathF.Abs(MathF.Sin(alpha))))); // well off to one side: the arc to it, at what the tyres hold
+        else if ((direct ? toGoal > 6f : aim == Aim.Ram) && MathF.Abs(alpha) > 0.6f) wanted = Math.Min(wanted, MathF.Sqrt(RamGrip * dist / (2f * MathF.Abs(MathF.Sin(alpha))))); // well off to one side: the arc to it, at what the tyres hold
 
         // speed: throttle up to what is wanted, brake above it
         float err = wanted - speed;
@@ -373,7 +395,13 @@ public sealed class CityAutopilot : Component
         // ramming, the bike rides in the wanted car's tracks once on them (the way it went is a way through);
         // following, it keeps to its own lane
         int on = inTracks ? NearestTrack(at) : -1;
-        if (on >= 0) for (int i = on + 1; i < trail.Count; i++) Add(trail[i]);
+        if (on >= 0)
+        {
+            // joined a few metres on, so a bike beside the tracks eases onto them rather than jinking
+            int from = on + 1;
+            while (from < trail.Count - 1 && Flat(trail[from] - at).Length() < TrackJoin) from++;
+            for (int i = from; i < trail.Count; i++) Add(trail[i]);
+        }
         else if (BestRoute(lanes!.Graph, at, forward, goal, lastSpeed * lastSpeed / (2 * PlannedBraking)) is { } route) AddRoute(route);
         // the last stretch goes straight to the goal itself (a zone the lane runs through is parked in on the lane),
         // and on the way a moving goal goes, so its turn is slowed for
@@ -384,6 +412,9 @@ public sealed class CityAutopilot : Component
         for (int i = 1; i < path.Count; i++) along.Add(along[^1] + Flat(path[i] - path[i - 1]).Length());
         progress = 0f;
     }
+
+    /// <summary>How far ahead of the bike its way joins the wanted car's tracks, in metres.</summary>
+    const float TrackJoin = 6f;
 
     /// <summary>Where the other vehicle has been, a point every metre and a half, the oldest first.</summary>
     [NonSerialized] readonly List<Vector3> trail = new();
@@ -515,6 +546,7 @@ public sealed class CityAutopilot : Component
         {
             if (along[i] <= progress) continue;
             var p = Flat(path[i]) - a;
+            if (Vector2.Dot(p, ab) >= len * len) break; // past the goal: where it is heading, not the way to it
             float t = Math.Clamp(Vector2.Dot(p, ab) / (len * len), 0f, 1f);
             if ((p - ab * t).Length() > 3f) return false;
         }
@@ -648,7 +680,7 @@ public sealed class CityAutopilot : Component
     [NonSerialized] readonly Dictionary<GameObject, float> standing = new();
 
     /// <summary>The fastest the bike may go now to take each corner ahead at a speed its grip allows.</summary>
-    float TurnLimit()
+    float TurnLimit(float grip)
     {
         float limit = float.PositiveInfinity;
         float fastest = Math.Max(CruiseSpeed, Math.Abs(lastSpeed)) + 6f; // a chase rides faster than the cruise
@@ -665,8 +697,21 @@ public sealed class CityAutopilot : Component
             if (turn < 0.15f) continue;
             // the widest arc that fits into the shorter side's half
             float radius = Math.Max(Math.Min(Math.Min(la, lb), 12f) / 2f / MathF.Tan(turn / 2f), 1.5f);
-            float corner = MathF.Sqrt(TurnGrip * radius);
+            float corner = MathF.Sqrt(grip * radius);
             limit = Math.Min(limit, MathF.Sqrt(corner * corner + 2 * PlannedBraking * Math.Max(0f, d)));
+        }
+        // a bend drawn with many short steps (the wanted car's tracks) turns little at each point:
+        // its radius is read from the turn between the stretches before and after each place
+        const float Chord = 4.5f;
+        for (float d = 0f; d <= reach && progress + d + Chord <= along[^1]; d += 1.5f)
+        {
+            float s = progress + d;
+            var a = Flat3(PointAt(s) - PointAt(s - Chord)); var b = Flat3(PointAt(s + Chord) - PointAt(s));
+            if (a.LengthSquared() < 1f || b.LengthSquared() < 1f) continue;
+            float turn = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), -1f, 1f));
+            if (turn < 0.05f || turn > 0.6f) continue; // straight, or a sharp corner the points themselves show
+            float corner = MathF.Sqrt(grip * Chord / turn);
+            limit = Math.Min(limit, MathF.Sqrt(corner * corner + 2 * PlannedBraking * d));
         }
         return limit;
     }
@@ -743,6 +788,15 @@ public sealed class CityAutopilot : Component
         var velocity = now.Length() > 40f ? Vector3.Zero : Vector3.Lerp(known.Velocity, now, known.Frame == frame - 1 ? 0.4f : 1f);
         seen[other] = (pos, velocity, frame);
         return velocity;
+    }
+
+    /// <summary>Whether the bike is right behind the wanted car at <paramref name="goal"/>: it lies ahead, and goes the bike's way (not turning a corner).</summary>
+    bool Behind(Vector3 at, Vector3 forward, Vector3 goal)
+    {
+        var to = Flat3(goal - at);
+        if (to.LengthSquared() < 1e-4f || Vector3.Dot(Vector3.Normalize(to), forward) < 0.93f) return false;
+        var velocity = Flat3(VelocityOf(VehicleManagerController.vmc!.otherVehicleGO!));
+        return velocity.Length() < 2f || Vector3.Dot(Vector3.Normalize(velocity), forward) > 0.93f;
     }
 
     /// <summary>Where to aim to meet the wanted car: where it will be when the bike gets there.</summary>

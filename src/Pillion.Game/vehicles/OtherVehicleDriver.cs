@@ -55,13 +55,13 @@ public sealed class OtherVehicleDriver : Component, IOtherVehicleDriver
     /// <summary>The cop job's car swerves while the player is closer than this, in metres.</summary>
     public float DodgeRange = 18f;
     /// <summary>How far to either side of its lane it swerves, in metres.</summary>
-    public float DodgeSide = 2.2f;
+    public float DodgeSide = 1.0f;
     /// <summary>How much faster the cop job's car rides while it swerves.</summary>
-    public float DodgeBoost = 1.15f;
+    public float DodgeBoost = 1.08f;
     /// <summary>The share of its speed the cop job's car loses with each counted ram: a rammed car is a damaged car.</summary>
     public float DamagePerHit = 0.1f;
     /// <summary>Game seconds between two swerves.</summary>
-    public float DodgeEvery = 1.6f;
+    public float DodgeEvery = 2.5f;
     /// <summary>Game seconds of standing still against its will (or lying on its side) before it is put back on its route.</summary>
     public float StuckSeconds = 4f;
 

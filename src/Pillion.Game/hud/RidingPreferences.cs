@@ -26,6 +26,9 @@ public sealed class RidingPreferences : Component
     /// <summary>The stored steering sensitivity as a factor.</summary>
     public static float SteeringFactor => Math.Clamp(SteeringKey.Get(), MinSteeringPercent, MaxSteeringPercent) / 100f;
 
+    /// <summary>The keys' reminder, shown while the driving buttons are not (they stand where it would).</summary>
+    public GameObject? keysHint;
+
     [NonSerialized] DrivingCamera? camera;
     [NonSerialized] DashboardInputs? dashboard;
     [NonSerialized] readonly List<DashboardButton> buttons = new();
@@ -46,5 +49,6 @@ public sealed class RidingPreferences : Component
         bool show = DrivingButtonsKey.Get() != 0;
         foreach (var b in buttons)
             if (!b.IsDestroyed && b.GameObject.ActiveSelf != show) b.GameObject.SetActive(show);
+        if (keysHint is { IsDestroyed: false } && keysHint.ActiveSelf == show) keysHint.SetActive(!show);
     }
 }

@@ -33,7 +33,7 @@ public sealed class RaylibHostOptions
 }
 
 /// <summary>What a run did: frames drawn, the frame rate and managed bytes allocated per frame over the last half of them, and the last frame's scene draw calls.</summary>
-public sealed record RaylibRunResult(int Frames, int MeasuredFrames, double AverageFps, bool ScreenshotSaved, double AllocatedBytesPerFrame = 0, int DrawCalls = 0);
+public sealed record RaylibRunResult(int Frames, int MeasuredFrames, double AverageFps, bool ScreenshotSaved, double AllocatedBytesPerFrame = 0, int DrawCalls = 0, (long main, long textures, long shadow) VerticesPerFrame = default);
 
 /// <summary>No display to open a window on.</summary>
 public sealed class DisplayUnavailableException(string message) : Exception(message);
@@ -197,6 +197,7 @@ public static class RaylibHost
             // Screenshots step a fixed 1/60 s per frame so the picture does not depend on how fast this machine draws.
             bool fixedStep = options.ScreenshotPath != null;
             int measureFrom = target == int.MaxValue ? 0 : target / 2;
+            (long main, long textures, long shadow) verticesStart = default;
             var clock = Stopwatch.StartNew();
             double measureStart = 0;
             long allocatedStart = 0;
@@ -236,14 +237,17 @@ public static class RaylibHost
                 if (probe != null) FeedProbe(frameEnd - frameStart);
                 frameStart = frameEnd;
 
-                if (frames == measureFrom) { measureStart = clock.Elapsed.TotalSeconds; allocatedStart = GC.GetTotalAllocatedBytes(true); }
+                if (frames == measureFrom) { measureStart = clock.Elapsed.TotalSeconds; allocatedStart = GC.GetTotalAllocatedBytes(true); verticesStart = scene.Vertices; }
                 if (last) break;
             }
 
             int measured = frames - measureFrom;
             double seconds = clock.Elapsed.TotalSeconds - measureStart;
             double allocated = measured > 0 ? (GC.GetTotalAllocatedBytes(true) - allocatedStart) / (double)measured : 0;
-            return new RaylibRunResult(frames, measured, measured > 0 && seconds > 0 ? measured / seconds : 0, saved, allocated, scene.DrawCalls);
+            var vertices = scene.Vertices;
+            int per = Math.Max(measured, 1);
+            var verticesPerFrame = ((vertices.main - verticesStart.main) / per, (vertices.textures - verticesStart.textures) / per, (vertices.shadow - verticesStart.shadow) / per);
+            return new RaylibRunResult(frames, measured, measured > 0 && seconds > 0 ? measured / seconds : 0, saved, allocated, scene.DrawCalls, verticesPerFrame);
         }
 
         /// <summary>

@@ -127,6 +127,16 @@ sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls in the last frame (for measurements).</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Vertices sent since the start by the window cameras, the cameras that draw into textures and the shadow pass (for measurements).</summary>
+    public (long main, long textures, long shadow) Vertices => (passVertices[0], passVertices[1], passVertices[2]);
+    readonly long[] passVertices = new long[3];
+    int pass;
+    const int MainPass = 0, TexturePass = 1, ShadowPass = 2;
+    // the window's main camera: the shadow pass picks near and far tiles as it does
+    Vector3 mainEye;
+    // which tiles the kept shadow map drew near (a sum over them), to draw it again when that changes
+    long staticShadowNear = -1;
+
     public SceneRenderer(GpuResources gpu)
     {
         this.gpu = gpu;
@@ -171,6 +181,7 @@ sealed unsafe class SceneRenderer : IDisposable
         shadowTaps = 0;
         var main = rendering.MainCamera;
         bool shadows = quality.Shadows && light != null && light.Shadows != ShadowMode.None && main != null && EnsureShadowMap(quality.ShadowMapSize);
+        if (main != null) mainEye = main.Transform.Position;
         if (shadows) PlaceShadowMap(main!, light!);
         var (fs, fe) = DrawDistance.Fog(settings.FogStart, settings.FogEnd, quality.DrawDistance);
         fogStart = fs;
@@ -188,6 +199,7 @@ sealed unsafe class SceneRenderer : IDisposable
 
         if (shadows)
         {
+            pass = ShadowPass;
             RenderShadowMap();
             // a sun asking for hard shadows gets at most the smoothed 2x2 edge
             shadowTaps = light!.Shadows == ShadowMode.Hard ? Math.Min(quality.ShadowFilterTaps, 4) : quality.ShadowFilterTaps;
@@ -198,6 +210,7 @@ sealed unsafe class SceneRenderer : IDisposable
         foreach (var cam in cameras)
         {
             if (cam.TargetTexture == null || !TargetDue(cam)) continue;
+            pass = TexturePass;
             var target = gpu.GetTarget(cam.TargetTexture).Target;
             BeginTextureMode(target);
             ClearBackground(Conv.ToRl(cam.ClearColor ?? settings.SkyColor));
@@ -208,6 +221,7 @@ sealed unsafe class SceneRenderer : IDisposable
         int width = GetScreenWidth(), height = GetScreenHeight();
         bool scale = quality.RenderScalePercent < 100 && BeginScaled(width, height, quality.RenderScalePercent);
         bool first = true;
+        pass = MainPass;
         // a camera that clears its colour hides the window cameras before it: they are not drawn
         int bottom = CameraStack.Bottom(cameras);
         for (int n = Math.Max(bottom, 0); n < cameras.Count; n++)
@@ -429,10 +443,14 @@ sealed unsafe class SceneRenderer : IDisposable
         // Visible static parts nearest first, so hidden surfaces fail the depth test before they are shaded.
         visibleParts.Clear();
         var batches = statics.Batches;
+        // cameras that draw into textures (the minimap) see every tile far
+        bool window = cam.TargetTexture == null;
+        float detail = settings.DetailDistance;
         for (int n = 0; n < batches.Count; n++)
         {
             var b = batches[n];
             if ((mask & (1 << b.Layer)) == 0) continue;
+            if (b.Detail != Detail.Any && !StaticBatches.Shows(b, window && StaticBatches.Near(b.TileMin, b.TileMax, eye, detail))) continue;
             for (int i = 0; i < b.Parts.Count; i++)
             {
                 var bounds = b.PartBounds[i];
@@ -508,6 +526,20 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         DrawMesh(mesh, material, transform);
         DrawCalls++;
+        passVertices[pass] += Math.Min(mesh.VertexCount, mesh.TriangleCount * 3);
+    }
+
+    /// <summary>A sum over the tiles with a far mesh that names those seen near from <paramref name="eye"/>.</summary>
+    long NearTiles(Vector3 eye)
+    {
+        long sum = 0;
+        var batches = statics.Batches;
+        for (int n = 0; n < batches.Count; n++)
+        {
+            var b = batches[n];
+            if (b.Detail == Detail.Near && StaticBatches.Near(b.TileMin, b.TileMax, eye, settings.DetailDistance)) sum += (n + 1L) * (n + 7919L);
+        }
+        return sum;
     }
 
     /// <summary>Places the sun's view for the shadow map around what <paramref name="main"/> looks at.</summary>
@@ -532,9 +564,11 @@ sealed unsafe class SceneRenderer : IDisposable
     void RenderShadowMap()
     {
         var frustum = new Frustum(lightViewProj);
-        if (!staticShadowValid || staticShadowView != lightViewProj || staticShadowGeneration != staticGeneration)
+        long near = NearTiles(mainEye);
+        if (!staticShadowValid || staticShadowView != lightViewProj || staticShadowGeneration != staticGeneration || staticShadowNear != near)
         {
             staticShadowValid = true;
+            staticShadowNear = near;
             staticShadowView = lightViewProj;
             staticShadowGeneration = staticGeneration;
             staticShadowCasters = false;
@@ -545,6 +579,7 @@ sealed unsafe class SceneRenderer : IDisposable
             {
                 var b = batches[n];
                 if (!b.CastShadows) continue;
+                if (b.Detail != Detail.Any && !StaticBatches.Shows(b, StaticBatches.Near(b.TileMin, b.TileMax, mainEye, settings.DetailDistance))) continue;
                 for (int i = 0; i < b.Parts.Count; i++)
                     if (frustum.Intersects(b.PartBounds[i])) { Draw(b.Parts[i], depthMaterial, identity); staticShadowCasters = true; }
             }

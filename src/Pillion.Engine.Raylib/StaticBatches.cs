@@ -4,9 +4,15 @@ using RMesh = Raylib_cs.Mesh;
 
 namespace Pillion.Engine.Raylib;
 
+/// <summary>At which distances a batch shows: always, only near its camera (full meshes that have a far one) or only far (those far meshes).</summary>
+enum Detail { Any, Near, Far }
+
 /// <summary>One merged run of static geometry sharing a texture and surface settings.</summary>
 sealed class StaticBatch
 {
+    public Detail Detail;
+    /// <summary>The ground square of the tile the batch belongs to (x and z), which decides near and far for every batch of the tile alike.</summary>
+    public Vector2 TileMin, TileMax;
     public Texture? Texture;
     public bool Unlit;
     public bool CastShadows;
@@ -50,14 +56,51 @@ sealed class StaticBatches : IDisposable
         return true;
     }
 
-    readonly record struct Key(Texture? Texture, bool Unlit, bool CastShadows, Vector2 Offset, Vector2 Scale, int Layer, int TileX, int TileZ);
+    internal readonly record struct Key(Texture? Texture, bool Unlit, bool CastShadows, Vector2 Offset, Vector2 Scale, int Layer, int TileX, int TileZ, Detail Detail = Detail.Any);
 
-    /// <summary>A renderer's triangles that go into one batch: all of them, or those listed (by first index).</summary>
-    readonly record struct Piece(MeshRenderer Renderer, List<int>? Triangles);
+    /// <summary>A renderer's triangles that go into one batch: all of <paramref name="Mesh"/>'s, or those listed (by first index).</summary>
+    internal readonly record struct Piece(MeshRenderer Renderer, Mesh Mesh, List<int>? Triangles);
+
+    /// <summary>Whether a tile whose ground square is <paramref name="min"/>..<paramref name="max"/> shows its full meshes to an eye at <paramref name="eye"/>.</summary>
+    public static bool Near(Vector2 min, Vector2 max, Vector3 eye, float detailDistance)
+    {
+        var flat = new Vector2(eye.X, eye.Z);
+        return Vector2.DistanceSquared(Vector2.Clamp(flat, min, max), flat) < detailDistance * detailDistance;
+    }
+
+    /// <summary>Whether <paramref name="b"/> is drawn for an eye that sees its tile near (or not).</summary>
+    public static bool Shows(StaticBatch b, bool near) => b.Detail == Detail.Any || (b.Detail == Detail.Near) == near;
 
     void Rebuild(IReadOnlyList<MeshRenderer> renderers)
     {
         Clear();
+        foreach (var (key, list) in Groups(renderers, merged))
+        {
+            var batch = new StaticBatch
+            {
+                Texture = key.Texture,
+                Unlit = key.Unlit,
+                CastShadows = key.CastShadows,
+                Offset = key.Offset,
+                Scale = key.Scale,
+                Layer = key.Layer,
+                Detail = key.Detail,
+            };
+            // near and far go by single tiles; a piece cut from a wide renderer without a far mesh covers the square of CutSize named by its first tile
+            float span = key.Detail == Detail.Any && list.Exists(p => p.Triangles != null) ? CutSize : TileSize;
+            batch.TileMin = new Vector2(key.TileX, key.TileZ) * TileSize;
+            batch.TileMax = batch.TileMin + new Vector2(span);
+            Merge(list, batch);
+            batches.Add(batch);
+        }
+    }
+
+    /// <summary>
+    /// The static renderers' meshes (noting those merged in <paramref name="merged"/>) grouped into
+    /// batches: by surface and tile, and a renderer with a far mesh's full mesh and far mesh apart.
+    /// </summary>
+    internal static Dictionary<Key, List<Piece>> Groups(IReadOnlyList<MeshRenderer> renderers, HashSet<MeshRenderer> merged)
+    {
         var groups = new Dictionary<Key, List<Piece>>();
         foreach (var r in renderers)
         {
@@ -69,29 +112,30 @@ sealed class StaticBatches : IDisposable
             // so what lies far away can be left out like the rest
             if (MathF.Max(bounds.Size.X, bounds.Size.Z) > CutSize * 1.5f)
             {
-                foreach (var (tile, triangles) in TrianglesByTile(r))
-                    Group(groups, new Key(m.MainTexture, m.Unlit, r.CastShadows, m.MainTextureOffset, m.MainTextureScale, r.GameObject.Layer, tile.x, tile.z))
-                        .Add(new Piece(r, triangles));
+                // one with a far mesh (things strewn over the city) is cut by tile, so each tile turns far on its own
+                var whole = new Key(m.MainTexture, m.Unlit, r.CastShadows, m.MainTextureOffset, m.MainTextureScale, r.GameObject.Layer, 0, 0);
+                if (r.FarMesh == null)
+                {
+                    foreach (var (tile, triangles) in TrianglesByTile(r, r.Mesh!, CutSize))
+                        Group(groups, whole with { TileX = tile.x, TileZ = tile.z }).Add(new Piece(r, r.Mesh!, triangles));
+                    continue;
+                }
+                foreach (var (tile, triangles) in TrianglesByTile(r, r.Mesh!, TileSize))
+                    Group(groups, whole with { TileX = tile.x, TileZ = tile.z, Detail = Detail.Near }).Add(new Piece(r, r.Mesh!, triangles));
+                if (r.FarMesh.Vertices.Length > 0)
+                    foreach (var (tile, triangles) in TrianglesByTile(r, r.FarMesh, TileSize))
+                        Group(groups, whole with { TileX = tile.x, TileZ = tile.z, Detail = Detail.Far }).Add(new Piece(r, r.FarMesh, triangles));
                 continue;
             }
+            // the tile is the full mesh's, so the far mesh takes over in the same place
             var c = bounds.Center;
-            Group(groups, new Key(m.MainTexture, m.Unlit, r.CastShadows, m.MainTextureOffset, m.MainTextureScale, r.GameObject.Layer,
-                (int)MathF.Floor(c.X / TileSize), (int)MathF.Floor(c.Z / TileSize))).Add(new Piece(r, null));
+            var key = new Key(m.MainTexture, m.Unlit, r.CastShadows, m.MainTextureOffset, m.MainTextureScale, r.GameObject.Layer,
+                (int)MathF.Floor(c.X / TileSize), (int)MathF.Floor(c.Z / TileSize));
+            if (r.FarMesh == null) { Group(groups, key).Add(new Piece(r, r.Mesh, null)); continue; }
+            Group(groups, key with { Detail = Detail.Near }).Add(new Piece(r, r.Mesh, null));
+            if (r.FarMesh.Vertices.Length > 0) Group(groups, key with { Detail = Detail.Far }).Add(new Piece(r, r.FarMesh, null));
         }
-        foreach (var (key, list) in groups)
-        {
-            var batch = new StaticBatch
-            {
-                Texture = key.Texture,
-                Unlit = key.Unlit,
-                CastShadows = key.CastShadows,
-                Offset = key.Offset,
-                Scale = key.Scale,
-                Layer = key.Layer,
-            };
-            Merge(list, batch);
-            batches.Add(batch);
-        }
+        return groups;
     }
 
     static List<Piece> Group(Dictionary<Key, List<Piece>> groups, Key key)
@@ -101,9 +145,11 @@ sealed class StaticBatches : IDisposable
     }
 
     /// <summary>The renderer's triangles (by first index) by the square of <see cref="CutSize"/> their centre lies in, named by its first tile.</summary>
-    internal static Dictionary<(int x, int z), List<int>> TrianglesByTile(MeshRenderer r)
+    internal static Dictionary<(int x, int z), List<int>> TrianglesByTile(MeshRenderer r) => TrianglesByTile(r, r.Mesh!, CutSize);
+
+    /// <summary>The triangles of <paramref name="mesh"/> (placed as <paramref name="r"/>'s) by the square of <paramref name="size"/> their centre lies in, named by its first tile.</summary>
+    static Dictionary<(int x, int z), List<int>> TrianglesByTile(MeshRenderer r, Mesh mesh, float size)
     {
-        var mesh = r.Mesh!;
         var m = r.Transform.LocalToWorldMatrix;
         var v = mesh.Vertices;
         var idx = mesh.Indices;
@@ -111,8 +157,8 @@ sealed class StaticBatches : IDisposable
         for (int t = 0; t + 2 < idx.Length; t += 3)
         {
             var c = Vector3.Transform((v[idx[t]] + v[idx[t + 1]] + v[idx[t + 2]]) / 3f, m);
-            int per = (int)(CutSize / TileSize);
-            var tile = ((int)MathF.Floor(c.X / CutSize) * per, (int)MathF.Floor(c.Z / CutSize) * per);
+            int per = (int)(size / TileSize);
+            var tile = ((int)MathF.Floor(c.X / size) * per, (int)MathF.Floor(c.Z / size) * per);
             if (!tiles.TryGetValue(tile, out var list)) tiles[tile] = list = new();
             list.Add(t);
         }
@@ -122,11 +168,11 @@ sealed class StaticBatches : IDisposable
     static void Merge(List<Piece> list, StaticBatch batch)
     {
         int vertexCount = 0, indexCount = 0;
-        foreach (var (r, tris) in list)
+        foreach (var (_, mesh, tris) in list)
         {
             // a cut-up renderer's piece holds at most three vertices per triangle
-            vertexCount += tris == null ? r.Mesh!.Vertices.Length : Math.Min(r.Mesh!.Vertices.Length, tris.Count * 3);
-            indexCount += tris == null ? r.Mesh.Indices.Length : tris.Count * 3;
+            vertexCount += tris == null ? mesh.Vertices.Length : Math.Min(mesh.Vertices.Length, tris.Count * 3);
+            indexCount += tris == null ? mesh.Indices.Length : tris.Count * 3;
         }
         var positions = new Vector3[vertexCount];
         var normals = new Vector3[vertexCount];
@@ -134,9 +180,8 @@ sealed class StaticBatches : IDisposable
         var colors = new Color[vertexCount];
         var indices = new int[indexCount];
         int v = 0, ix = 0;
-        foreach (var (r, tris) in list)
+        foreach (var (r, mesh, tris) in list)
         {
-            var mesh = r.Mesh!;
             var m = r.Transform.LocalToWorldMatrix;
             Matrix4x4.Invert(m, out var inv);
             var normalMatrix = Matrix4x4.Transpose(inv);

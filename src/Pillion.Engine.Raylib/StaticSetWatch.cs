@@ -5,7 +5,7 @@ namespace Pillion.Engine.Raylib;
 /// <summary>
 /// Tells whether the merged static geometry must be rebuilt: at once when static renderers joined or
 /// left (enabling, disabling, spawning, destroying; a mover shown or hidden is no change), and within <see cref="Stride"/> checks when a
-/// renderer became static or stopped being so, or a static one's mesh, transform, material or
+/// renderer became static or stopped being so, or a static one's mesh, far mesh, transform, material or
 /// shadow casting changed. Static geometry is not meant to change in place, so each check compares
 /// only every <see cref="Stride"/>th renderer with its state at the last build, in turn: a steady
 /// frame of the city reads a few hundred renderers instead of hashing thousands.
@@ -16,20 +16,20 @@ sealed class StaticSetWatch
     public const int Stride = 8;
 
     readonly record struct Stamp(
-        MeshRenderer Renderer, Mesh? Mesh, int MeshVersion, long TransformVersion, Material Material, Color Color, Texture? Texture,
+        MeshRenderer Renderer, Mesh? Mesh, int MeshVersion, Mesh? FarMesh, long TransformVersion, Material Material, Color Color, Texture? Texture,
         bool Unlit, Vector2 Offset, Vector2 Scale, int Layer, bool CastShadows, bool Active)
     {
         public static Stamp Of(MeshRenderer r)
         {
             var m = r.Material;
-            return new(r, r.Mesh, r.Mesh?.Version ?? 0, r.Transform.Version, m, m.Color, m.MainTexture, m.Unlit,
+            return new(r, r.Mesh, r.Mesh?.Version ?? 0, r.FarMesh, r.Transform.Version, m, m.Color, m.MainTexture, m.Unlit,
                 m.MainTextureOffset, m.MainTextureScale, r.GameObject.Layer, r.CastShadows, r.IsActiveAndEnabled);
         }
 
         public readonly bool Holds(MeshRenderer r)
         {
             var m = r.Material;
-            return ReferenceEquals(Mesh, r.Mesh) && MeshVersion == (r.Mesh?.Version ?? 0) && TransformVersion == r.Transform.Version
+            return ReferenceEquals(Mesh, r.Mesh) && MeshVersion == (r.Mesh?.Version ?? 0) && ReferenceEquals(FarMesh, r.FarMesh) && TransformVersion == r.Transform.Version
                 && ReferenceEquals(Material, m) && Color == m.Color && ReferenceEquals(Texture, m.MainTexture) && Unlit == m.Unlit
                 && Offset == m.MainTextureOffset && Scale == m.MainTextureScale && Layer == r.GameObject.Layer
                 && CastShadows == r.CastShadows && Active == r.IsActiveAndEnabled && r.GameObject.IsStatic;

@@ -29,7 +29,7 @@ public sealed class StaticSetWatchTests : IDisposable
     public static TheoryData<string> Changes => new()
     {
         "wall moved", "wall recoloured", "wall textured", "wall unlit", "wall texture offset", "wall texture scale",
-        "wall layer", "wall stops casting shadows", "wall mesh replaced", "wall mesh edited", "wall material replaced",
+        "wall layer", "wall stops casting shadows", "wall mesh replaced", "wall far mesh set", "wall mesh edited", "wall material replaced",
         "wall no longer static", "car becomes static", "wall and car swap being static", "renderer added", "wall removed",
     };
 
@@ -46,6 +46,7 @@ public sealed class StaticSetWatchTests : IDisposable
             case "wall layer": wall.GameObject.Layer = 3; break;
             case "wall stops casting shadows": wall.CastShadows = false; break;
             case "wall mesh replaced": wall.Mesh = Mesh.Box(Vector3.One); break;
+            case "wall far mesh set": wall.FarMesh = Mesh.Box(Vector3.One); break;
             case "wall mesh edited": wall.Mesh!.MarkChanged(); break;
             case "wall material replaced": wall.Material = new Material(); break;
             case "wall no longer static": wall.GameObject.IsStatic = false; break;

@@ -45,13 +45,14 @@ public static class CityKinds
         (Mesh.Plane(size.X, size.Z), Matrix4x4.CreateRotationY(yawDegrees * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(centre), color);
 
     /// <summary>One static piece of the world made of <paramref name="parts"/>, with a collider when <paramref name="solid"/> is given.</summary>
-    static GameObject Piece(SceneBuild b, string name, Vector3 position, float yawDegrees, List<(Mesh, Matrix4x4, Color)> parts, (Vector3 size, Vector3 centre)? solid = null)
+    static GameObject Piece(SceneBuild b, string name, Vector3 position, float yawDegrees, List<(Mesh, Matrix4x4, Color)> parts, (Vector3 size, Vector3 centre)? solid = null, Mesh? far = null)
     {
         var go = SceneKit.Child(b.World, name, position);
         go.IsStatic = true;
         if (yawDegrees != 0) go.Transform.LocalRotation = MathUtil.Euler(0, yawDegrees, 0);
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = Mesh.Merge(parts, name);
+        r.FarMesh = far;
         r.Material = new Material(Color.White, name);
         if (solid is { } s) go.AddComponent<BoxCollider>(c => { c.Size = s.size; c.Center = s.centre; });
         return go;
@@ -251,6 +252,7 @@ public static class CityKinds
             renderer.Mesh = r.Plain
                 ? Mesh.Merge([Part(lot.Size, new Vector3(0, lot.Size.Y / 2, 0), palette.Walls[lot.Colour]), Part(new Vector3(lot.Size.X + 0.2f, 0.5f, lot.Size.Z + 0.2f), new Vector3(0, lot.Size.Y, 0), palette.Trim)], "skyline")
                 : BuildingMesh(lot.Size, palette.Walls[lot.Colour], palette, lot.Yaw);
+            if (!r.Plain) renderer.FarMesh = FarBuildingMesh(lot.Size, palette.Walls[lot.Colour], palette);
             renderer.Material = new Material(Color.White, "building");
             go.AddComponent<BoxCollider>(c => { c.Size = lot.Size; c.Center = new Vector3(0, lot.Size.Y / 2, 0); });
         }
@@ -284,6 +286,39 @@ public static class CityKinds
         parts.Add(Part(new Vector3(size.X + 0.3f, 0.5f, size.Z + 0.3f), new Vector3(0, size.Y + 0.2f, 0), palette.Trim));
         parts.Add(Part(new Vector3(MathF.Min(4, size.X / 3), 1.6f, MathF.Min(3, size.Z / 3)), new Vector3(size.X / 6, size.Y + 1.0f, -size.Z / 6), palette.Roof));
         return Mesh.Merge(parts, "building");
+    }
+
+    /// <summary>
+    /// A building as it shows from afar: its walls, its glass bands and its roof's edge, without the
+    /// piers that split the bands into windows, the door, the ground floor's trim and the plant room.
+    /// </summary>
+    static Mesh FarBuildingMesh(Vector3 size, Color wall, Palette palette)
+    {
+        var parts = new List<(Mesh, Matrix4x4, Color)>
+        {
+            Part(size, new Vector3(0, size.Y / 2, 0), wall),
+            Part(new Vector3(size.X + 0.3f, 0.5f, size.Z + 0.3f), new Vector3(0, size.Y + 0.2f, 0), palette.Trim),
+        };
+        // the glass bands' four sides only (16 vertices each): their 3 cm ledges do not show from afar
+        var band = Upright(new Vector3(size.X + 0.06f, 1.5f, size.Z + 0.06f));
+        int floors = (int)((size.Y - 0.6f) / 3.2f);
+        for (int f = 0; f < floors; f++) parts.Add((band, Matrix4x4.CreateTranslation(0, f * 3.2f + 1.6f, 0), Glass));
+        return Mesh.Merge(parts, "building-far");
+    }
+
+    /// <summary>The four upright faces of a box of <paramref name="size"/> round the origin, facing out.</summary>
+    static Mesh Upright(Vector3 size)
+    {
+        var h = size * 0.5f;
+        var b = new MeshBuilder();
+        foreach (var (n, u) in new[] { (Vector3.UnitX, -Vector3.UnitZ), (-Vector3.UnitX, Vector3.UnitZ), (Vector3.UnitZ, Vector3.UnitX), (-Vector3.UnitZ, -Vector3.UnitX) })
+        {
+            var c = n * h;
+            var du = u * h;
+            var dv = Vector3.UnitY * h;
+            b.Quad(c - du - dv, c + du - dv, c + du + dv, c - du + dv, n);
+        }
+        return b.ToMesh("sides");
     }
 
     // ---- the park, the water, ramps ----
@@ -397,7 +432,8 @@ public static class CityKinds
             var m = Matrix4x4.CreateRotationY(place.Yaw * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(V(place.P));
             foreach (var (mesh, local, color) in itemParts) parts.Add((mesh, local * m, color));
         }
-        var go = Piece(b, b.NameOf(r, char.ToUpperInvariant(r.Item[0]) + r.Item[1..] + "s"), Vector3.Zero, 0, parts);
+        // too small to see from afar: left out there
+        var go = Piece(b, b.NameOf(r, char.ToUpperInvariant(r.Item[0]) + r.Item[1..] + "s"), Vector3.Zero, 0, parts, far: new Mesh { Name = "none" });
         if (solid is { } s)
             foreach (var place in r.At)
                 Solid(go, r.Item, V(place.P) + Vector3.Transform(s.centre, Matrix4x4.CreateRotationY(place.Yaw * MathUtil.Deg2Rad)), s.size, place.Yaw);

@@ -17,6 +17,8 @@ public sealed class RenderSettings
     public float FogEnd { get; set; } = 400f;
     /// <summary>Light that reaches surfaces facing away from the sun.</summary>
     public Color AmbientColor { get; set; } = new(0.38f, 0.4f, 0.45f);
+    /// <summary>How near (in metres, across the ground from the camera to a tile) static geometry shows its full mesh; beyond, its far mesh.</summary>
+    public float DetailDistance { get; set; } = 100f;
 }
 
 /// <summary>

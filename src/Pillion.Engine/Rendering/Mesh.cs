@@ -100,25 +100,46 @@ public sealed class Mesh
         return b.ToMesh("plane");
     }
 
-    /// <summary>A closed cylinder along Y, centred on the origin.</summary>
+    /// <summary>
+    /// A closed cylinder along Y, centred on the origin: its side smooth, its ends flat. Neighbouring
+    /// triangles share their vertices (4 per segment and 4 more), as every vertex costs on a software GL.
+    /// </summary>
     public static Mesh Cylinder(float radius, float height, int segments = 16)
     {
         segments = Math.Max(3, segments);
         var b = new MeshBuilder();
         float hh = height / 2;
+        var down = new Vector3(0, -hh, 0);
+        var up = new Vector3(0, hh, 0);
+        Vector3 Rim(int i) { float a = i * MathF.Tau / segments; return new Vector3(MathF.Sin(a), 0, MathF.Cos(a)); }
+        // the side: a bottom and a top vertex at each edge, the first edge twice for the texture's seam
+        int side = b.Count;
+        for (int i = 0; i <= segments; i++)
+        {
+            var d = Rim(i % segments);
+            b.Vertex(d * radius + down, d, new(i / (float)segments, 0));
+            b.Vertex(d * radius + up, d, new(i / (float)segments, 1));
+        }
         for (int i = 0; i < segments; i++)
         {
-            float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
-            var d0 = new Vector3(MathF.Sin(a0), 0, MathF.Cos(a0));
-            var d1 = new Vector3(MathF.Sin(a1), 0, MathF.Cos(a1));
-            int s = b.Count;
-            b.Vertex(d0 * radius + new Vector3(0, -hh, 0), d0, new(i / (float)segments, 0));
-            b.Vertex(d1 * radius + new Vector3(0, -hh, 0), d1, new((i + 1) / (float)segments, 0));
-            b.Vertex(d1 * radius + new Vector3(0, hh, 0), d1, new((i + 1) / (float)segments, 1));
-            b.Vertex(d0 * radius + new Vector3(0, hh, 0), d0, new(i / (float)segments, 1));
-            b.Triangle(s, s + 1, s + 2); b.Triangle(s, s + 2, s + 3);
-            b.Triangle3(new Vector3(0, hh, 0), d0 * radius + new Vector3(0, hh, 0), d1 * radius + new Vector3(0, hh, 0), Vector3.UnitY);
-            b.Triangle3(new Vector3(0, -hh, 0), d1 * radius + new Vector3(0, -hh, 0), d0 * radius + new Vector3(0, -hh, 0), -Vector3.UnitY);
+            int s = side + 2 * i;
+            b.Triangle(s, s + 2, s + 3); b.Triangle(s, s + 3, s + 1);
+        }
+        // the ends: a fan round the middle of each
+        foreach (float y in new[] { hh, -hh })
+        {
+            var n = new Vector3(0, MathF.Sign(y), 0);
+            int centre = b.Vertex(new Vector3(0, y, 0), n, new(0.5f, 0.5f));
+            for (int i = 0; i < segments; i++)
+            {
+                var d = Rim(i);
+                b.Vertex(d * radius + new Vector3(0, y, 0), n, new(0.5f + d.X / 2, 0.5f + d.Z / 2));
+            }
+            for (int i = 0; i < segments; i++)
+            {
+                int a = centre + 1 + i, c = centre + 1 + (i + 1) % segments;
+                if (y > 0) b.Triangle(centre, a, c); else b.Triangle(centre, c, a);
+            }
         }
         return b.ToMesh("cylinder");
     }

@@ -94,6 +94,12 @@ public sealed class MeshRenderer : Component
     public Mesh? Mesh;
     public Material Material = new();
     public bool CastShadows = true;
+    /// <summary>
+    /// A plainer mesh that static geometry shows past the scene's <see cref="RenderSettings.DetailDistance"/>
+    /// (and in cameras that draw into textures); a mesh without vertices leaves it out there. Null
+    /// shows <see cref="Mesh"/> at every distance.
+    /// </summary>
+    public Mesh? FarMesh;
 
     [NonSerialized] internal bool visible;
     [NonSerialized] internal bool listenersKnown;

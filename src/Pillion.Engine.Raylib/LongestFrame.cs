@@ -1,0 +1,20 @@
+namespace Pillion.Engine.Raylib;
+
+/// <summary>
+/// The longest frame of a run once its first second is over (the window's first draws, the shader
+/// builds and the loading screen's hand-over are left out): a frame counts when it begins after
+/// <see cref="SettleSeconds"/> on the run's clock.
+/// </summary>
+internal sealed class LongestFrame
+{
+    public const double SettleSeconds = 1.0;
+
+    /// <summary>The longest counted frame in seconds, 0 while none has been counted.</summary>
+    public double Seconds { get; private set; }
+
+    /// <summary>A frame that began at <paramref name="start"/> and ended at <paramref name="end"/>, seconds since the run began.</summary>
+    public void Add(double start, double end)
+    {
+        if (start >= SettleSeconds && end - start > Seconds) Seconds = end - start;
+    }
+}

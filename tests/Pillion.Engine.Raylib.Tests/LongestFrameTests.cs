@@ -15,7 +15,16 @@ public sealed class LongestFrameTests
     {
         var watch = new LongestFrame();
         double t = 0;
-        foreach (var f in frames) { watch.Add(t, t + f); t += f; }
+        foreach (var f in frames) { watch.Add(t, t + f, savedScreenshot: false); t += f; }
         Assert.Equal(longest, watch.Seconds, 9);
+    }
+
+    [Fact]
+    public void A_Frame_That_Saved_A_Screenshot_Does_Not_Count()
+    {
+        var watch = new LongestFrame();
+        watch.Add(1.5, 1.52, savedScreenshot: false);
+        watch.Add(1.52, 1.61, savedScreenshot: true);   // the PNG written at the run's last frame
+        Assert.Equal(0.02, watch.Seconds, 9);
     }
 }

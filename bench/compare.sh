@@ -13,7 +13,8 @@
 #   Boxes2000 medium|game Boxes2000 graphics.quality=1" bench/compare.sh
 #
 # A case is "label|base MODE" (clear, cubes or meshes), "label|game SCENE [KEY=VALUE ...]",
-# "label|ride SCENE [KEY=VALUE ...]" (the job dialog closed and the throttle held: bench/ride.sh)
+# "label|ride SCENE [KEY=VALUE ...]" (the job dialog closed, a phone call skipped and the throttle
+# held: bench/ride.sh; riding begins about 5 s after the window shows, so give those FRAMES=1200)
 # or "label|prev SCENE [KEY=VALUE ...]" and "label|prev-ride ..." (the build PREV_DLL, for
 # before-and-after runs).
 # Runs under xvfb-run at 1280x720x24; a run that dies before its "fps:" line is tried again (up to 3 times).

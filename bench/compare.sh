@@ -2,7 +2,8 @@
 # Frame rates of sample scenes side by side with the plain Raylib baseline (bench/Pillion.RaylibBaseline).
 # Every case runs once per round, the rounds interleaved, on 8 cores (taskset -c 0-7) and on all
 # cores; the table gives each case's median and its ratio to the baseline's 2,000-DrawCube median
-# of the same core set, plus the spread (lowest-highest) as a sign of how noisy the machine was.
+# of the same core set, plus the spread (lowest-highest) as a sign of how noisy the machine was,
+# and for the game's cases the longest frame after the first second over all rounds.
 #
 #   bench/compare.sh                 # the default cases, 5 rounds of 400 frames
 #   ROUNDS=8 FRAMES=600 bench/compare.sh
@@ -12,7 +13,8 @@
 #   Boxes2000 medium|game Boxes2000 graphics.quality=1" bench/compare.sh
 #
 # A case is "label|base MODE" (clear, cubes or meshes), "label|game SCENE [KEY=VALUE ...]",
-# "label|ride SCENE [KEY=VALUE ...]" (the job dialog closed and the throttle held: bench/ride.sh)
+# "label|ride SCENE [KEY=VALUE ...]" (the job dialog closed, a phone call skipped and the throttle
+# held: bench/ride.sh; riding begins about 5 s after the window shows, so give those FRAMES=1200)
 # or "label|prev SCENE [KEY=VALUE ...]" and "label|prev-ride ..." (the build PREV_DLL, for
 # before-and-after runs).
 # Runs under xvfb-run at 1280x720x24; a run that dies before its "fps:" line is tried again (up to 3 times).
@@ -74,14 +76,17 @@ for ((round = 1; round <= ROUNDS; round++)); do
     for cpus in $CPUSETS; do
         for c in "${cases[@]}"; do
             label=${c%%|*}; cmd=${c#*|}
-            fps=""
+            fps="" line=""
             for try in 1 2 3; do
                 # shellcheck disable=SC2086
-                fps=$(run_once "$cpus" $cmd | sed -n 's/.*fps: \([0-9.]*\) over.*/\1/p' | tail -1) || true
+                line=$(run_once "$cpus" $cmd | grep 'fps: [0-9.]* over' | tail -1) || true
+                fps=$(sed -n 's/.*fps: \([0-9.]*\) over.*/\1/p' <<< "$line")
                 [ -n "$fps" ] && break
             done
-            echo "round $round, cores $cpus, $label: ${fps:-failed}" >&2
-            [ -n "$fps" ] && printf '%s\t%s\t%s\n' "$cpus" "$label" "$fps" >> "$results"
+            # the game's line also gives its longest frame after the first second (the baseline's does not)
+            longest=$(sed -n 's/.*longest frame after the first second \([0-9.]*\) ms.*/\1/p' <<< "$line")
+            echo "round $round, cores $cpus, $label: ${fps:-failed}${longest:+ fps, longest frame $longest ms}" >&2
+            [ -n "$fps" ] && printf '%s\t%s\t%s\t%s\n' "$cpus" "$label" "$fps" "${longest:--}" >> "$results"
         done
     done
 done
@@ -91,15 +96,16 @@ echo "median fps of $ROUNDS rounds, $FRAMES frames each (the last half timed), 1
 for cpus in $CPUSETS; do
     echo
     echo "cores: $cpus"
-    printf '%-24s %8s %8s %15s\n' case median ratio "lowest-highest"
+    printf '%-24s %8s %8s %15s %13s\n' case median ratio "lowest-highest" "longest frame"
     ref=$(awk -F'\t' -v c="$cpus" '$1 == c && $2 == "2000 DrawCube" { print $3 }' "$results" | sort -g | awk '{ a[NR] = $1 } END { if (NR) print (NR % 2 ? a[(NR + 1) / 2] : (a[NR / 2] + a[NR / 2 + 1]) / 2) }')
     for c in "${cases[@]}"; do
         label=${c%%|*}
-        awk -F'\t' -v c="$cpus" -v l="$label" '$1 == c && $2 == l { print $3 }' "$results" | sort -g |
-            awk -v l="$label" -v ref="${ref:-0}" '{ a[NR] = $1 } END {
+        awk -F'\t' -v c="$cpus" -v l="$label" '$1 == c && $2 == l { print $3 "\t" $4 }' "$results" | sort -g |
+            awk -F'\t' -v l="$label" -v ref="${ref:-0}" '{ a[NR] = $1; if ($2 != "-" && $2 + 0 > worst) { worst = $2 + 0; seen = 1 } } END {
                 if (!NR) { printf "%-24s %8s\n", l, "failed"; exit }
                 m = NR % 2 ? a[(NR + 1) / 2] : (a[NR / 2] + a[NR / 2 + 1]) / 2
                 r = "-"; if (ref > 0) r = sprintf("%.2fx", m / ref)
-                printf "%-24s %8.1f %8s %7.1f-%-7.1f\n", l, m, r, a[1], a[NR] }'
+                w = "-"; if (seen) w = sprintf("%.1f ms", worst)
+                printf "%-24s %8.1f %8s %7.1f-%-7.1f %13s\n", l, m, r, a[1], a[NR], w }'
     done
 done

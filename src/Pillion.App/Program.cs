@@ -287,7 +287,7 @@ namespace Pillion.App
                     QualityProbeScenes = [Pillion.Content.CityScene.Name, Pillion.Content.StuntScene.Name],
                 });
                 if (options.Frames.HasValue && result.MeasuredFrames > 0)
-                    Log.Debug(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"fps: {result.AverageFps:0.0} over {result.MeasuredFrames} frames, {result.AllocatedBytesPerFrame:0} bytes allocated per frame, {result.DrawCalls} draw calls, vertices a frame {result.VerticesPerFrame.main} main, {result.VerticesPerFrame.textures} into textures, {result.VerticesPerFrame.shadow} shadow"));
+                    Log.Debug(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"fps: {result.AverageFps:0.0} over {result.MeasuredFrames} frames, {result.AllocatedBytesPerFrame:0} bytes allocated per frame, {result.DrawCalls} draw calls, vertices a frame {result.VerticesPerFrame.main} main, {result.VerticesPerFrame.textures} into textures, {result.VerticesPerFrame.shadow} shadow, longest frame after the first second {result.LongestFrameMs:0.0} ms"));
                 if (result.ScreenshotSaved) Log.Debug($"Screenshot saved to {Path.GetFullPath(options.ScreenshotPath!)}");
                 else if (options.ScreenshotPath != null) Log.Warning("The window was closed before the screenshot frame; nothing was saved.");
                 return 0;

@@ -33,7 +33,7 @@ public sealed class RaylibHostOptions
 }
 
 /// <summary>What a run did: frames drawn, the frame rate and managed bytes allocated per frame over the last half of them, and the last frame's scene draw calls.</summary>
-public sealed record RaylibRunResult(int Frames, int MeasuredFrames, double AverageFps, bool ScreenshotSaved, double AllocatedBytesPerFrame = 0, int DrawCalls = 0, (long main, long textures, long shadow) VerticesPerFrame = default);
+public sealed record RaylibRunResult(int Frames, int MeasuredFrames, double AverageFps, bool ScreenshotSaved, double AllocatedBytesPerFrame = 0, int DrawCalls = 0, (long main, long textures, long shadow) VerticesPerFrame = default, double LongestFrameMs = 0);
 
 /// <summary>No display to open a window on.</summary>
 public sealed class DisplayUnavailableException(string message) : Exception(message);
@@ -209,6 +209,7 @@ public static class RaylibHost
                 probeScenes = options.QualityProbeScenes;
             }
             double frameStart = 0;
+            var longest = new LongestFrame();
 
             while (!WindowShouldClose() && !world.Platform.QuitRequested)
             {
@@ -235,6 +236,7 @@ public static class RaylibHost
 
                 double frameEnd = clock.Elapsed.TotalSeconds;
                 if (probe != null) FeedProbe(frameEnd - frameStart);
+                longest.Add(frameStart, frameEnd, capture || (last && options.ScreenshotPath != null));
                 frameStart = frameEnd;
 
                 if (frames == measureFrom) { measureStart = clock.Elapsed.TotalSeconds; allocatedStart = GC.GetTotalAllocatedBytes(true); verticesStart = scene.Vertices; }
@@ -247,7 +249,7 @@ public static class RaylibHost
             var vertices = scene.Vertices;
             int per = Math.Max(measured, 1);
             var verticesPerFrame = ((vertices.main - verticesStart.main) / per, (vertices.textures - verticesStart.textures) / per, (vertices.shadow - verticesStart.shadow) / per);
-            return new RaylibRunResult(frames, measured, measured > 0 && seconds > 0 ? measured / seconds : 0, saved, allocated, scene.DrawCalls, verticesPerFrame);
+            return new RaylibRunResult(frames, measured, measured > 0 && seconds > 0 ? measured / seconds : 0, saved, allocated, scene.DrawCalls, verticesPerFrame, longest.Seconds * 1000);
         }
 
         /// <summary>

@@ -33,6 +33,15 @@ public sealed class CityLanes
         public readonly List<(float Angle, int Node)> Places = [];
     }
 
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SceneData, CityLanes> made = new();
+
+    /// <summary>
+    /// The lanes of <paramref name="scene"/>, worked out once however many parts of a load ask
+    /// (the lint, the traffic, the other vehicles' routes, the map and the autopilot). The graph
+    /// is only searched after it is made, so the parts may share it.
+    /// </summary>
+    public static CityLanes Of(SceneData scene) => made.GetValue(scene, s => new CityLanes(s));
+
     public CityLanes(SceneData scene)
     {
         var squares = new List<(Vector3 Centre, float Reach, int Node)>();

@@ -224,7 +224,7 @@ public static class CityLint
                 {
                     bool standing = true;
                     for (int v = 0; v < route.Via.Count; v++) standing &= Stands($"{at}.otherVehicleRoute.via[{v}]", route.Via[v]);
-                    var resolved = standing ? OtherVehicleRoutes.Resolve((lanes ??= new CityLanes(scene)).Graph, other, route) : default;
+                    var resolved = standing ? OtherVehicleRoutes.Resolve((lanes ??= CityLanes.Of(scene)).Graph, other, route) : default;
                     if (resolved.Problem is { } why)
                         Problem(resolved.FailedPlace < 0 ? at + ".otherVehicleStart" : resolved.FailedPlace < route.Via.Count ? $"{at}.otherVehicleRoute.via[{resolved.FailedPlace}]" : at + ".otherVehicleRoute.to", why);
                 }

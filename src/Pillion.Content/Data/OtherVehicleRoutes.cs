@@ -36,7 +36,7 @@ public static class OtherVehicleRoutes
             var l = levels[i];
             var level = container.Transform.GetChild(i);
             if (l.OtherVehicleStart is not { } start || l.OtherVehicleRoute is not { } route || level.ChildCount < 4) continue;
-            var resolved = Resolve((lanes ??= new CityLanes(world)).Graph, start, route);
+            var resolved = Resolve((lanes ??= CityLanes.Of(world)).Graph, start, route);
             if (resolved.Path == null) { Log.Warning($"{l.Name}: the other vehicle's route does not resolve: {resolved.Problem}."); continue; }
             level.GetChild(3).GameObject.AddComponent<OtherVehicleRoute>(r => { r.Path = resolved.Path; r.LoopFrom = resolved.LoopFrom; });
         }

@@ -127,7 +127,7 @@ public static class TrafficKinds
 
     static void Traffic(SceneBuild b, TrafficRecord r)
     {
-        var lanes = new CityLanes(b.Data);
+        var lanes = CityLanes.Of(b.Data);
         var loops = Loops(lanes.Graph, Math.Max(1, r.Loops), r.Seed);
         int count = TrafficDensity.Scale(r.Count); // the player's traffic density
         if (loops.Count == 0 || count <= 0) return;

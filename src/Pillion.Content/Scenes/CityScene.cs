@@ -45,7 +45,7 @@ public static class CityScene
         StuntScene.PlaceCourses(built, data, (_, pieces) => (pieces.Coins, pieces.Rings));
         built.Hud.collectedCompletesLevel = false;
         // the street map a rider knows the city by: the autopilot plans its routes on it, the map leads along it to the next place
-        var lanes = new CityLanes(data.World);
+        var lanes = CityLanes.Of(data.World);
         scene.Services.Set(lanes);
         if (built.Hud.map_canvas?.GetComponent<Pillion.Packages.Minimap.MiniMapRoute>() is { } route) route.Lanes = lanes.Graph;
     }

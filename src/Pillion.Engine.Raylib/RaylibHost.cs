@@ -215,15 +215,19 @@ public static class RaylibHost
             {
                 world.UI.ScreenSize = new Vector2(GetScreenWidth(), GetScreenHeight());
                 world.Platform.WindowFocused = IsWindowFocused();
+                FramePhases.Begin();
                 if (fixedStep) world.Frame(1.0 / 60.0);
                 else world.Frame();
                 bool capture = HandleHotkeys();
                 TrackPlacement();
 
                 scene.Quality = GraphicsQuality.FromSettings(world.Settings);
+                FramePhases.Mark(FramePhases.Update, gl: false);
                 BeginDrawing();
                 scene.Render(world);
+                FramePhases.Mark(FramePhases.Main);
                 ui.Render(world);
+                FramePhases.Mark(FramePhases.Interface);
                 frames++;
                 bool last = frames >= target;
                 if (last && options.ScreenshotPath != null)
@@ -233,6 +237,7 @@ public static class RaylibHost
                 }
                 if (capture) SaveScreenshot(options.DataDirectory);
                 EndDrawing();
+                FramePhases.Mark(FramePhases.Present);
 
                 double frameEnd = clock.Elapsed.TotalSeconds;
                 if (probe != null) FeedProbe(frameEnd - frameStart);
@@ -244,6 +249,7 @@ public static class RaylibHost
             }
 
             int measured = frames - measureFrom;
+            if (FramePhases.Enabled) Log.Debug(FramePhases.Report(measureFrom));
             double seconds = clock.Elapsed.TotalSeconds - measureStart;
             double allocated = measured > 0 ? (GC.GetTotalAllocatedBytes(true) - allocatedStart) / (double)measured : 0;
             var vertices = scene.Vertices;

@@ -205,6 +205,7 @@ sealed unsafe class SceneRenderer : IDisposable
             shadowTaps = light!.Shadows == ShadowMode.Hard ? Math.Min(quality.ShadowFilterTaps, 4) : quality.ShadowFilterTaps;
             SetShadowFilter(shadowTaps > 1);
         }
+        FramePhases.Mark(FramePhases.Shadow);
 
         // cameras that draw into textures first, so the UI can show them this frame
         foreach (var cam in cameras)
@@ -217,6 +218,7 @@ sealed unsafe class SceneRenderer : IDisposable
             DrawCamera(cam, 0, fog: false);
             EndTextureMode();
         }
+        FramePhases.Mark(FramePhases.Textures);
 
         int width = GetScreenWidth(), height = GetScreenHeight();
         bool scale = quality.RenderScalePercent < 100 && BeginScaled(width, height, quality.RenderScalePercent);
@@ -465,6 +467,7 @@ sealed unsafe class SceneRenderer : IDisposable
             SetSurface(b.Texture, Color.White, b.Unlit, b.Offset, b.Scale, worldSpace: true);
             Draw(b.Parts[i], sceneMaterial, Matrix4x4.Identity);
         }
+        if (pass == MainPass) FramePhases.Mark(FramePhases.MainStatic);
 
         for (int i = 0; i < movers.Count; i++)
         {
@@ -473,12 +476,14 @@ sealed unsafe class SceneRenderer : IDisposable
             SetSurface(b.Texture, Color.White, b.Unlit, b.Offset, b.Scale, worldSpace: true);
             Draw(b.Mesh, sceneMaterial, Matrix4x4.Identity);
         }
+        if (pass == MainPass) FramePhases.Mark(FramePhases.MainMovers);
 
         foreach (var r in opaque)
         {
             if ((mask & (1 << r.GameObject.Layer)) == 0 || !frustum.Intersects(r.WorldBounds) || !DrawDistance.Within(r.WorldBounds, eye, camForward, camFar)) continue;
             DrawRenderer(r);
         }
+        if (pass == MainPass) FramePhases.Mark(FramePhases.MainSingles);
 
         if (horizon) DrawHorizon(cam);
 

@@ -139,11 +139,12 @@ public static class GameplayHud
         bg.OutlineWidth = 2; bg.OutlineColor = new Color(1, 1, 1, 0.35f);
         var display = Rect(frame, "Map", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(216, 216));
         var image = Image(display, new Color(0.2f, 0.26f, 0.22f), 12, raycast: false);
-        var point = Icon(display, "PointIcon", 20, new Color(0.25f, 0.95f, 0.4f), Color.White);
-        var other = Icon(display, "OtherIcon", 18, Loss, Color.White);
+        // the player's dot first, so the other vehicle and the place to ride to stay in sight over it when the bike gets there
         var player = Icon(display, "PlayerIcon", 22, Color.White, Amber);
         // a nose on the player's dot: the map turns with the bike, so ahead is always up
         Image(Rect(player.GameObject, "Nose", new Vector2(0.5f, 0), new Vector2(0, -9), new Vector2(8, 12)), Amber, 3, raycast: false);
+        var other = Icon(display, "OtherIcon", 18, Loss, Color.White);
+        var point = Icon(display, "PointIcon", 20, new Color(0.25f, 0.95f, 0.4f), Color.White);
 
         var map = frame.AddComponent<MiniMap>();
         map.Display = display.GetComponent<UIRect>();

@@ -148,7 +148,7 @@ for item, at in (("bin", bins), ("cone", cones)):
 objects.append({"kind": "coin", "name": "JobCoins", "level": 4, "yaw": 90, "at": [[x, 1.0, -252.5] for x in (-180, -120, -80, -20, 20)]})
 objects.append({"kind": "coin", "name": "JobCoins", "level": 4, "at": [[52.5, 1.0, z] for z in (-220, -180, -120, -90)]})
 objects.append({"kind": "coin", "name": "JobCoins", "level": 4, "yaw": 90, "at": [[x, 1.0, -52.5] for x in (90, 120, 175)]})
-for x, z, yaw in ((250, 25, 0), (200, 52.5, 90), (120, 52.5, 90), (47.5, 15, 0), (10, -47.5, 90), (-52.5, -90, 0), (-52.5, -125, 0), (-25, -150, 90)):
+for x, z, yaw in ((250, 25, 0), (200, 52.5, 90), (120, 52.5, 90), (47.5, 15, 0), (10, -47.5, 90), (-52.5, -75, 0), (-52.5, -100, 0), (-52.5, -125, 0)):
     objects.append({"kind": "ring", "name": "JobRing", "level": 6, "position": [x, 3.0, z], "yaw": yaw, "radius": 2.8})
 
 # what moves: cars on loops along the lanes, walkers round the pavements

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pillion.Packages.Paths;
 
 namespace Pillion.Content.Data;
 
@@ -155,7 +156,8 @@ public sealed class CityMap
 /// <summary>
 /// Checks a scene's levels against its streets: every start pose, pick-up, waiting customer and
 /// drop-off, and every coin and ring along a job's way, stands on a road or pavement, not inside a
-/// building or in the water (the coins and rings of a job there is); the other
+/// building or in the water (the coins and rings of a job there is); no traffic car drives through
+/// a ring; the other
 /// vehicle's route of a criminal, cop or spy level goes along the lanes; each leg of a job
 /// (the start to the first pick-up, a pick-up to its drop-off, a drop-off to the next pick-up) has
 /// a way along the streets; and a job's seconds are enough to ride its legs at a fair pace.
@@ -165,11 +167,34 @@ public static class CityLint
     /// <summary>The pace a fair rider keeps through the streets, junctions and turns included, in m/s.</summary>
     public const float FairPace = 10f;
 
+    /// <summary>Metres a ring leaves between its hoop and the side of a traffic car going by.</summary>
+    public const float RingRoom = 0.5f;
+
+    /// <summary>Half the thickness of a ring's hoop, in metres.</summary>
+    const float Hoop = 0.15f;
+
+    /// <summary>How far <paramref name="p"/> is from a closed path, measured on the ground.</summary>
+    static float FromPath(WaypointPath path, Vector3 p)
+    {
+        var q = new Vector2(p.X, p.Z);
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < path.Count; i++)
+        {
+            var a3 = path.Points[i].Position;
+            var b3 = path.Points[(i + 1) % path.Count].Position;
+            Vector2 a = new(a3.X, a3.Z), ab = new Vector2(b3.X, b3.Z) - a;
+            float t = ab.LengthSquared() < 1e-8f ? 0f : Math.Clamp(Vector2.Dot(q - a, ab) / ab.LengthSquared(), 0f, 1f);
+            best = MathF.Min(best, Vector2.Distance(q, a + ab * t));
+        }
+        return best;
+    }
+
     /// <summary>Every problem of <paramref name="levels"/> (read from <paramref name="file"/>) against <paramref name="scene"/>, one line each.</summary>
     public static IReadOnlyList<string> Check(SceneData scene, IReadOnlyList<LevelData> levels, string file)
     {
         var map = new CityMap(scene);
         CityLanes? lanes = null;
+        List<WaypointPath>? traffic = null;
         var problems = new List<string>();
         void Problem(string at, string what) => problems.Add(DataFile.Line(file, at, what));
         string? Misplaced(Vector3 p)
@@ -200,6 +225,7 @@ public static class CityLint
             if (level > levels.Count) problems.Add(DataFile.Line(scene.File, at + ".level", $"a {what} of level {level}, but {file} has {levels.Count} levels"));
             for (int k = 0; k < places.Count; k++)
                 if (Misplaced(places[k]) is { } why) problems.Add(DataFile.Line(scene.File, what == "coin" ? $"{at}.at[{k}]" : at + ".position", why));
+            if (scene.Objects[o].Record is RingRecord ring && TrafficThrough(ring) is { } through) problems.Add(DataFile.Line(scene.File, at + ".position", through));
         }
         float? Leg(string at, Vector3 a, Vector3 b, string what)
         {
@@ -248,6 +274,18 @@ public static class CityLint
             }
         }
         return problems;
+
+        // a ring stands clear of the traffic's lanes, or high enough over the cars' roofs, so no car drives through it
+        string? TrafficThrough(RingRecord ring)
+        {
+            var centre = StandardKinds.V(ring.Position);
+            if (centre.Y - ring.Radius - Hoop >= TrafficKinds.Roof) return null;
+            lanes ??= CityLanes.Of(scene);
+            traffic ??= scene.Objects.Select(x => x.Record).OfType<TrafficRecord>().SelectMany(t => TrafficKinds.Paths(lanes, t)).ToList();
+            float clear = ring.Radius + Hoop + TrafficKinds.HalfWidth + RingRoom;
+            float nearest = traffic.Count == 0 ? float.PositiveInfinity : traffic.Min(path => FromPath(path, centre));
+            return nearest < clear ? $"traffic drives through the ring: a car's lane passes {nearest:0.#} m from its middle (at least {clear:0.#} m, or its foot over the cars' roofs)" : null;
+        }
 
         // the phone call: the driver walks the pavement to beside the bike, the cameras stand outside the buildings
         void CutScene(string at, LevelData l)

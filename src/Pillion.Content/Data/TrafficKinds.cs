@@ -78,6 +78,12 @@ public static class TrafficKinds
     /// <summary>Half the length of a car's body, in metres.</summary>
     public const float HalfLength = 2.1f;
 
+    /// <summary>Half the width of a car's body, in metres.</summary>
+    public const float HalfWidth = 0.9f;
+
+    /// <summary>Height of a car's roof above the lane, in metres.</summary>
+    public const float Roof = 1.55f;
+
     static readonly Color[] Paints =
     [
         new(0.75f, 0.12f, 0.1f), new(0.12f, 0.3f, 0.65f), new(0.9f, 0.9f, 0.88f), new(0.15f, 0.15f, 0.17f),
@@ -125,13 +131,16 @@ public static class TrafficKinds
         return loops;
     }
 
+    /// <summary>The closed paths the cars of <paramref name="r"/> drive along <paramref name="lanes"/> (the same at every traffic density).</summary>
+    public static List<WaypointPath> Paths(CityLanes lanes, TrafficRecord r) =>
+        Loops(lanes.Graph, Math.Max(1, r.Loops), r.Seed).Select(lanes.Loop).ToList();
+
     static void Traffic(SceneBuild b, TrafficRecord r)
     {
         var lanes = CityLanes.Of(b.Data);
-        var loops = Loops(lanes.Graph, Math.Max(1, r.Loops), r.Seed);
+        var paths = Paths(lanes, r);
         int count = TrafficDensity.Scale(r.Count); // the player's traffic density
-        if (loops.Count == 0 || count <= 0) return;
-        var paths = loops.Select(lanes.Loop).ToList();
+        if (paths.Count == 0 || count <= 0) return;
         var junctions = lanes.Junctions.Select(j => ((object)j.Node, j.Centre)).ToList();
         var rights = new JunctionRights();
         // the cars' random stops come from the world's draws: seeded here, so a ride through the city goes the same each time

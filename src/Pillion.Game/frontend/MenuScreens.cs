@@ -73,6 +73,8 @@ public static class MenuScreens
 
         menu.ModeSelectionCanvas = mode;
         menu.SettingScreen = settings;
+        // the card covers the foot of the window: the main menu's keys line would peek out under it
+        settings.GetComponent<MenuSettings>()!.menuKeys = main.Transform.Find("Keys")?.GameObject;
         menu.DailyRewardPanel = daily;
         // the arrows never walk off these onto the main menu behind them (its QUIT among them)
         settings.AddComponent<UIFocusTrap>();
@@ -366,8 +368,10 @@ public static class MenuScreens
 
     static void BuildSettings(GameObject screen, MainMenuController menu)
     {
-        // four pages behind tabs, so the card fits a 1024×576 window as well as 1280×720
-        var (dialog, card) = Dialog(screen, "Window", Amber, new Vector2(860, 640));
+        // four pages behind tabs, so the card fits a 1024×576 window as well as 1280×720; it stands
+        // in the room under the menu's ad banner, clear of it and of the window's foot
+        var (dialog, card) = Dialog(screen, "Window", Amber, new Vector2(860, 632));
+        card.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(0, BannerHeight / 2);
         dialog.SetActive(true);
         var settings = screen.AddComponent<MenuSettings>();
         Title(card, "SETTINGS", Amber);

@@ -36,6 +36,8 @@ public sealed class MenuSettings : Component
     public UIButton? quality, shadows, fullscreen, vsync, drivingButtons;
     /// <summary>The binding buttons, one per action of <see cref="BindableActions"/>.</summary>
     public UIButton[] bindButtons = [];
+    /// <summary>The keys' line of the screen under the settings: hidden while they show (the card has its own).</summary>
+    public GameObject? menuKeys;
 
     /// <summary>The actions a rider binds, in the order the list shows them.</summary>
     public static readonly string[] BindableActions =
@@ -63,12 +65,18 @@ public sealed class MenuSettings : Component
 
     protected override void OnEnable()
     {
+        if (menuKeys is { IsDestroyed: false }) menuKeys.SetActive(false);
         confirmReset?.SetActive(false);
         if (status != null) status.Text = "Every change is kept at once.";
         EndCapture();
         ShowPage(0);
         Refresh();
         focusNext = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (menuKeys is { IsDestroyed: false }) menuKeys.SetActive(true);
     }
 
     public void ToggleInterstitials() => Flip(AdSettings.InterstitialsKey);

@@ -139,11 +139,12 @@ public static class GameplayHud
         bg.OutlineWidth = 2; bg.OutlineColor = new Color(1, 1, 1, 0.35f);
         var display = Rect(frame, "Map", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(216, 216));
         var image = Image(display, new Color(0.2f, 0.26f, 0.22f), 12, raycast: false);
-        var point = Icon(display, "PointIcon", 20, new Color(0.25f, 0.95f, 0.4f), Color.White);
-        var other = Icon(display, "OtherIcon", 18, Loss, Color.White);
+        // the player's dot first, so the other vehicle and the place to ride to stay in sight over it when the bike gets there
         var player = Icon(display, "PlayerIcon", 22, Color.White, Amber);
         // a nose on the player's dot: the map turns with the bike, so ahead is always up
         Image(Rect(player.GameObject, "Nose", new Vector2(0.5f, 0), new Vector2(0, -9), new Vector2(8, 12)), Amber, 3, raycast: false);
+        var other = Icon(display, "OtherIcon", 18, Loss, Color.White);
+        var point = Icon(display, "PointIcon", 20, new Color(0.25f, 0.95f, 0.4f), Color.White);
 
         var map = frame.AddComponent<MiniMap>();
         map.Display = display.GetComponent<UIRect>();
@@ -235,16 +236,18 @@ public static class GameplayHud
         var controls = Stretch(root, "GameControls");
         Button(controls, "Pause", new Vector2(1, 0), new Vector2(-20, 18), new Vector2(64, 64), "II", Secondary, Color.White, ui.ShowPauseDialog, 30).Navigable = false;
         Button(controls, "Camera", new Vector2(1, 1), new Vector2(-20, -20), new Vector2(150, 56), "CAMERA", Secondary, Color.White, ui.ChangeCamera).Navigable = false;
-        // the keys' reminder sits at the bottom, clear of the timer and the bars under it; it gives way to the driving buttons
-        var keys = Text(controls, "Keys", new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(640, 26), "Arrows ride     Space handbrake     R reset     Esc pause     C camera", 17, Muted, TextAlign.Center);
-        keys.Shadow = true;
+        // the keys' reminder sits at the bottom, clear of the timer and the bars under it, on a dark
+        // backing of its own so it reads over the brightest facade; it gives way to the driving buttons
+        var keys = Rect(controls, "Keys", new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(500, 34));
+        Image(keys, Panel, 17, raycast: false);
+        Text(keys, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(484, 26), "Arrows ride     Space handbrake     R reset     Esc pause     C camera", 17, Muted).Wrap = false;
         // the on-screen dashboard, held with the mouse: steering bottom left, throttle and brake bottom right
         DashboardControl(controls, "Left", new Vector2(0, 1), new Vector2(272, -20), new Vector2(96, 96), "<", DashboardAction.Left);
         DashboardControl(controls, "Right", new Vector2(0, 1), new Vector2(380, -20), new Vector2(96, 96), ">", DashboardAction.Right);
         DashboardControl(controls, "Throttle", new Vector2(1, 1), new Vector2(-20, -90), new Vector2(120, 104), "GAS", DashboardAction.Throttle);
         DashboardControl(controls, "Brake", new Vector2(1, 1), new Vector2(-152, -90), new Vector2(120, 104), "BRAKE", DashboardAction.Brake);
         DashboardControl(controls, "Reset", new Vector2(1, 0), new Vector2(-96, 18), new Vector2(64, 64), "R", DashboardAction.Reset);
-        controls.AddComponent<RidingPreferences>().keysHint = keys.GameObject;
+        controls.AddComponent<RidingPreferences>().keysHint = keys;
         controls.SetActive(false);
         ui.gameControls = controls;
     }

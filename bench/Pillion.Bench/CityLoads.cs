@@ -11,13 +11,20 @@ namespace Pillion.Bench;
 /// </summary>
 public static class CityLoads
 {
-    public static void Run(int loads)
+    /// <summary>A headless host with the content scenes, set to the city's first job (nothing loaded yet).</summary>
+    public static HeadlessHost Host()
     {
-        Log.Line += (_, line) => { if (line.StartsWith("Load of", StringComparison.Ordinal) || line.StartsWith("First frame", StringComparison.Ordinal)) Console.WriteLine(line); };
-        using var host = new HeadlessHost();
+        var host = new HeadlessHost();
         host.World.Settings.SetInt("ModeSelection", 0);
         host.World.Settings.SetInt("CurrentLevel", 1);
         ContentScenes.RegisterAll(host.World.Scenes);
+        return host;
+    }
+
+    public static void Run(int loads)
+    {
+        Log.Line += (_, line) => { if (line.StartsWith("Load of", StringComparison.Ordinal) || line.StartsWith("First frame", StringComparison.Ordinal)) Console.WriteLine(line); };
+        using var host = Host();
         for (int i = 0; i < loads; i++)
         {
             host.World.Scenes.LoadScene(CityScene.Name);

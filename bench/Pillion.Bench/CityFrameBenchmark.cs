@@ -22,10 +22,7 @@ public class CityFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost();
-        host.World.Settings.SetInt("ModeSelection", 0);
-        host.World.Settings.SetInt("CurrentLevel", 1);
-        ContentScenes.RegisterAll(host.World.Scenes);
+        host = CityLoads.Host();
         host.LoadScene(CityScene.Name);
         if (!Traffic)
             foreach (var name in new[] { "Traffic", "Pedestrians" })

@@ -7,4 +7,9 @@ if (args is ["soak", ..])
     SceneSoak.Run(loads);
     return;
 }
+if (args is ["loads", ..])
+{
+    CityLoads.Run(args.Length > 1 && int.TryParse(args[1], out var count) && count > 0 ? count : 5);
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -238,6 +238,7 @@ public static class RaylibHost
                 if (capture) SaveScreenshot(options.DataDirectory);
                 EndDrawing();
                 FramePhases.Mark(FramePhases.Present);
+                if (world.Scenes.TakeNewlyLoaded() is { } loaded) LoadTimes.FirstFrame(loaded, "drawn", frames == 1);
 
                 double frameEnd = clock.Elapsed.TotalSeconds;
                 if (probe != null) FeedProbe(frameEnd - frameStart);

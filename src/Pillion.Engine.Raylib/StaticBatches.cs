@@ -74,8 +74,15 @@ sealed class StaticBatches : IDisposable
     void Rebuild(IReadOnlyList<MeshRenderer> renderers)
     {
         Clear();
-        foreach (var (key, list) in Groups(renderers, merged))
+        var groups = Groups(renderers, merged).ToArray();
+        // the vertices are worked out on every core (the city's load waits for them); the GPU takes them on this thread
+        // (each transform's matrix is brought up to date here first, so the workers only read them)
+        foreach (var (_, list) in groups) foreach (var piece in list) _ = piece.Renderer.Transform.LocalToWorldMatrix;
+        var geometry = new Geometry[groups.Length];
+        Parallel.For(0, groups.Length, i => geometry[i] = Merge(groups[i].Value));
+        for (int g = 0; g < groups.Length; g++)
         {
+            var (key, list) = groups[g];
             var batch = new StaticBatch
             {
                 Texture = key.Texture,
@@ -90,7 +97,7 @@ sealed class StaticBatches : IDisposable
             float span = key.Detail == Detail.Any && list.Exists(p => p.Triangles != null) ? CutSize : TileSize;
             batch.TileMin = new Vector2(key.TileX, key.TileZ) * TileSize;
             batch.TileMax = batch.TileMin + new Vector2(span);
-            Merge(list, batch);
+            Upload(geometry[g], batch);
             batches.Add(batch);
         }
     }
@@ -165,7 +172,19 @@ sealed class StaticBatches : IDisposable
         return tiles;
     }
 
-    static void Merge(List<Piece> list, StaticBatch batch)
+    /// <summary>A batch's merged vertices and triangles, before they go to the GPU.</summary>
+    readonly record struct Geometry(Vector3[] Positions, Vector3[] Normals, Vector2[] UVs, Color[] Colors, int[] Indices);
+
+    static void Upload(Geometry g, StaticBatch batch)
+    {
+        foreach (var part in GpuResources.Upload(g.Positions, g.Normals, g.UVs, g.Colors, g.Indices))
+        {
+            batch.Parts.Add(part);
+            batch.PartBounds.Add(BoundsOf(part));
+        }
+    }
+
+    static Geometry Merge(List<Piece> list)
     {
         int vertexCount = 0, indexCount = 0;
         foreach (var (_, mesh, tris) in list)
@@ -221,11 +240,7 @@ sealed class StaticBatches : IDisposable
             Array.Resize(ref uvs, v);
             Array.Resize(ref colors, v);
         }
-        foreach (var part in GpuResources.Upload(positions, normals, uvs, colors, indices))
-        {
-            batch.Parts.Add(part);
-            batch.PartBounds.Add(BoundsOf(part));
-        }
+        return new Geometry(positions, normals, uvs, colors, indices);
     }
 
     static Bounds BoundsOf(RMesh part)

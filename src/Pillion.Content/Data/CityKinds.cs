@@ -16,7 +16,7 @@ public static class CityKinds
         SceneKind.Of("street", CityJson.Default.StreetRecord, Street, Check),
         SceneKind.Of("junction", CityJson.Default.JunctionRecord, Junction, Check),
         SceneKind.Of("roundabout", CityJson.Default.RoundaboutRecord, Roundabout, Check),
-        SceneKind.Of("block", CityJson.Default.BlockRecord, Block, Check),
+        SceneKind.Of<BlockRecord, BlockMeshes>("block", CityJson.Default.BlockRecord, MakeBlock, Block, Check),
         SceneKind.Of("park", CityJson.Default.ParkRecord, Park, Check),
         SceneKind.Of("water", CityJson.Default.WaterRecord, Water, Check),
         SceneKind.Of("ramp", CityJson.Default.RampRecord, Ramp, Check),
@@ -238,21 +238,35 @@ public static class CityKinds
         return lots;
     }
 
-    static void Block(SceneBuild b, BlockRecord r)
+    /// <summary>A block's buildings with their meshes, worked out before the block is placed (any thread).</summary>
+    sealed record BlockMeshes(IReadOnlyList<(Lot Lot, Mesh Mesh, Mesh? Far)> Buildings);
+
+    static BlockMeshes MakeBlock(BlockRecord r)
     {
         var palette = Palettes[r.Palette];
+        var buildings = new List<(Lot, Mesh, Mesh?)>();
+        foreach (var lot in Lots(r))
+        {
+            var mesh = r.Plain
+                ? Mesh.Merge([Part(lot.Size, new Vector3(0, lot.Size.Y / 2, 0), palette.Walls[lot.Colour]), Part(new Vector3(lot.Size.X + 0.2f, 0.5f, lot.Size.Z + 0.2f), new Vector3(0, lot.Size.Y, 0), palette.Trim)], "skyline")
+                : BuildingMesh(lot.Size, palette.Walls[lot.Colour], palette, lot.Yaw);
+            buildings.Add((lot, mesh, r.Plain ? null : FarBuildingMesh(lot.Size, palette.Walls[lot.Colour], palette)));
+        }
+        return new BlockMeshes(buildings);
+    }
+
+    static void Block(SceneBuild b, BlockRecord r, BlockMeshes meshes)
+    {
         string name = b.NameOf(r, "Block", numbered: true);
         var block = SceneKit.Child(b.World, name);
         int n = 0;
-        foreach (var lot in Lots(r))
+        foreach (var (lot, mesh, far) in meshes.Buildings)
         {
             var go = SceneKit.Child(block, name + "_" + n++, lot.Foot);
             go.IsStatic = true;
             var renderer = go.AddComponent<MeshRenderer>();
-            renderer.Mesh = r.Plain
-                ? Mesh.Merge([Part(lot.Size, new Vector3(0, lot.Size.Y / 2, 0), palette.Walls[lot.Colour]), Part(new Vector3(lot.Size.X + 0.2f, 0.5f, lot.Size.Z + 0.2f), new Vector3(0, lot.Size.Y, 0), palette.Trim)], "skyline")
-                : BuildingMesh(lot.Size, palette.Walls[lot.Colour], palette, lot.Yaw);
-            if (!r.Plain) renderer.FarMesh = FarBuildingMesh(lot.Size, palette.Walls[lot.Colour], palette);
+            renderer.Mesh = mesh;
+            if (far != null) renderer.FarMesh = far;
             renderer.Material = new Material(Color.White, "building");
             go.AddComponent<BoxCollider>(c => { c.Size = lot.Size; c.Center = new Vector3(0, lot.Size.Y / 2, 0); });
         }

@@ -70,12 +70,13 @@ public static class LevelFile
     public static IReadOnlyList<LevelData> LoadNamed(string name) => Load(Path.Combine(Folder, name));
 
     /// <summary>Reads and checks a level file; throws a <see cref="LevelDataException"/> with every problem.</summary>
-    public static IReadOnlyList<LevelData> Load(string path)
+    public static IReadOnlyList<LevelData> Load(string path) => Parse(ReadText(path), Path.GetFileName(path));
+
+    /// <summary>The text of the level file at <paramref name="path"/>; a file that cannot be read throws a <see cref="LevelDataException"/> naming it.</summary>
+    public static string ReadText(string path)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
+        try { return File.ReadAllText(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new LevelDataException($"{path}: cannot read the level file ({ex.Message}).", ex); }
-        return Parse(text, Path.GetFileName(path));
     }
 
     /// <summary>Checks level file text; <paramref name="file"/> names it in errors.</summary>

@@ -45,6 +45,30 @@ public sealed class SceneData
     /// <summary>The objects in file order with the kind that builds each.</summary>
     public IReadOnlyList<(SceneKind Kind, SceneObjectRecord Record)> Objects { get; }
 
+    object?[]? made;
+    readonly object makeGate = new();
+
+    /// <summary>
+    /// Works out, once, what the objects of kinds with a make step give (the city's building
+    /// meshes), on the calling thread and the thread pool in parallel. A scene's prepare step calls
+    /// it on the loading worker so the main thread's build only places them; every build from this
+    /// data then shares them. Safe to call from several threads (the later calls wait for the first).
+    /// </summary>
+    public void MakeObjects()
+    {
+        lock (makeGate)
+        {
+            if (made != null) return;
+            var results = new object?[Objects.Count];
+            Parallel.For(0, Objects.Count, i =>
+            {
+                var (kind, record) = Objects[i];
+                if (kind.Makes) results[i] = kind.Make(record);
+            });
+            made = results;
+        }
+    }
+
     /// <summary>Sets the scene's drawing and builds every object in file order (main thread).</summary>
     public void Build(Scene scene)
     {
@@ -59,7 +83,13 @@ public sealed class SceneData
             if (r.AmbientColor is { } ambient) s.AmbientColor = StandardKinds.C(ambient);
         }
         var build = new SceneBuild(scene, this);
-        foreach (var (kind, record) in Objects) kind.Build(build, record);
+        object?[]? ready;
+        lock (makeGate) ready = made;
+        for (int i = 0; i < Objects.Count; i++)
+        {
+            var (kind, record) = Objects[i];
+            kind.Build(build, record, ready?[i]);
+        }
     }
 }
 
@@ -84,12 +114,13 @@ public static class SceneFile
     public static SceneData LoadNamed(string name, SceneKinds? kinds = null) => Load(Path.Combine(Folder, name), kinds);
 
     /// <summary>Reads and checks a scene file; throws a <see cref="SceneDataException"/> with every problem.</summary>
-    public static SceneData Load(string path, SceneKinds? kinds = null)
+    public static SceneData Load(string path, SceneKinds? kinds = null) => Parse(ReadText(path), Path.GetFileName(path), kinds);
+
+    /// <summary>The text of the scene file at <paramref name="path"/>; a file that cannot be read throws a <see cref="SceneDataException"/> naming it.</summary>
+    public static string ReadText(string path)
     {
-        string text;
-        try { text = System.IO.File.ReadAllText(path); }
+        try { return System.IO.File.ReadAllText(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new SceneDataException($"{path}: cannot read the scene file ({ex.Message}).", ex); }
-        return Parse(text, Path.GetFileName(path), kinds);
     }
 
     /// <summary>Every problem of a scene file, one line each (none when it is good).</summary>

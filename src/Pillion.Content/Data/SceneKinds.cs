@@ -28,11 +28,43 @@ public abstract class SceneKind
     public static SceneKind Of<T>(string name, JsonTypeInfo<T> info, Action<SceneBuild, T> build, Action<T, Action<string, string>>? check = null)
         where T : SceneObjectRecord => new Typed<T>(name, info, build, check);
 
+    /// <summary>
+    /// A kind whose objects are made in two steps: <paramref name="make"/> works out what the
+    /// record gives (meshes) on any thread, once per file read, so it runs on the loading worker
+    /// and a scene built again from the same data reuses it; <paramref name="build"/> then places
+    /// it in the scene on the main thread.
+    /// </summary>
+    public static SceneKind Of<T, TMade>(string name, JsonTypeInfo<T> info, Func<T, TMade> make, Action<SceneBuild, T, TMade> build, Action<T, Action<string, string>>? check = null)
+        where T : SceneObjectRecord where TMade : class => new Made<T, TMade>(name, info, make, build, check);
+
     internal abstract SceneObjectRecord? Read(JsonElement element, string file, string at, List<string> problems);
 
     internal abstract void Build(SceneBuild build, SceneObjectRecord record);
 
-    sealed class Typed<T>(string name, JsonTypeInfo<T> info, Action<SceneBuild, T> build, Action<T, Action<string, string>>? check) : SceneKind(name)
+    /// <summary>Whether the kind makes something from its record before it is built (<see cref="Make"/>).</summary>
+    internal virtual bool Makes => false;
+
+    /// <summary>What the record gives before it is placed (any thread); null for a kind without that step.</summary>
+    internal virtual object? Make(SceneObjectRecord record) => null;
+
+    /// <summary>Builds the object from its record and what <see cref="Make"/> gave for it.</summary>
+    internal virtual void Build(SceneBuild build, SceneObjectRecord record, object? made) => Build(build, record);
+
+    sealed class Made<T, TMade>(string name, JsonTypeInfo<T> info, Func<T, TMade> make, Action<SceneBuild, T, TMade> build, Action<T, Action<string, string>>? check)
+        : Typed<T>(name, info, (_, _) => { }, check)
+        where T : SceneObjectRecord where TMade : class
+    {
+        internal override bool Makes => true;
+
+        internal override object? Make(SceneObjectRecord record) => make((T)record);
+
+        internal override void Build(SceneBuild scene, SceneObjectRecord record) => Build(scene, record, null);
+
+        internal override void Build(SceneBuild scene, SceneObjectRecord record, object? made) =>
+            build(scene, (T)record, made as TMade ?? make((T)record));
+    }
+
+    class Typed<T>(string name, JsonTypeInfo<T> info, Action<SceneBuild, T> build, Action<T, Action<string, string>>? check) : SceneKind(name)
         where T : SceneObjectRecord
     {
         public override JsonTypeInfo Info => info;

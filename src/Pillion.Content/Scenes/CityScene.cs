@@ -19,19 +19,52 @@ public static class CityScene
     /// <summary>The city's world.</summary>
     public const string SceneFile = "city.scene.json";
 
-    /// <summary>Reads and checks the city and its jobs, and that every job's points stand on its streets (any thread).</summary>
+    /// <summary>What the last load read, checked and made, kept while the city's files are unchanged.</summary>
+    public static FileCache<TaxiSliceScene.Data> Prepared { get; } = new();
+
+    /// <summary>
+    /// Reads and checks the city and its jobs, and that every job's points stand on its streets,
+    /// and makes the buildings' meshes (any thread). A load after one with the same files (a
+    /// RESTART, NEXT LEVEL, the menu's prefetch) gets what that one made.
+    /// </summary>
     public static TaxiSliceScene.Data Prepare(IProgress<float>? progress = null)
     {
-        var world = Pillion.Content.Data.SceneFile.LoadNamed(SceneFile);
-        progress?.Report(0.4f);
-        if (world.PlayableBounds == null) throw new SceneDataException($"{world.File}: playableBounds: is missing.");
-        if (world.Roads.Segments.Count == 0) throw new SceneDataException($"{world.File}: objects: the city needs a street.");
-        var levels = LevelFile.LoadNamed(LevelsFile);
-        progress?.Report(0.6f);
-        var problems = CityLint.Check(world, levels, LevelsFile);
+        progress?.Report(0.1f);
+        string sceneText = Pillion.Content.Data.SceneFile.ReadText(Path.Combine(Pillion.Content.Data.SceneFile.Folder, SceneFile));
+        string levelsText = LevelFile.ReadText(Path.Combine(LevelFile.Folder, LevelsFile));
+        progress?.Report(0.3f);
+        var data = Prepared.Get([sceneText, levelsText], () =>
+        {
+            var world = Pillion.Content.Data.SceneFile.Parse(sceneText, SceneFile);
+            progress?.Report(0.4f);
+            if (world.PlayableBounds == null) throw new SceneDataException($"{world.File}: playableBounds: is missing.");
+            if (world.Roads.Segments.Count == 0) throw new SceneDataException($"{world.File}: objects: the city needs a street.");
+            var levels = LevelFile.Parse(levelsText, LevelsFile);
+            progress?.Report(0.5f);
+            // the buildings' meshes are made on the pool while the streets are checked
+            var making = Task.Run(world.MakeObjects);
+            var problems = CityLint.Check(world, levels, LevelsFile);
+            making.Wait();
+            if (problems.Count > 0) throw new LevelDataException(problems);
+            return new(world, levels);
+        });
         progress?.Report(1f);
-        if (problems.Count > 0) throw new LevelDataException(problems);
-        return new(world, levels);
+        return data;
+    }
+
+    /// <summary>
+    /// Reads, checks and makes the city on a low-priority thread while the menu shows, so that
+    /// PLAY finds it made; a failure is left for the load itself to report.
+    /// </summary>
+    public static void PrepareInBackground()
+    {
+        var thread = new Thread(() =>
+        {
+            try { Prepare(); }
+            catch (Exception ex) when (ex is DataFileException or IOException) { Log.Debug($"The city was not made ahead: {ex.Message}"); }
+        })
+        { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "City prefetch" };
+        thread.Start();
     }
 
     /// <summary>

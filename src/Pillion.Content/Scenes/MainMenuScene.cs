@@ -61,6 +61,9 @@ public static class MainMenuScene
         camera.FieldOfView = 60f;
         camera.ClearColor = new Color(0.05f, 0.06f, 0.09f);
 
+        // the city is read and made on a thread of its own once the menu shows, so PLAY finds it ready
+        new GameObject("CityPrefetch").AddComponent<CityPrefetch>();
+
         var scenes = World.RequireCurrent().Scenes;
         MenuScreens.Build(new MenuOptions
         {
@@ -70,5 +73,18 @@ public static class MainMenuScene
             FallbackCityScene = scenes.IsRegistered("GamePlay") ? null : TaxiSliceScene.Name,
             Sounds = new MenuSounds(Sounds.SoundBank.MusicNormal, Sounds.SoundBank.MusicCriminalChase, Sounds.SoundBank.Click, Sounds.SoundBank.Horn),
         });
+    }
+}
+
+/// <summary>Starts <see cref="CityScene.PrepareInBackground"/> once the menu has drawn its first frames, so it never holds up the start.</summary>
+public sealed class CityPrefetch : Component
+{
+    [NonSerialized] int frames;
+
+    protected override void Update()
+    {
+        if (++frames < 3) return;
+        Enabled = false;
+        if (GameObject.World!.Scenes.IsRegistered(CityScene.Name)) CityScene.PrepareInBackground();
     }
 }

@@ -36,7 +36,11 @@ public sealed class HeadlessHost : IDisposable
     {
         clock.Advance(FrameSeconds);
         World.Frame(FrameSeconds);
+        if (World.Scenes.TakeNewlyLoaded() is { } loaded) LoadTimes.FirstFrame(loaded, "run", first: !ranOne);
+        ranOne = true;
     }
+
+    bool ranOne;
 
     /// <summary>Runs <paramref name="frames"/> frames.</summary>
     public void RunFrames(int frames)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 
 namespace Pillion.Engine;
@@ -150,6 +151,29 @@ public sealed class SceneLoad
     /// <summary>True once the data step (on its worker thread) is over and the build is next.</summary>
     public bool DataReady => Preparing?.IsCompleted ?? true;
 
+    /// <summary>Wall-clock milliseconds the data step took on its worker thread (0 for a scene without one).</summary>
+    public double DataMilliseconds { get; internal set; }
+
+    /// <summary>Wall-clock milliseconds the main thread was held up waiting for the data step.</summary>
+    public double WaitMilliseconds { get; internal set; }
+
+    /// <summary>Wall-clock milliseconds the object build took on the main thread (the old scene's unload included).</summary>
+    public double BuildMilliseconds { get; internal set; }
+
+    /// <summary>Wall-clock time since the load was asked for.</summary>
+    public TimeSpan SinceRequest => Stopwatch.GetElapsedTime(requestedAt);
+
+    readonly long requestedAt = Stopwatch.GetTimestamp();
+
+    /// <summary>Runs the data step on a worker thread, timing it.</summary>
+    internal void StartPreparing(Func<IProgress<float>, object?> prepare, IProgress<float> progress) =>
+        Preparing = Task.Run(() =>
+        {
+            long start = Stopwatch.GetTimestamp();
+            try { return prepare(progress); }
+            finally { DataMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds; }
+        });
+
     internal Task<object?>? Preparing;
     internal bool Immediate;
     /// <summary>A background load shows its data ready (0.9) for one frame before the build holds the frame up.</summary>
@@ -218,11 +242,7 @@ public sealed class SceneManager
     {
         var def = Find(name);
         var load = new SceneLoad(def.Name) { Immediate = true };
-        if (def.Prepare != null)
-        {
-            var progress = new Progress(load);
-            load.Preparing = Task.Run(() => def.Prepare(progress));
-        }
+        if (def.Prepare != null) load.StartPreparing(def.Prepare, new Progress(load));
         pending = load;
         return load;
     }
@@ -235,8 +255,8 @@ public sealed class SceneManager
     {
         var def = Find(name);
         var load = new SceneLoad(def.Name);
-        var progress = new Progress(load);
-        load.Preparing = def.Prepare == null ? Task.FromResult<object?>(null) : Task.Run(() => def.Prepare(progress));
+        if (def.Prepare == null) load.Preparing = Task.FromResult<object?>(null);
+        else load.StartPreparing(def.Prepare, new Progress(load));
         pending = load;
         return load;
     }
@@ -282,7 +302,9 @@ public sealed class SceneManager
             if (!preparing.IsCompleted)
             {
                 if (!load.Immediate) return;
+                long waitStart = Stopwatch.GetTimestamp();
                 ((IAsyncResult)preparing).AsyncWaitHandle.WaitOne();
+                load.WaitMilliseconds = Stopwatch.GetElapsedTime(waitStart).TotalMilliseconds;
             }
             if (preparing.IsFaulted || preparing.IsCanceled)
             {
@@ -301,6 +323,7 @@ public sealed class SceneManager
         }
         pending = null;
         bool built = false;
+        long buildStart = Stopwatch.GetTimestamp();
         try
         {
             Swap(def, prepared, out built);
@@ -310,8 +333,25 @@ public sealed class SceneManager
             Fail(load, ex, sceneKept: !built);
             return;
         }
+        load.BuildMilliseconds = Stopwatch.GetElapsedTime(buildStart).TotalMilliseconds;
         load.Progress = 1f;
         load.IsDone = true;
+        newlyLoaded = load;
+        Log.Debug(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Load of \"{load.SceneName}\": in place {load.SinceRequest.TotalMilliseconds:0} ms after it was asked for (data {load.DataMilliseconds:0} ms on a worker, {load.WaitMilliseconds:0} ms of it waited for, build {load.BuildMilliseconds:0} ms)."));
+    }
+
+    SceneLoad? newlyLoaded;
+
+    /// <summary>
+    /// The load whose scene came in since the last call, once (null otherwise): a host calls it
+    /// after drawing a frame to log how long the load took up to the first frame of its scene.
+    /// </summary>
+    public SceneLoad? TakeNewlyLoaded()
+    {
+        var load = newlyLoaded;
+        newlyLoaded = null;
+        return load;
     }
 
     void Fail(SceneLoad load, Exception cause, bool sceneKept)

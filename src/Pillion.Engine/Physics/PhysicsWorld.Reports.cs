@@ -231,6 +231,8 @@ public sealed partial class PhysicsWorld
     float[] sweepKeys = new float[64];
     int[] sweepOrder = new int[64];
     long[] sweepPairs = new long[64];
+    // how many shapes the order in sweepOrder was last sorted for (a permutation of that many)
+    int sortedSweepCount = -1;
     int sweepPairCount;
 
     /// <summary>
@@ -408,8 +410,26 @@ public sealed partial class PhysicsWorld
     {
         sweepPairCount = 0;
         int n = sweepCount;
-        for (int i = 0; i < n; i++) { sweepKeys[i] = sweep[i].Box.Min.X; sweepOrder[i] = i; }
-        Array.Sort(sweepKeys, sweepOrder, 0, n);
+        if (n != sortedSweepCount)
+        {
+            for (int i = 0; i < n; i++) { sweepKeys[i] = sweep[i].Box.Min.X; sweepOrder[i] = i; }
+            Array.Sort(sweepKeys, sweepOrder, 0, n);
+            sortedSweepCount = n;
+        }
+        else
+        {
+            // the same shapes as the step before, nearly in the same order along x: sorted again from there
+            for (int k = 0; k < n; k++) sweepKeys[k] = sweep[sweepOrder[k]].Box.Min.X;
+            for (int k = 1; k < n; k++)
+            {
+                float key = sweepKeys[k];
+                if (!(sweepKeys[k - 1] > key)) continue;
+                int index = sweepOrder[k], m = k - 1;
+                while (m >= 0 && sweepKeys[m] > key) { sweepKeys[m + 1] = sweepKeys[m]; sweepOrder[m + 1] = sweepOrder[m]; m--; }
+                sweepKeys[m + 1] = key;
+                sweepOrder[m + 1] = index;
+            }
+        }
         for (int oi = 0; oi < n; oi++)
         {
             int i = sweepOrder[oi];
@@ -575,6 +595,7 @@ public sealed partial class PhysicsWorld
         objectPairs.Clear();
         sweepCount = 0;
         sweepPairCount = 0;
+        sortedSweepCount = -1;
         Array.Clear(sweep);
         candidates.Clear();
         staticNear.Clear();

@@ -68,4 +68,35 @@ public class MovingTriggerNeighbourTests : IDisposable
         foreach (var name in enters)
             Assert.InRange(recorder.Events.Count(e => e.Other == name && e.Kind == "TriggerStay"), 9, 13);
     }
+
+    // moving shapes are swept along x in the order of the step before, sorted again: shapes that
+    // pass each other change places in it
+    [Fact]
+    public void ZonesAndBoxesPassingEachOther_MeetAndPartEveryTime()
+    {
+        var zones = new List<GameObject>();
+        var boxes = new List<GameObject>();
+        for (int i = 0; i < 4; i++)
+        {
+            zones.Add(Scenery.Box($"zone{i}", new Vector3(-20, 1, i * 5f), new Vector3(2, 2, 2), trigger: true, kinematic: true));
+            boxes.Add(Scenery.Box($"box{i}", new Vector3(20, 1, i * 5f), new Vector3(1, 1, 1), kinematic: true));
+        }
+        var recorders = zones.Select(z => z.AddComponent<ReportRecorder>()).ToList();
+        // towards each other at 8 m/s each, for 4 s, each pair in its own lane, the zones 3 m apart along x
+        for (int frame = 1; frame <= 240; frame++)
+        {
+            float t = frame / 60f;
+            for (int i = 0; i < 4; i++)
+            {
+                zones[i].Transform.Position = new Vector3(-20 + 8f * t - i * 3f, 1, i * 5f);
+                boxes[i].Transform.Position = new Vector3(20 - 8f * t, 1, i * 5f);
+            }
+            host.Frame();
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.Equal(new[] { $"box{i}" }, recorders[i].Events.Where(e => e.Kind == "TriggerEnter").Select(e => e.Other));
+            Assert.Equal(new[] { $"box{i}" }, recorders[i].Events.Where(e => e.Kind == "TriggerExit").Select(e => e.Other));
+        }
+    }
 }

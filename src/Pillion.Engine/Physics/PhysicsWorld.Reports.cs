@@ -575,7 +575,7 @@ public sealed partial class PhysicsWorld
     // listed first, as a handler may add or remove components.
     void SendTo(GameObject? go, Action<Component> call, string name, TypeFlags handler)
     {
-        if (go == null || !go.ActiveInHierarchy) return;
+        if (go == null || !go.ActiveInHierarchy || (go.Handlers & handler) == 0) return;
         receivers.Clear();
         foreach (var c in go.components)
             if (c is not Transform && c.Info.Has(handler)) receivers.Add(c);

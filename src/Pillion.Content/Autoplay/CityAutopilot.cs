@@ -73,7 +73,7 @@ public sealed class CityAutopilot : Component
     [NonSerialized] GameObject[] cars = [], walkers = [];
     [NonSerialized] Distructable[] props = [];
     /// <summary>What the pilot has seen of each thing that moves: where it was, how fast it went, and on which frame.</summary>
-    [NonSerialized] readonly Dictionary<GameObject, (Vector3 At, Vector3 Velocity, long Frame)> seen = new();
+    [NonSerialized] readonly Dictionary<GameObject, (Vector3 At, Vector3 Velocity, long Frame)> seen = new(ReferenceEqualityComparer.Instance);
     [NonSerialized] readonly List<float> fareSeconds = new(), fareLimits = new();
 
     // the route being ridden
@@ -677,7 +677,7 @@ public sealed class CityAutopilot : Component
     const float StandingSeconds = 2.5f;
 
     /// <summary>The cars near the bike standing still, and since when.</summary>
-    [NonSerialized] readonly Dictionary<GameObject, float> standing = new();
+    [NonSerialized] readonly Dictionary<GameObject, float> standing = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The fastest the bike may go now to take each corner ahead at a speed its grip allows.</summary>
     float TurnLimit(float grip)

@@ -7,6 +7,28 @@ namespace Pillion.Engine;
 public sealed class GameObject
 {
     internal readonly List<Component> components = new();
+    // the callbacks some component of this object has (its transform aside), worked out again when
+    // its components change: most objects a report reaches have no handler for it
+    TypeFlags handlers;
+    bool handlersKnown;
+
+    internal TypeFlags Handlers
+    {
+        get
+        {
+            if (!handlersKnown)
+            {
+                handlers = TypeFlags.None;
+                foreach (var c in components)
+                    if (c is not Pillion.Engine.Transform) handlers |= c.Info.Flags;
+                handlersKnown = true;
+            }
+            return handlers;
+        }
+    }
+
+    /// <summary>Called whenever a component is added to or removed from <see cref="components"/>.</summary>
+    internal void ComponentsChanged() => handlersKnown = false;
     internal bool activeSelf = true;
     internal bool activeInHierarchy;
     internal bool destroyed;
@@ -103,12 +125,14 @@ public sealed class GameObject
         component.owner = this;
         component.sequence = world!.NextSequence();
         components.Add(component);
+        ComponentsChanged();
         if (init != null)
         {
             try { init(component); }
             catch
             {
                 components.Remove(component);
+                ComponentsChanged();
                 component.owner = null;
                 throw;
             }

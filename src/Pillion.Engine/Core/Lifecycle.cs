@@ -231,7 +231,7 @@ internal sealed class Lifecycle
         if (c.awoken) Call(c, "OnDestroy", static x => x.OnDestroy());
         c.destroyed = true;
         Live.Remove(c);
-        c.owner?.components.Remove(c);
+        if (c.owner is { } owner) { owner.components.Remove(c); owner.ComponentsChanged(); }
         MarkListsDirty();
     }
 
@@ -361,6 +361,9 @@ internal sealed class TypeInfo
     }
 
     public bool Has(TypeFlags f) => (flags & f) != 0;
+
+    /// <summary>Every lifecycle method the type overrides.</summary>
+    public TypeFlags Flags => flags;
 
     public static TypeInfo Of(Type t)
     {

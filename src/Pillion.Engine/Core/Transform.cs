@@ -25,8 +25,19 @@ public sealed class Transform : Component
     /// <summary>The physics world that holds a static body at this transform, told when it moves.</summary>
     [NonSerialized] internal PhysicsWorld? staticBodies;
 
+    // Set on every transform a change marks, cleared when its version or world pose is read (and on
+    // the parents above it). While set, this transform and every one below it are marked and unread
+    // since, so marking them again would change nothing anyone can tell: a body moved three times a
+    // step does not walk the rider's whole skeleton three times.
+    [NonSerialized] bool unread;
+
     /// <summary>Grows whenever this transform's world pose may have changed (own or a parent's change).</summary>
-    public long Version => version;
+    public long Version { get { if (unread) Read(); return version; } }
+
+    void Read()
+    {
+        for (var t = this; t != null && t.unread; t = t.parent) t.unread = false;
+    }
 
     /// <summary>The parent, or null for a scene root.</summary>
     public Transform? Parent => parent;
@@ -211,15 +222,18 @@ public sealed class Transform : Component
 
     internal void MarkDirty()
     {
+        if (unread) return;
         dirty = true;
         version++;
         if (staticBodies != null) staticBodies.StaticMoved = true;
         foreach (var c in children) c.MarkDirty();
+        unread = true;
     }
 
     void Refresh()
     {
         if (!dirty) return;
+        Read();
         var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
         if (parent == null) { world = local; worldRotation = localRotation; }
         else { world = local * parent.LocalToWorldMatrix; worldRotation = Quaternion.Normalize(parent.Rotation * localRotation); }

@@ -231,6 +231,8 @@ public sealed partial class PhysicsWorld
     float[] sweepKeys = new float[64];
     int[] sweepOrder = new int[64];
     long[] sweepPairs = new long[64];
+    // how many shapes the order in sweepOrder was last sorted for (a permutation of that many)
+    int sortedSweepCount = -1;
     int sweepPairCount;
 
     /// <summary>
@@ -252,10 +254,9 @@ public sealed partial class PhysicsWorld
             {
                 ref var entry = ref sweep[i];
                 if (!entry.Trigger || entry.Static) continue;
-                QueryTree(entry.Box);
-                foreach (var proxy in candidates)
-                    if (proxy is RigidBodyShape other && other.RigidBody?.Tag is PhysicsBody { IsStatic: true, StaticCollider: { registeredAsTrigger: false } c })
-                        Consider(entry.Collider, entry.Shape, c, other);
+                var near = StaticNear(entry.Shape, entry.Box);
+                foreach (var item in near.Items)
+                    if (Overlap(entry.Box, item.Box)) Consider(entry.Collider, entry.Shape, item.Collider, item.Shape);
             }
             SweepPairs();
             for (int k = 0; k < sweepPairCount; k++)
@@ -282,14 +283,87 @@ public sealed partial class PhysicsWorld
             Forget(pair);
         }
         endedTriggerPairs.Clear();
-        stepTriggerReports.Sort(static (x, y) =>
-        {
-            int c = x.PairOrder.Item1.CompareTo(y.PairOrder.Item1);
-            return c != 0 ? c : x.PairOrder.Item2.CompareTo(y.PairOrder.Item2);
-        });
-        reports.AddRange(stepTriggerReports);
+        AddInPairOrder(stepTriggerReports);
         stepTriggerReports.Clear();
     }
+
+    UInt128[] orderKeys = new UInt128[64];
+    int[] orderIndices = new int[64];
+
+    /// <summary>
+    /// Queues the step's trigger reports by their pairs' keys (each pair reports once a step). The
+    /// keys are sorted with the reports' places, not the reports themselves: a report is large.
+    /// </summary>
+    void AddInPairOrder(List<Report> step)
+    {
+        int n = step.Count;
+        if (n == 0) return;
+        if (orderKeys.Length < n)
+        {
+            orderKeys = new UInt128[Math.Max(n, orderKeys.Length * 2)];
+            orderIndices = new int[orderKeys.Length];
+        }
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(step);
+        for (int i = 0; i < n; i++)
+        {
+            // sequences are never negative, so the unsigned order is theirs
+            var (first, second) = items[i].PairOrder;
+            orderKeys[i] = ((UInt128)(ulong)first << 64) | (ulong)second;
+            orderIndices[i] = i;
+        }
+        Array.Sort(orderKeys, orderIndices, 0, n);
+        for (int i = 0; i < n; i++) reports.Add(items[orderIndices[i]]);
+    }
+
+    // ---- the static colliders near a moving trigger ----
+
+    /// <summary>How far around a moving trigger's box the static colliders near it are gathered (metres).</summary>
+    const float NearMargin = 2f;
+
+    /// <summary>Bumped whenever a static collider comes, goes or moves: the gathered neighbours are then gathered again.</summary>
+    long staticVersion;
+
+    readonly record struct StaticShape(Collider Collider, RigidBodyShape Shape, JBoundingBox Box);
+
+    /// <summary>The static colliders (not triggers) whose shapes come within <see cref="NearMargin"/> of a moving trigger's shape.</summary>
+    sealed class StaticNeighbours
+    {
+        public JBoundingBox Around;
+        public long Version = -1;
+        public readonly List<StaticShape> Items = new();
+    }
+
+    readonly Dictionary<RigidBodyShape, StaticNeighbours> staticNear = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// The static colliders near a moving trigger's shape whose box is <paramref name="box"/> now: one
+    /// query of the tree around it, kept while the box stays inside what was gathered and no static
+    /// collider changed (a car's zone gathers again every few metres, not every step).
+    /// </summary>
+    StaticNeighbours StaticNear(RigidBodyShape shape, in JBoundingBox box)
+    {
+        if (!staticNear.TryGetValue(shape, out var near)) staticNear[shape] = near = new StaticNeighbours();
+        if (near.Version == staticVersion && Inside(box, near.Around)) return near;
+        near.Version = staticVersion;
+        var margin = new JVector(NearMargin, NearMargin, NearMargin);
+        near.Around = new JBoundingBox(box.Min - margin, box.Max + margin);
+        near.Items.Clear();
+        QueryTree(near.Around);
+        foreach (var proxy in candidates)
+            if (proxy is RigidBodyShape other && other.RigidBody?.Tag is PhysicsBody { IsStatic: true, StaticCollider: { registeredAsTrigger: false } c } body)
+            {
+                JQuaternion q = body.Jitter.Orientation;
+                JVector p = body.Jitter.Position;
+                other.CalculateBoundingBox(in q, in p, out var otherBox);
+                near.Items.Add(new StaticShape(c, other, otherBox));
+            }
+        candidates.Clear();
+        return near;
+    }
+
+    static bool Inside(in JBoundingBox inner, in JBoundingBox outer) =>
+        inner.Min.X >= outer.Min.X && inner.Min.Y >= outer.Min.Y && inner.Min.Z >= outer.Min.Z &&
+        inner.Max.X <= outer.Max.X && inner.Max.Y <= outer.Max.Y && inner.Max.Z <= outer.Max.Z;
 
     /// <summary>The shapes of the moving bodies (in body and collider order) and of the static triggers, with their boxes now.</summary>
     void GatherSweepShapes()
@@ -336,8 +410,26 @@ public sealed partial class PhysicsWorld
     {
         sweepPairCount = 0;
         int n = sweepCount;
-        for (int i = 0; i < n; i++) { sweepKeys[i] = sweep[i].Box.Min.X; sweepOrder[i] = i; }
-        Array.Sort(sweepKeys, sweepOrder, 0, n);
+        if (n != sortedSweepCount)
+        {
+            for (int i = 0; i < n; i++) { sweepKeys[i] = sweep[i].Box.Min.X; sweepOrder[i] = i; }
+            Array.Sort(sweepKeys, sweepOrder, 0, n);
+            sortedSweepCount = n;
+        }
+        else
+        {
+            // the same shapes as the step before, nearly in the same order along x: sorted again from there
+            for (int k = 0; k < n; k++) sweepKeys[k] = sweep[sweepOrder[k]].Box.Min.X;
+            for (int k = 1; k < n; k++)
+            {
+                float key = sweepKeys[k];
+                if (!(sweepKeys[k - 1] > key)) continue;
+                int index = sweepOrder[k], m = k - 1;
+                while (m >= 0 && sweepKeys[m] > key) { sweepKeys[m + 1] = sweepKeys[m]; sweepOrder[m + 1] = sweepOrder[m]; m--; }
+                sweepKeys[m + 1] = key;
+                sweepOrder[m + 1] = index;
+            }
+        }
         for (int oi = 0; oi < n; oi++)
         {
             int i = sweepOrder[oi];
@@ -483,7 +575,7 @@ public sealed partial class PhysicsWorld
     // listed first, as a handler may add or remove components.
     void SendTo(GameObject? go, Action<Component> call, string name, TypeFlags handler)
     {
-        if (go == null || !go.ActiveInHierarchy) return;
+        if (go == null || !go.ActiveInHierarchy || (go.Handlers & handler) == 0) return;
         receivers.Clear();
         foreach (var c in go.components)
             if (c is not Transform && c.Info.Has(handler)) receivers.Add(c);
@@ -503,7 +595,10 @@ public sealed partial class PhysicsWorld
         objectPairs.Clear();
         sweepCount = 0;
         sweepPairCount = 0;
+        sortedSweepCount = -1;
         Array.Clear(sweep);
         candidates.Clear();
+        staticNear.Clear();
+        staticVersion++;
     }
 }

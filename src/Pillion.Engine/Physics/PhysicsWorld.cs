@@ -80,6 +80,9 @@ public sealed partial class PhysicsWorld
         // Gravity is ours, applied in the pre-step with the other forces: Jitter's own acts one step
         // late, so a force that cancels it would win for a step and float the body away.
         var j = new JitterWorld { Gravity = JVector.Zero, BroadPhaseFilter = new PairFilter(this) };
+        // a trigger's shape never touches anything (our own overlap tests find what is inside it), so
+        // its pairs stay out of the tree's pair list instead of being dropped every step
+        j.DynamicTree.Filter = (a, b) => JitterWorld.DefaultDynamicTreeFilter(a, b) && !IsTriggerShape(a) && !IsTriggerShape(b);
         j.PreStep += OnPreStep;
         return j;
     }
@@ -108,6 +111,8 @@ public sealed partial class PhysicsWorld
 
     internal bool LayersCollide(Collider a, Collider b) =>
         (layerCollides[a.GameObject.Layer & 31] & (1u << (b.GameObject.Layer & 31))) != 0;
+
+    bool IsTriggerShape(IDynamicTreeProxy proxy) => proxy is RigidBodyShape s && ColliderOf(s) is { registeredAsTrigger: true };
 
     /// <summary>Keeps trigger shapes and ignored layer pairs out of contact generation.</summary>
     sealed class PairFilter(PhysicsWorld physics) : IBroadPhaseFilter
@@ -247,6 +252,7 @@ public sealed partial class PhysicsWorld
         j.Orientation = t.Rotation;
         var body = new PhysicsBody(++nextBodyId, j, null, c, t);
         staticBodies.Add(body);
+        staticVersion++;
         t.staticBodies = this;
         return body;
     }
@@ -258,6 +264,7 @@ public sealed partial class PhysicsWorld
             foreach (var s in c.shapes) colliderOfShape.Remove(s.ShapeId);
         Jitter.Remove(body.Jitter);
         (body.IsStatic ? staticBodies : bodies).Remove(body);
+        if (body.IsStatic) staticVersion++;
     }
 
     void ApplyCollider(Collider c)
@@ -305,9 +312,11 @@ public sealed partial class PhysicsWorld
         }
         foreach (var s in c.shapes)
         {
-            body.Jitter.AddShape(s, MassInertiaUpdateMode.Preserve);
+            // known before the tree meets it, so its pairs are filtered from the start
             colliderOfShape[s.ShapeId] = c;
+            body.Jitter.AddShape(s, MassInertiaUpdateMode.Preserve);
         }
+        if (body.IsStatic) staticVersion++;
     }
 
     void Detach(Collider c)
@@ -320,9 +329,11 @@ public sealed partial class PhysicsWorld
             foreach (var s in c.shapes)
             {
                 colliderOfShape.Remove(s.ShapeId);
+                if (c.registeredAsTrigger) staticNear.Remove(s);
                 if (!ownBody) body.Jitter.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             }
             c.shapes.Clear();
+            if (body.IsStatic) staticVersion++;
         }
         body.Colliders.Remove(c);
         c.shapeVersion++;
@@ -429,8 +440,8 @@ public sealed partial class PhysicsWorld
                 body.SyncedVersion = t.Version;
                 var p = t.Position;
                 var q = t.Rotation;
-                if ((Vector3)body.Jitter.Position != p) body.Jitter.Position = p;
-                if ((Quaternion)body.Jitter.Orientation != q) body.Jitter.Orientation = q;
+                if ((Vector3)body.Jitter.Position != p) { body.Jitter.Position = p; staticVersion++; }
+                if ((Quaternion)body.Jitter.Orientation != q) { body.Jitter.Orientation = q; staticVersion++; }
             }
         }
         Flush();

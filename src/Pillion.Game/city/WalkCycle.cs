@@ -16,6 +16,8 @@ public sealed class WalkCycle : Component
 
     [NonSerialized] PathFollower? follower;
     [NonSerialized] float phase;
+    // the swing the limbs were last set to: a walker standing still keeps its pose untouched
+    [NonSerialized] float shown = float.NaN;
 
     protected override void Update()
     {
@@ -23,6 +25,8 @@ public sealed class WalkCycle : Component
         bool walking = follower is { IsMoving: true, IsWaiting: false };
         if (walking) phase += follower!.Speed * Time.DeltaTime * MathF.PI;
         float angle = walking ? MathF.Sin(phase) * Swing : 0f;
+        if (angle == shown) return;
+        shown = angle;
         for (int i = 0; i < Limbs.Length; i++)
         {
             float sign = (i == 0 || i == 3) ? 1f : -1f;

@@ -60,6 +60,7 @@ sealed class GpuResources : IDisposable
             meshes.Add((new WeakReference<Mesh>(mesh), gpu));
         }
         gpu.Version = mesh.Version;
+        FramePhases.Note(FrameEvent.MeshUpload);
         gpu.Parts = Upload(mesh.Vertices, mesh.Normals, mesh.UVs, mesh.Colors, mesh.Indices).ToArray();
         return gpu;
     }
@@ -71,6 +72,7 @@ sealed class GpuResources : IDisposable
         {
             if (gpu.Version != texture.Version)
             {
+                FramePhases.Note(FrameEvent.TextureUpload);
                 unsafe
                 {
                     fixed (byte* p = texture.Pixels) UpdateTexture(gpu.Texture, p);
@@ -81,6 +83,7 @@ sealed class GpuResources : IDisposable
             return gpu.Texture;
         }
         gpu = new GpuTexture { Version = texture.Version };
+        FramePhases.Note(FrameEvent.TextureUpload);
         unsafe
         {
             fixed (byte* p = texture.Pixels)

@@ -25,6 +25,7 @@ sealed unsafe class SceneProgram : IDisposable
     public SceneProgram(int shadowTaps, bool textured, bool worldSpace)
     {
         ShadowTaps = shadowTaps;
+        FramePhases.Note(FrameEvent.ShaderBuild);
         bool compare = ShadowCompare.Available;
         Shader = LoadShaderFromMemory(Shaders.SceneVertex(shadowTaps, textured, compare, worldSpace), Shaders.SceneFragment(shadowTaps, textured, compare, worldSpace));
         if (!IsShaderValid(Shader)) throw new InvalidOperationException("The scene shader did not compile; see the log for the driver's message.");
@@ -135,7 +136,7 @@ sealed unsafe class SceneRenderer : IDisposable
     // the window's main camera: the shadow pass picks near and far tiles as it does
     Vector3 mainEye;
     // which tiles the kept shadow map drew near (a sum over them), to draw it again when that changes
-    long staticShadowNear = -1;
+    long staticShadowNear = -1, lastNear = -1;
 
     public SceneRenderer(GpuResources gpu)
     {
@@ -160,7 +161,7 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         var rendering = world.Rendering;
-        if (statics.Update(rendering)) { gpu.Sweep(); staticGeneration++; }
+        if (statics.Update(rendering)) { gpu.Sweep(); staticGeneration++; FramePhases.Note(FrameEvent.StaticsRebuilt); }
         if (++frame % 600 == 0) gpu.Sweep();
 
         settings = world.Scenes.ActiveScene.RenderSettings;
@@ -212,6 +213,7 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             if (cam.TargetTexture == null || !TargetDue(cam)) continue;
             pass = TexturePass;
+            FramePhases.Note(FrameEvent.TextureCamera);
             var target = gpu.GetTarget(cam.TargetTexture).Target;
             BeginTextureMode(target);
             ClearBackground(Conv.ToRl(cam.ClearColor ?? settings.SkyColor));
@@ -570,8 +572,11 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         var frustum = new Frustum(lightViewProj);
         long near = NearTiles(mainEye);
+        if (near != lastNear) { FramePhases.Note(FrameEvent.NearTiles); lastNear = near; }
         if (!staticShadowValid || staticShadowView != lightViewProj || staticShadowGeneration != staticGeneration || staticShadowNear != near)
         {
+            FramePhases.Note(staticShadowGeneration != staticGeneration ? FrameEvent.ShadowStatics
+                : staticShadowView != lightViewProj ? FrameEvent.ShadowCell : FrameEvent.ShadowNear);
             staticShadowValid = true;
             staticShadowNear = near;
             staticShadowView = lightViewProj;

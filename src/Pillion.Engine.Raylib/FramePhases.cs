@@ -64,10 +64,11 @@ internal static class FramePhases
     static readonly int[] Order = [Update, Shadow, Textures, MainStatic, MainMovers, MainSingles, Main, Interface, Present];
     static readonly List<double>[] Samples = Enumerable.Range(0, Count).Select(_ => new List<double>()).ToArray();
     static readonly double[] current = new double[Count];
+    static readonly long[] currentBytes = new long[Count];
     static long last = Stopwatch.GetTimestamp();
     static FrameEvent events;
     static int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
-    static long allocated = GC.GetAllocatedBytesForCurrentThread();
+    static long allocated = GC.GetAllocatedBytesForCurrentThread(), markBytes;
     static int slowFrames;
 
     [DllImport("libGL.so.1", EntryPoint = "glFinish")]
@@ -79,9 +80,10 @@ internal static class FramePhases
         if (!Enabled) return;
         last = Stopwatch.GetTimestamp();
         Array.Clear(current);
+        Array.Clear(currentBytes);
         events = FrameEvent.None;
         gc0 = GC.CollectionCount(0); gc1 = GC.CollectionCount(1); gc2 = GC.CollectionCount(2);
-        allocated = GC.GetAllocatedBytesForCurrentThread();
+        allocated = markBytes = GC.GetAllocatedBytesForCurrentThread();
     }
 
     /// <summary>Notes that this frame did <paramref name="e"/>.</summary>
@@ -104,6 +106,9 @@ internal static class FramePhases
         if (Finish) Samples[phase].Add(t);
         current[phase] += t;
         last = now;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        currentBytes[phase] += bytes - markBytes;
+        markBytes = bytes;
     }
 
     /// <summary>
@@ -123,6 +128,10 @@ internal static class FramePhases
         int g0 = GC.CollectionCount(0) - gc0, g1 = GC.CollectionCount(1) - gc1, g2 = GC.CollectionCount(2) - gc2;
         if (g0 + g1 + g2 > 0) line.Append(CultureInfo.InvariantCulture, $", GC {g0}/{g1}/{g2}");
         line.Append(CultureInfo.InvariantCulture, $", {GC.GetAllocatedBytesForCurrentThread() - allocated} B");
+        bool any = false;
+        foreach (int p in Order)
+            if (currentBytes[p] != 0) { line.Append(CultureInfo.InvariantCulture, $"{(any ? " " : " (")}{Short[p]} {currentBytes[p]}"); any = true; }
+        if (any) line.Append(')');
         if (events != FrameEvent.None) line.Append(", ").Append(events.ToString());
         Log.Debug(line.ToString());
     }

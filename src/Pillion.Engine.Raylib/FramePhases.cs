@@ -118,6 +118,8 @@ internal static class FramePhases
     public static void End(int frame, double startSeconds, double ms)
     {
         if (!Enabled || startSeconds < LongestFrame.SettleSeconds || ms <= SlowMs) return;
+        // read before the line below allocates
+        long frameBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
         // a long run logs its first slow frames only
         if (++slowFrames > 200) return;
         var line = new StringBuilder();
@@ -127,7 +129,7 @@ internal static class FramePhases
         line.Append(')');
         int g0 = GC.CollectionCount(0) - gc0, g1 = GC.CollectionCount(1) - gc1, g2 = GC.CollectionCount(2) - gc2;
         if (g0 + g1 + g2 > 0) line.Append(CultureInfo.InvariantCulture, $", GC {g0}/{g1}/{g2}");
-        line.Append(CultureInfo.InvariantCulture, $", {GC.GetAllocatedBytesForCurrentThread() - allocated} B");
+        line.Append(CultureInfo.InvariantCulture, $", {frameBytes} B");
         bool any = false;
         foreach (int p in Order)
             if (currentBytes[p] != 0) { line.Append(CultureInfo.InvariantCulture, $"{(any ? " " : " (")}{Short[p]} {currentBytes[p]}"); any = true; }

@@ -54,6 +54,9 @@ public sealed class MiniMapRoute : Component
     // the band's geometry is collected here and written into the band's own arrays, so a route found again makes nothing new
     [NonSerialized] readonly MeshBuilder builder = new();
     [NonSerialized] int bandVertices;
+    // the route search's room and the line it finds
+    [NonSerialized] readonly RouteSearch search = new();
+    [NonSerialized] readonly List<Vector3> found = new();
 
     /// <summary>The route's line from where it meets the streets near the bike to the target (empty without a route).</summary>
     public IReadOnlyList<Vector3> Points => points;
@@ -118,9 +121,8 @@ public sealed class MiniMapRoute : Component
         builtFrom = 0f;
         drawn = false;
         Searches++;
-        var route = Lanes!.FindRoute(bike, routeEnd);
-        if (route == null) { Show(false); return; }
-        foreach (var p in route.Points()) Add(p);
+        if (!Lanes!.TryFindPoints(bike, routeEnd, search, found)) { Show(false); return; }
+        foreach (var p in found) Add(p);
         Add(routeEnd with { Y = points.Count > 0 ? points[^1].Y : routeEnd.Y });
     }
 

@@ -43,6 +43,7 @@ sealed unsafe class FontCache : IDisposable
         if (regularPath == null) return fallback ??= new FontFace(GetFontDefault(), owned: false);
         int size = Quantize(pixelSize);
         if (faces.TryGetValue((bold, size), out var face)) return face;
+        FramePhases.Note(FrameEvent.FontLoad);
         var font = LoadFontEx(bold ? boldPath! : regularPath, size, Codepoints, Codepoints.Length);
         if (font.Texture.Id == 0)
         {

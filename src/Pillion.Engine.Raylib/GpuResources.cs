@@ -51,6 +51,7 @@ sealed class GpuResources : IDisposable
         if (mesh.BackendHandle is GpuMesh gpu)
         {
             if (gpu.Version == mesh.Version) return gpu;
+            if (UpdateInPlace(gpu, mesh)) return gpu;
             Unload(gpu);
         }
         else
@@ -60,6 +61,7 @@ sealed class GpuResources : IDisposable
             meshes.Add((new WeakReference<Mesh>(mesh), gpu));
         }
         gpu.Version = mesh.Version;
+        FramePhases.Note(FrameEvent.MeshUpload);
         gpu.Parts = Upload(mesh.Vertices, mesh.Normals, mesh.UVs, mesh.Colors, mesh.Indices).ToArray();
         return gpu;
     }
@@ -71,6 +73,7 @@ sealed class GpuResources : IDisposable
         {
             if (gpu.Version != texture.Version)
             {
+                FramePhases.Note(FrameEvent.TextureUpload);
                 unsafe
                 {
                     fixed (byte* p = texture.Pixels) UpdateTexture(gpu.Texture, p);
@@ -81,6 +84,7 @@ sealed class GpuResources : IDisposable
             return gpu.Texture;
         }
         gpu = new GpuTexture { Version = texture.Version };
+        FramePhases.Note(FrameEvent.TextureUpload);
         unsafe
         {
             fixed (byte* p = texture.Pixels)
@@ -164,20 +168,7 @@ sealed class GpuResources : IDisposable
         if (positions.Length <= MaxVertices)
         {
             var m = Allocate(positions.Length, triangles, hasColors);
-            var vs = m.VerticesAs<Vector3>(); var ns = m.NormalsAs<Vector3>(); var ts = m.TexCoordsAs<Vector2>();
-            for (int i = 0; i < positions.Length; i++)
-            {
-                vs[i] = positions[i];
-                ns[i] = i < normals.Length ? normals[i] : Vector3.UnitY;
-                ts[i] = i < uvs.Length ? uvs[i] : Vector2.Zero;
-            }
-            if (hasColors)
-            {
-                var cs = m.ColorsAs<RColor>();
-                for (int i = 0; i < positions.Length; i++) cs[i] = i < colors.Length ? Conv.ToRl(colors[i]) : new RColor(255, 255, 255, 255);
-            }
-            var ix = m.IndicesAs<ushort>();
-            for (int i = 0; i < triangles * 3; i++) ix[i] = (ushort)indices[i];
+            Fill(m, positions, normals, uvs, colors, indices);
             UploadMesh(ref m, false);
             parts.Add(m);
             return parts;
@@ -224,6 +215,48 @@ sealed class GpuResources : IDisposable
             parts.Add(m);
         }
         return parts;
+    }
+
+    /// <summary>Copies a mesh of one part into <paramref name="m"/>'s own arrays (of the same counts).</summary>
+    static void Fill(RMesh m, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors, ReadOnlySpan<int> indices)
+    {
+        var vs = m.VerticesAs<Vector3>(); var ns = m.NormalsAs<Vector3>(); var ts = m.TexCoordsAs<Vector2>();
+        for (int i = 0; i < positions.Length; i++)
+        {
+            vs[i] = positions[i];
+            ns[i] = i < normals.Length ? normals[i] : Vector3.UnitY;
+            ts[i] = i < uvs.Length ? uvs[i] : Vector2.Zero;
+        }
+        if (colors.Length > 0)
+        {
+            var cs = m.ColorsAs<RColor>();
+            for (int i = 0; i < positions.Length; i++) cs[i] = i < colors.Length ? Conv.ToRl(colors[i]) : new RColor(255, 255, 255, 255);
+        }
+        var ix = m.IndicesAs<ushort>();
+        int n = indices.Length / 3 * 3;
+        for (int i = 0; i < n; i++) ix[i] = (ushort)indices[i];
+    }
+
+    /// <summary>
+    /// A changed mesh of one part whose vertex and triangle counts (and whether it has colours)
+    /// stay the same is written over its GPU copy instead of being uploaded anew: a band made again
+    /// in the same arrays (the minimap's route) costs neither a new buffer nor a managed allocation.
+    /// </summary>
+    static unsafe bool UpdateInPlace(GpuMesh gpu, Mesh mesh)
+    {
+        if (gpu.Parts.Length != 1) return false;
+        var m = gpu.Parts[0];
+        bool colors = mesh.Colors is { Length: > 0 };
+        if (m.VertexCount != mesh.Vertices.Length || m.TriangleCount != mesh.Indices.Length / 3 || (m.Colors != null) != colors) return false;
+        FramePhases.Note(FrameEvent.MeshUpload);
+        Fill(m, mesh.Vertices, mesh.Normals, mesh.UVs, mesh.Colors, mesh.Indices);
+        UpdateMeshBuffer(m, RMesh.VboIdIndexVertices, m.Vertices, m.VertexCount * sizeof(Vector3), 0);
+        UpdateMeshBuffer(m, RMesh.VboIdIndexNormals, m.Normals, m.VertexCount * sizeof(Vector3), 0);
+        UpdateMeshBuffer(m, RMesh.VboIdIndexTexCoords, m.TexCoords, m.VertexCount * sizeof(Vector2), 0);
+        if (colors) UpdateMeshBuffer(m, RMesh.VboIdIndexColors, m.Colors, m.VertexCount * 4, 0);
+        UpdateMeshBuffer(m, RMesh.VboIdIndexIndices, m.Indices, m.TriangleCount * 3 * sizeof(ushort), 0);
+        gpu.Version = mesh.Version;
+        return true;
     }
 
     static RMesh Allocate(int vertices, int triangles, bool colors)

@@ -143,6 +143,7 @@ sealed unsafe class MoverBatches : IDisposable
     static void Reserve(MoverBatch b, int vertices, int triangles)
     {
         if (b.Allocated && b.VertexCapacity >= vertices && b.IndexCapacity >= triangles * 3) return;
+        FramePhases.Note(FrameEvent.MoverGrow);
         int vcap = Math.Min(GpuResources.MaxVertices, Math.Max(1024, NextPow2(vertices)));
         int tcap = Math.Max(2048, NextPow2(triangles));
         var grown = new RMesh(vcap, tcap);

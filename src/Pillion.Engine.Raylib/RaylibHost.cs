@@ -243,6 +243,7 @@ public static class RaylibHost
                 double frameEnd = clock.Elapsed.TotalSeconds;
                 if (probe != null) FeedProbe(frameEnd - frameStart);
                 longest.Add(frameStart, frameEnd, capture || (last && options.ScreenshotPath != null));
+                FramePhases.End(frames, frameStart, (frameEnd - frameStart) * 1000);
                 frameStart = frameEnd;
 
                 if (frames == measureFrom) { measureStart = clock.Elapsed.TotalSeconds; allocatedStart = GC.GetTotalAllocatedBytes(true); verticesStart = scene.Vertices; }

@@ -25,6 +25,7 @@ sealed unsafe class SceneProgram : IDisposable
     public SceneProgram(int shadowTaps, bool textured, bool worldSpace)
     {
         ShadowTaps = shadowTaps;
+        FramePhases.Note(FrameEvent.ShaderBuild);
         bool compare = ShadowCompare.Available;
         Shader = LoadShaderFromMemory(Shaders.SceneVertex(shadowTaps, textured, compare, worldSpace), Shaders.SceneFragment(shadowTaps, textured, compare, worldSpace));
         if (!IsShaderValid(Shader)) throw new InvalidOperationException("The scene shader did not compile; see the log for the driver's message.");
@@ -91,16 +92,24 @@ sealed unsafe class SceneRenderer : IDisposable
     int shadowSize;
     uint shadowFbo;
     Texture2D shadowDepth;
-    // the casters that stand still, drawn again only when the sun's view or the static geometry changes
-    uint staticShadowFbo;
-    Texture2D staticShadowDepth;
-    bool staticShadowValid, staticShadowCasters;
-    Matrix4x4 staticShadowView;
+    // The casters that stand still, kept in two maps: the one read (front) and the next one. When
+    // the sun's view moves to another cell or the near tiles change, the next map is drawn a slice
+    // a frame (ShadowSlices) while the front one is read, and the two change places when it is
+    // done; a new scene, new static geometry or a jump of more than a couple of cells draws the
+    // front map again at once.
+    readonly uint[] staticShadowFbo = new uint[2];
+    readonly Texture2D[] staticShadowDepth = new Texture2D[2];
+    readonly bool[] staticShadowCasters = new bool[2];
+    int front;
+    bool staticShadowValid, redrawNow;
+    ShadowView frontView, buildView, wantedView;
+    long buildNear;
     int staticShadowGeneration, staticGeneration;
+    readonly ShadowSlices slices = new();
     // the map this frame's shaders read
     Texture2D shadowSample;
-    // each map's lookup filter: -1 not set yet, 0 one texel, 1 a blend of 2x2
-    int shadowFilter = -1, staticShadowFilter = -1;
+    // each map's lookup filter: -1 not set yet, 0 one texel, 1 a blend of 2x2 (the moving casters' map, then the two kept ones)
+    readonly int[] shadowFilters = [-1, -1, -1];
     bool shadowReady, shadowFailed;
     Matrix4x4 lightViewProj = Matrix4x4.Identity, lightView, lightProj;
     int shadowTaps;
@@ -135,7 +144,8 @@ sealed unsafe class SceneRenderer : IDisposable
     // the window's main camera: the shadow pass picks near and far tiles as it does
     Vector3 mainEye;
     // which tiles the kept shadow map drew near (a sum over them), to draw it again when that changes
-    long staticShadowNear = -1;
+    long staticShadowNear = -1, lastNear = -1;
+    bool swapPending;
 
     public SceneRenderer(GpuResources gpu)
     {
@@ -160,7 +170,7 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         var rendering = world.Rendering;
-        if (statics.Update(rendering)) { gpu.Sweep(); staticGeneration++; }
+        if (statics.Update(rendering)) { gpu.Sweep(); staticGeneration++; FramePhases.Note(FrameEvent.StaticsRebuilt); }
         if (++frame % 600 == 0) gpu.Sweep();
 
         settings = world.Scenes.ActiveScene.RenderSettings;
@@ -182,7 +192,7 @@ sealed unsafe class SceneRenderer : IDisposable
         var main = rendering.MainCamera;
         bool shadows = quality.Shadows && light != null && light.Shadows != ShadowMode.None && main != null && EnsureShadowMap(quality.ShadowMapSize);
         if (main != null) mainEye = main.Transform.Position;
-        if (shadows) PlaceShadowMap(main!, light!);
+        if (shadows) { PlaceShadowMap(main!, light!); ScheduleStaticShadow(); }
         var (fs, fe) = DrawDistance.Fog(settings.FogStart, settings.FogEnd, quality.DrawDistance);
         fogStart = fs;
         fogEnd = fe;
@@ -212,6 +222,7 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             if (cam.TargetTexture == null || !TargetDue(cam)) continue;
             pass = TexturePass;
+            FramePhases.Note(FrameEvent.TextureCamera);
             var target = gpu.GetTarget(cam.TargetTexture).Target;
             BeginTextureMode(target);
             ClearBackground(Conv.ToRl(cam.ClearColor ?? settings.SkyColor));
@@ -552,7 +563,60 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         float radius = ShadowRadius;
         var center = main.Transform.Position + main.Transform.Forward * (radius * 0.6f);
-        var placed = ShadowPlacement.Place(center, light.Direction, radius, shadowSize);
+        wantedView = ShadowPlacement.Place(center, light.Direction, radius, shadowSize);
+    }
+
+    /// <summary>
+    /// Decides what the kept static map does this frame (see <see cref="staticShadowFbo"/>) and
+    /// sets the sun's view that this frame's shadows use: the front map's.
+    /// </summary>
+    void ScheduleStaticShadow()
+    {
+        if (!slices.Building && swapPending)
+        {
+            front = 1 - front;
+            frontView = buildView;
+            staticShadowNear = buildNear;
+            swapPending = false;
+        }
+        long near = NearTiles(mainEye);
+        if (near != lastNear) { FramePhases.Note(FrameEvent.NearTiles); lastNear = near; }
+        float step = ShadowPlacement.Step(ShadowRadius, shadowSize);
+        redrawNow = !staticShadowValid || staticShadowGeneration != staticGeneration
+            || Vector3.DistanceSquared(frontView.View.Translation, wantedView.View.Translation) > 4f * step * step;
+        if (redrawNow)
+        {
+            FramePhases.Note(staticShadowGeneration != staticGeneration ? FrameEvent.ShadowStatics : FrameEvent.ShadowCell);
+            slices.Cancel();
+            swapPending = false;
+            frontView = wantedView;
+            staticShadowNear = near;
+        }
+        else if (!slices.Building && (frontView.ViewProjection != wantedView.ViewProjection || staticShadowNear != near))
+        {
+            FramePhases.Note(frontView.ViewProjection != wantedView.ViewProjection ? FrameEvent.ShadowCell : FrameEvent.ShadowNear);
+            buildView = wantedView;
+            buildNear = near;
+            slices.Start();
+            var frustum = new Frustum(buildView.ViewProjection);
+            var batches = statics.Batches;
+            for (int n = 0; n < batches.Count; n++)
+            {
+                var b = batches[n];
+                if (!StaticCaster(b)) continue;
+                for (int i = 0; i < b.Parts.Count; i++)
+                    if (frustum.Intersects(b.PartBounds[i])) slices.Add(n, i, b.Parts[i].VertexCount);
+            }
+        }
+        UseShadowView(frontView);
+    }
+
+    /// <summary>Whether <paramref name="b"/> goes into the kept map as the main camera sees its tile now.</summary>
+    bool StaticCaster(StaticBatch b) =>
+        b.CastShadows && (b.Detail == Detail.Any || StaticBatches.Shows(b, StaticBatches.Near(b.TileMin, b.TileMax, mainEye, settings.DetailDistance)));
+
+    void UseShadowView(ShadowView placed)
+    {
         lightView = placed.View;
         lightProj = placed.Projection;
         lightViewProj = placed.ViewProjection;
@@ -569,38 +633,55 @@ sealed unsafe class SceneRenderer : IDisposable
     void RenderShadowMap()
     {
         var frustum = new Frustum(lightViewProj);
-        long near = NearTiles(mainEye);
-        if (!staticShadowValid || staticShadowView != lightViewProj || staticShadowGeneration != staticGeneration || staticShadowNear != near)
+        if (redrawNow)
         {
             staticShadowValid = true;
-            staticShadowNear = near;
-            staticShadowView = lightViewProj;
             staticShadowGeneration = staticGeneration;
-            staticShadowCasters = false;
-            BeginShadowPass(staticShadowFbo, staticShadowDepth, clear: true);
+            bool any = false;
+            BeginShadowPass(staticShadowFbo[front], staticShadowDepth[front], frontView, clear: true);
             var identity = Matrix4x4.Identity;
             var batches = statics.Batches;
             for (int n = 0; n < batches.Count; n++)
             {
                 var b = batches[n];
-                if (!b.CastShadows) continue;
-                if (b.Detail != Detail.Any && !StaticBatches.Shows(b, StaticBatches.Near(b.TileMin, b.TileMax, mainEye, settings.DetailDistance))) continue;
+                if (!StaticCaster(b)) continue;
                 for (int i = 0; i < b.Parts.Count; i++)
-                    if (frustum.Intersects(b.PartBounds[i])) { Draw(b.Parts[i], depthMaterial, identity); staticShadowCasters = true; }
+                    if (frustum.Intersects(b.PartBounds[i])) { Draw(b.Parts[i], depthMaterial, identity); any = true; }
             }
             EndShadowPass();
+            staticShadowCasters[front] = any;
+        }
+        else if (slices.Building)
+        {
+            // the next slice of the map being drawn, into the other map
+            FramePhases.Note(FrameEvent.ShadowSlice);
+            int back = 1 - front;
+            var (from, to, first, last) = slices.Next();
+            BeginShadowPass(staticShadowFbo[back], staticShadowDepth[back], buildView, clear: first);
+            if (first) staticShadowCasters[back] = false;
+            var identity = Matrix4x4.Identity;
+            var batches = statics.Batches;
+            var parts = slices.Parts;
+            for (int k = from; k < to; k++)
+            {
+                var (n, i, _) = parts[k];
+                Draw(batches[n].Parts[i], depthMaterial, identity);
+                staticShadowCasters[back] = true;
+            }
+            EndShadowPass();
+            if (last) swapPending = true;
         }
 
         if (!AnyMovingCaster(frustum))
         {
-            shadowSample = staticShadowDepth;
+            shadowSample = staticShadowDepth[front];
             return;
         }
-        BeginShadowPass(shadowFbo, shadowDepth, clear: !staticShadowCasters);
-        if (staticShadowCasters)
+        BeginShadowPass(shadowFbo, shadowDepth, frontView, clear: !staticShadowCasters[front]);
+        if (staticShadowCasters[front])
         {
             // the kept map's depth, copied as it is: both maps share the size and format
-            Rlgl.BindFramebuffer(ReadFramebuffer, staticShadowFbo);
+            Rlgl.BindFramebuffer(ReadFramebuffer, staticShadowFbo[front]);
             Rlgl.BindFramebuffer(DrawFramebuffer, shadowFbo);
             BlitFramebuffer(0, 0, shadowSize, shadowSize, 0, 0, shadowSize, shadowSize, DepthBufferBit);
             Rlgl.EnableFramebuffer(shadowFbo);
@@ -627,16 +708,9 @@ sealed unsafe class SceneRenderer : IDisposable
     void SetShadowFilter(bool smooth)
     {
         int state = smooth ? 1 : 0;
-        if (shadowSample.Id == staticShadowDepth.Id)
-        {
-            if (staticShadowFilter != state) ShadowCompare.Enable(staticShadowDepth.Id, smooth);
-            staticShadowFilter = state;
-        }
-        else
-        {
-            if (shadowFilter != state) ShadowCompare.Enable(shadowDepth.Id, smooth);
-            shadowFilter = state;
-        }
+        int map = shadowSample.Id == staticShadowDepth[0].Id ? 1 : shadowSample.Id == staticShadowDepth[1].Id ? 2 : 0;
+        if (shadowFilters[map] != state) ShadowCompare.Enable(shadowSample.Id, smooth);
+        shadowFilters[map] = state;
     }
 
     const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, DepthBufferBit = 0x100;
@@ -654,7 +728,7 @@ sealed unsafe class SceneRenderer : IDisposable
         return false;
     }
 
-    void BeginShadowPass(uint fbo, Texture2D depthTexture, bool clear)
+    void BeginShadowPass(uint fbo, Texture2D depthTexture, ShadowView view, bool clear)
     {
         var target = new RenderTexture2D
         {
@@ -664,7 +738,7 @@ sealed unsafe class SceneRenderer : IDisposable
         };
         BeginTextureMode(target);
         if (clear) ClearBackground(new RColor(255, 255, 255, 255));
-        Begin3D(lightView, lightProj);
+        Begin3D(view.View, view.Projection);
         // The light's view is not mirrored, so front faces wind counter-clockwise here. Keeping only
         // the faces turned away from the sun halves the pixels drawn, and the lit faces then sit
         // well in front of the stored depth (no speckled self-shadowing).
@@ -685,9 +759,10 @@ sealed unsafe class SceneRenderer : IDisposable
         if (shadowFailed) return false;
         if (shadowReady) UnloadShadowMap();
         shadowSize = size;
-        shadowReady = MakeDepthTarget(size, out shadowFbo, out shadowDepth) & MakeDepthTarget(size, out staticShadowFbo, out staticShadowDepth);
+        shadowReady = MakeDepthTarget(size, out shadowFbo, out shadowDepth)
+            & MakeDepthTarget(size, out staticShadowFbo[0], out staticShadowDepth[0]) & MakeDepthTarget(size, out staticShadowFbo[1], out staticShadowDepth[1]);
         staticShadowValid = false;
-        shadowFilter = staticShadowFilter = -1;
+        Array.Fill(shadowFilters, -1);
         if (!shadowReady)
         {
             UnloadShadowMap();
@@ -713,12 +788,19 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         if (shadowDepth.Id != 0) Rlgl.UnloadTexture(shadowDepth.Id);
         if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
-        if (staticShadowDepth.Id != 0) Rlgl.UnloadTexture(staticShadowDepth.Id);
-        if (staticShadowFbo != 0) Rlgl.UnloadFramebuffer(staticShadowFbo);
-        shadowDepth = staticShadowDepth = shadowSample = default;
-        shadowFbo = staticShadowFbo = 0;
+        for (int k = 0; k < 2; k++)
+        {
+            if (staticShadowDepth[k].Id != 0) Rlgl.UnloadTexture(staticShadowDepth[k].Id);
+            if (staticShadowFbo[k] != 0) Rlgl.UnloadFramebuffer(staticShadowFbo[k]);
+            staticShadowDepth[k] = default;
+            staticShadowFbo[k] = 0;
+        }
+        shadowDepth = shadowSample = default;
+        shadowFbo = 0;
         shadowReady = false;
         staticShadowValid = false;
+        slices.Cancel();
+        swapPending = false;
     }
 
     /// <summary>Sets the engine camera's matrices (as Raylib's transposed ones) and turns the depth test on.</summary>

@@ -34,15 +34,21 @@ sealed unsafe class UIRenderer : IDisposable
         /// <summary>Each line as the zero-ended UTF-8 Raylib draws, made once instead of every frame.</summary>
         public readonly List<byte[]> Utf8 = new();
 
-        /// <summary>Fills the widths and UTF-8 copies of <see cref="Lines"/>.</summary>
+        /// <summary>Fills the widths and UTF-8 copies of <see cref="Lines"/>, in the copies' own arrays while they have room (a readout changing every frame makes nothing new).</summary>
         public void Measure(FontFace face, float size)
         {
-            Widths.Clear(); Utf8.Clear();
-            foreach (var line in Lines)
+            Widths.Clear();
+            for (int i = 0; i < Lines.Count; i++)
             {
+                var line = Lines[i];
                 Widths.Add(face.Measure(line, size));
-                Utf8.Add(Encoding.UTF8.GetBytes(line + "\0"));
+                int bytes = Encoding.UTF8.GetByteCount(line);
+                if (i == Utf8.Count) Utf8.Add(new byte[Math.Max(bytes + 1, 16)]);
+                else if (Utf8[i].Length < bytes + 1) Utf8[i] = new byte[bytes + 1 + bytes / 2];
+                // Raylib reads up to the first zero
+                Utf8[i][Encoding.UTF8.GetBytes(line, Utf8[i])] = 0;
             }
+            if (Utf8.Count > Lines.Count) Utf8.RemoveRange(Lines.Count, Utf8.Count - Lines.Count);
         }
     }
 
@@ -212,6 +218,8 @@ sealed unsafe class UIRenderer : IDisposable
     /// <summary>Breaks text into lines no wider than <paramref name="width"/>: at spaces, and inside words too long for a line.</summary>
     static void Wrap(string text, FontFace face, float size, float width, List<string> output)
     {
+        // one line that fits, the usual readout, is kept as it is
+        if (!text.Contains('\n') && !text.EndsWith('\r') && face.Measure(text, size) <= width) { output.Add(text); return; }
         foreach (var raw in text.Split('\n'))
         {
             var paragraph = raw.TrimEnd('\r');

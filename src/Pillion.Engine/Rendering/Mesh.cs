@@ -233,6 +233,51 @@ public sealed class MeshBuilder
         Triangle(s, s + 1, s + 2); Triangle(s, s + 2, s + 3);
     }
 
+    /// <summary>Forgets what was collected, keeping the room (a builder used again makes nothing new).</summary>
+    public void Clear()
+    {
+        positions.Clear(); normals.Clear(); uvs.Clear(); colors.Clear(); indices.Clear();
+        hasColors = false;
+    }
+
+    /// <summary>
+    /// Puts the collected geometry into <paramref name="mesh"/>, in its own arrays while they have
+    /// room: the vertices past the collected ones repeat the last of them and the indices past
+    /// them make empty triangles (0, 0, 0) that draw nothing, so a mesh made again and again of
+    /// about the same size allocates nothing and keeps its length (the backend then updates its
+    /// copy in place). Arrays without room are made anew with half as much again. Returns the
+    /// number of vertices collected.
+    /// </summary>
+    public int WriteInto(Mesh mesh)
+    {
+        int n = positions.Count, m = indices.Count;
+        var vs = mesh.Vertices;
+        bool room = vs.Length >= n && vs.Length > 0 && mesh.Indices.Length >= m && mesh.Normals.Length == vs.Length
+            && mesh.UVs.Length == vs.Length && (hasColors ? mesh.Colors?.Length == vs.Length : mesh.Colors == null);
+        if (!room)
+        {
+            int vcap = Math.Max(n + n / 2, 4), icap = Math.Max(m + m / 2, 6);
+            vcap = Math.Max(vcap, vs.Length);
+            icap = Math.Max(icap, mesh.Indices.Length);
+            vs = new Vector3[vcap];
+            mesh.Normals = new Vector3[vcap];
+            mesh.UVs = new Vector2[vcap];
+            mesh.Colors = hasColors ? new Color[vcap] : null;
+            mesh.Indices = new int[icap];
+        }
+        positions.CopyTo(vs);
+        normals.CopyTo(mesh.Normals);
+        uvs.CopyTo(mesh.UVs);
+        if (hasColors) colors.CopyTo(mesh.Colors!);
+        indices.CopyTo(mesh.Indices);
+        var lastVertex = n > 0 ? vs[n - 1] : Vector3.Zero;
+        Array.Fill(vs, lastVertex, n, vs.Length - n);
+        Array.Clear(mesh.Indices, m, mesh.Indices.Length - m);
+        if (room) mesh.MarkChanged();
+        else mesh.Vertices = vs;
+        return n;
+    }
+
     public Mesh ToMesh(string name) => new()
     {
         Name = name,

@@ -8,7 +8,7 @@ namespace Pillion.Packages.Minimap;
 /// The way to ride on the minimap: a flat band along the shortest route over the lanes from the
 /// bike to <see cref="Target"/>, on a layer only the map camera draws (the rider's view never
 /// shows it, and the map has no fog). The route is found again when the target changes or moves
-/// on, or when the bike strays from it; the band is built then, and every
+/// on, or when the bike strays from it; the band is built then (in the arrays of the last one), and every
 /// <see cref="TrimEvery"/> metres ridden along it the part ridden drops off the map. Nothing
 /// is searched or built on the frames in between.
 /// </summary>
@@ -51,6 +51,12 @@ public sealed class MiniMapRoute : Component
     [NonSerialized] readonly List<float> pieceEnds = new();
     [NonSerialized] readonly List<int> pieceVertices = new();
     [NonSerialized] int trimmed;
+    // the band's geometry is collected here and written into the band's own arrays, so a route found again makes nothing new
+    [NonSerialized] readonly MeshBuilder builder = new();
+    [NonSerialized] int bandVertices;
+    // the route search's room and the line it finds
+    [NonSerialized] readonly RouteSearch search = new();
+    [NonSerialized] readonly List<Vector3> found = new();
 
     /// <summary>The route's line from where it meets the streets near the bike to the target (empty without a route).</summary>
     public IReadOnlyList<Vector3> Points => points;
@@ -115,9 +121,8 @@ public sealed class MiniMapRoute : Component
         builtFrom = 0f;
         drawn = false;
         Searches++;
-        var route = Lanes!.FindRoute(bike, routeEnd);
-        if (route == null) { Show(false); return; }
-        foreach (var p in route.Points()) Add(p);
+        if (!Lanes!.TryFindPoints(bike, routeEnd, search, found)) { Show(false); return; }
+        foreach (var p in found) Add(p);
         Add(routeEnd with { Y = points.Count > 0 ? points[^1].Y : routeEnd.Y });
     }
 
@@ -154,7 +159,8 @@ public sealed class MiniMapRoute : Component
         builtFrom = 0f;
         pieceEnds.Clear();
         pieceVertices.Clear();
-        var b = new MeshBuilder();
+        var b = builder;
+        b.Clear();
         float half = Width / 2;
         for (int i = 0; i + 1 < points.Count; i++)
         {
@@ -171,24 +177,17 @@ public sealed class MiniMapRoute : Component
         }
         drawn = b.Count > 0;
         if (!drawn) { Show(false); return; }
-        var made = b.ToMesh("map route");
         if (mesh == null)
         {
-            mesh = made;
+            mesh = new Mesh { Name = "map route" };
+            bandVertices = b.WriteInto(mesh);
             band = new GameObject("MapRoute") { Layer = MapLayer };
             var renderer = band.AddComponent<MeshRenderer>();
             renderer.Mesh = mesh;
             renderer.CastShadows = false;
             renderer.Material = new Material(Color, "map route") { Unlit = true };
         }
-        else
-        {
-            mesh.Normals = made.Normals;
-            mesh.UVs = made.UVs;
-            mesh.Colors = made.Colors;
-            mesh.Indices = made.Indices;
-            mesh.Vertices = made.Vertices;
-        }
+        else bandVertices = b.WriteInto(mesh);
         trimmed = 0;
         Trim();
         Show(true);
@@ -208,7 +207,7 @@ public sealed class MiniMapRoute : Component
         if (trimmed == from) return;
         for (int piece = from; piece < trimmed; piece++)
         {
-            int first = pieceVertices[piece], end = piece + 1 < pieceVertices.Count ? pieceVertices[piece + 1] : vertices.Length;
+            int first = pieceVertices[piece], end = piece + 1 < pieceVertices.Count ? pieceVertices[piece + 1] : bandVertices;
             for (int v = first + 1; v < end; v++) vertices[v] = vertices[first];
         }
         mesh.MarkChanged();

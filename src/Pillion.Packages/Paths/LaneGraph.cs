@@ -34,11 +34,13 @@ public sealed class Lane
     /// <summary>The point <paramref name="distance"/> metres along the lane (clamped to its ends).</summary>
     public Vector3 PositionAt(float distance) => line.PositionAt(distance);
 
-    /// <summary>The points strictly between <paramref name="from"/> and <paramref name="to"/> metres along the lane.</summary>
-    internal IEnumerable<Vector3> PointsBetween(float from, float to)
+    /// <summary>Adds to <paramref name="points"/> this stretch of the lane: its ends and the points strictly between them (none repeated).</summary>
+    internal void AppendStretch(List<Vector3> points, float from, float to)
     {
+        Route.Add(points, PositionAt(from));
         for (int i = 0; i < Points.Count; i++)
-            if (line.DistanceOf(i) > from + 1e-4f && line.DistanceOf(i) < to - 1e-4f) yield return Points[i];
+            if (line.DistanceOf(i) > from + 1e-4f && line.DistanceOf(i) < to - 1e-4f) Route.Add(points, Points[i]);
+        Route.Add(points, PositionAt(to));
     }
 
     /// <summary>The nearest point of the lane to <paramref name="position"/>: how far along, and how far away.</summary>
@@ -82,13 +84,7 @@ public sealed class Route
     public IReadOnlyList<Vector3> Points()
     {
         var points = new List<Vector3>();
-        foreach (var leg in Legs)
-        {
-            var lane = Graph.Lanes[leg.Lane];
-            Add(points, lane.PositionAt(leg.From));
-            foreach (var p in lane.PointsBetween(leg.From, leg.To)) Add(points, p);
-            Add(points, lane.PositionAt(leg.To));
-        }
+        foreach (var leg in Legs) Graph.Lanes[leg.Lane].AppendStretch(points, leg.From, leg.To);
         return points;
     }
 
@@ -99,9 +95,33 @@ public sealed class Route
         return new WaypointPath(points.Select((p, i) => new Waypoint(p, i == points.Count - 1 ? arrivalEvent : null)));
     }
 
-    static void Add(List<Vector3> points, Vector3 p)
+    internal static void Add(List<Vector3> points, Vector3 p)
     {
         if (points.Count == 0 || Vector3.DistanceSquared(points[^1], p) > 1e-6f) points.Add(p);
+    }
+}
+
+/// <summary>
+/// Room for route searches made again and again by one user (the map's route, found again
+/// whenever the bike strays): with it a search allocates nothing once the room has grown. Never
+/// shared between threads; the searches without one make their own.
+/// </summary>
+public sealed class RouteSearch
+{
+    internal float[] Cost = [];
+    internal int[] Via = [], FromStart = [];
+    internal readonly PriorityQueue<int, float> Queue = new();
+    internal readonly List<(LanePoint Point, float Cost)> Starts = new(), Ends = new();
+    internal readonly List<(float Along, float Away)> Near = new();
+    /// <summary>The legs of the route found last, in riding order.</summary>
+    internal readonly List<RouteLeg> Legs = new();
+
+    internal void Fit(int nodes)
+    {
+        if (Cost.Length == nodes) return;
+        Cost = new float[nodes];
+        Via = new int[nodes];
+        FromStart = new int[nodes];
     }
 }
 
@@ -247,6 +267,21 @@ public sealed class LaneGraph
     }
 
     /// <summary>
+    /// The line of <see cref="FindRoute"/>'s route (as its <see cref="Route.Points"/>) written into
+    /// <paramref name="points"/>, searched in <paramref name="search"/>'s room: nothing is allocated
+    /// once the room has grown. False (and no points) when there is no route.
+    /// </summary>
+    public bool TryFindPoints(Vector3 from, Vector3 to, RouteSearch search, List<Vector3> points, float reach = 8f)
+    {
+        points.Clear();
+        Candidates(from, reach, search.Starts, search.Near);
+        Candidates(to, reach, search.Ends, search.Near);
+        if (search.Starts.Count == 0 || search.Ends.Count == 0 || !Search(search.Starts, search.Ends, search, out _, out _)) return false;
+        foreach (var leg in search.Legs) lanes[leg.Lane].AppendStretch(points, leg.From, leg.To);
+        return true;
+    }
+
+    /// <summary>
     /// The shortest route on from <paramref name="from"/> (a place on a lane, driven on in its
     /// direction, so a route of several legs never turns round where one leg ends) to any lane
     /// within <paramref name="reach"/> metres of the nearest one to <paramref name="to"/>. Null when there is none.
@@ -259,23 +294,52 @@ public sealed class LaneGraph
 
     List<(LanePoint Point, float Cost)> Candidates(Vector3 position, float reach)
     {
-        var found = lanes.Select(l => (Lane: l, Near: l.Nearest(position))).ToList();
-        if (found.Count == 0) return new();
-        float nearest = found.Min(f => f.Near.Away);
-        return found.Where(f => f.Near.Away <= nearest + Math.Max(0f, reach))
-            .Select(f => (new LanePoint(f.Lane.Id, f.Near.Along, f.Lane.PositionAt(f.Near.Along)), f.Near.Away)).ToList();
+        var found = new List<(LanePoint Point, float Cost)>();
+        Candidates(position, reach, found, new List<(float Along, float Away)>());
+        return found;
+    }
+
+    /// <summary>The lanes within <paramref name="reach"/> metres of the nearest one to <paramref name="position"/>, each with its nearest place and the metres to it.</summary>
+    void Candidates(Vector3 position, float reach, List<(LanePoint Point, float Cost)> found, List<(float Along, float Away)> near)
+    {
+        found.Clear();
+        near.Clear();
+        float nearest = float.PositiveInfinity;
+        foreach (var l in lanes)
+        {
+            var n = l.Nearest(position);
+            near.Add(n);
+            nearest = MathF.Min(nearest, n.Away);
+        }
+        for (int i = 0; i < lanes.Count; i++)
+        {
+            var (along, away) = near[i];
+            if (away <= nearest + Math.Max(0f, reach)) found.Add((new LanePoint(lanes[i].Id, along, lanes[i].PositionAt(along)), away));
+        }
     }
 
     bool TryFindRoute(IReadOnlyList<(LanePoint Point, float Cost)> starts, IReadOnlyList<(LanePoint Point, float Cost)> ends, out Route route)
     {
-        route = null!;
+        var search = new RouteSearch();
+        if (!Search(starts, ends, search, out var start, out var end)) { route = null!; return false; }
+        route = new Route(this, search.Legs.ToArray(), start, end);
+        return true;
+    }
+
+    /// <summary>The shortest way from one of <paramref name="starts"/> to one of <paramref name="ends"/>: its legs in <paramref name="search"/>'s <see cref="RouteSearch.Legs"/>, in riding order.</summary>
+    bool Search(IReadOnlyList<(LanePoint Point, float Cost)> starts, IReadOnlyList<(LanePoint Point, float Cost)> ends, RouteSearch search, out LanePoint routeStart, out LanePoint routeEnd)
+    {
+        routeStart = routeEnd = default;
+        search.Legs.Clear();
+        search.Fit(nodes.Count);
         // node costs, reached from the end of a start lane or through lanes
-        var cost = new float[nodes.Count];
-        var via = new int[nodes.Count];     // lane that arrived at the node, or -1
-        var fromStart = new int[nodes.Count]; // index of the start whose lane ends here, when via is -1
+        var cost = search.Cost;
+        var via = search.Via;     // lane that arrived at the node, or -1
+        var fromStart = search.FromStart; // index of the start whose lane ends here, when via is -1
         Array.Fill(cost, float.PositiveInfinity);
         Array.Fill(via, -1);
-        var queue = new PriorityQueue<int, float>();
+        var queue = search.Queue;
+        queue.Clear();
         for (int s = 0; s < starts.Count; s++)
         {
             var (p, c) = starts[s];
@@ -309,13 +373,16 @@ public sealed class LaneGraph
         }
         if (bestEnd < 0) return false;
         var end = ends[bestEnd].Point;
+        routeEnd = end;
+        var legs = search.Legs;
         if (bestDirect >= 0)
         {
             var start = starts[bestDirect].Point;
-            route = new Route(this, new[] { new RouteLeg(end.Lane, start.Distance, end.Distance) }, start, end);
+            legs.Add(new RouteLeg(end.Lane, start.Distance, end.Distance));
+            routeStart = start;
             return true;
         }
-        var legs = new List<RouteLeg> { new(end.Lane, 0f, end.Distance) };
+        legs.Add(new(end.Lane, 0f, end.Distance));
         int node = lanes[end.Lane].From;
         for (int guard = 0; via[node] >= 0 && guard <= lanes.Count; guard++)
         {
@@ -326,7 +393,7 @@ public sealed class LaneGraph
         var first = starts[fromStart[node]].Point;
         legs.Add(new RouteLeg(first.Lane, first.Distance, lanes[first.Lane].Length));
         legs.Reverse();
-        route = new Route(this, legs, first, end);
+        routeStart = first;
         return true;
     }
 

@@ -473,10 +473,11 @@ sealed unsafe class SceneRenderer : IDisposable
             }
         }
         visibleParts.Sort(static (a, b) => a.distance.CompareTo(b.distance));
+        BeginWorldDraws();
         foreach (var (b, i, _) in visibleParts)
         {
             SetSurface(b.Texture, Color.White, b.Unlit, b.Offset, b.Scale, worldSpace: true);
-            Draw(b.Parts[i], sceneMaterial, Matrix4x4.Identity);
+            DrawWorld(b.Parts[i]);
         }
         if (pass == MainPass) FramePhases.Mark(FramePhases.MainStatic);
 
@@ -485,8 +486,9 @@ sealed unsafe class SceneRenderer : IDisposable
             var b = movers[i];
             if ((mask & (1 << b.Layer)) == 0 || !frustum.Intersects(b.Bounds) || !DrawDistance.Within(b.Bounds, eye, camForward, camFar)) continue;
             SetSurface(b.Texture, Color.White, b.Unlit, b.Offset, b.Scale, worldSpace: true);
-            Draw(b.Mesh, sceneMaterial, Matrix4x4.Identity);
+            DrawWorld(b.Mesh);
         }
+        EndWorldDraws();
         if (pass == MainPass) FramePhases.Mark(FramePhases.MainMovers);
 
         foreach (var r in opaque)
@@ -537,6 +539,84 @@ sealed unsafe class SceneRenderer : IDisposable
         if (offset != p.LastOffset) { SetShaderValue(p.Shader, p.LocUvOffset, offset, ShaderUniformDataType.Vec2); p.LastOffset = offset; }
         if (scale != p.LastScale) { SetShaderValue(p.Shader, p.LocUvScale, scale, ShaderUniformDataType.Vec2); p.LastScale = scale; }
     }
+
+    // The texture units the scene shader reads: the surface's texture and the shadow map.
+    const int SurfaceUnit = 0, ShadowUnit = (int)MaterialMapIndex.Occlusion;
+    // what the world-space draws of this camera have bound, and the program they last used
+    readonly TextureUnits units = new(ShadowUnit + 1);
+    SceneProgram? worldProgram;
+    Matrix4x4 worldMvp;
+
+    /// <summary>
+    /// Starts the camera's world-space draws (merged static geometry and movers). They go through
+    /// rlgl rather than DrawMesh, which binds every texture before each draw and unbinds it after.
+    /// With the shadow map as a second texture, that made Mesa's software renderer store a fresh
+    /// copy of its whole fragment state (33 KB, in newly allocated memory) for every draw: 230
+    /// copies a frame in the city instead of 37, 8-13 ms of the main thread's time. Here a texture
+    /// is bound only when it changes, and nothing is unbound until the camera's last such draw.
+    /// </summary>
+    void BeginWorldDraws()
+    {
+        units.Clear();
+        worldProgram = null;
+        // what DrawMesh works out for an identity transform
+        var model = Raymath.MatrixMultiply(Matrix4x4.Identity, Rlgl.GetMatrixTransform());
+        worldMvp = Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, Rlgl.GetMatrixModelview()), Rlgl.GetMatrixProjection());
+    }
+
+    void DrawWorld(RMesh mesh)
+    {
+        var p = program;
+        var shader = p.Shader;
+        // setting a surface's values may have switched programs in between
+        Rlgl.EnableShader(shader.Id);
+        if (p != worldProgram)
+        {
+            worldProgram = p;
+            var color = new Vector4(1f);
+            int surfaceUnit = SurfaceUnit, shadowUnit = ShadowUnit;
+            Rlgl.SetUniform(shader.Locs[(int)ShaderLocationIndex.ColorDiffuse], &color, (int)ShaderUniformDataType.Vec4, 1);
+            Rlgl.SetUniform(shader.Locs[(int)ShaderLocationIndex.MapAlbedo], &surfaceUnit, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.SetUniform(shader.Locs[(int)ShaderLocationIndex.MapOcclusion], &shadowUnit, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], worldMvp);
+        }
+        uint surface = sceneMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture.Id;
+        if (units.Bind(SurfaceUnit, surface))
+        {
+            Rlgl.ActiveTextureSlot(SurfaceUnit);
+            Rlgl.EnableTexture(surface);
+        }
+        uint shadow = p.ShadowTaps > 0 ? shadowSample.Id : 0;
+        if (units.Bind(ShadowUnit, shadow))
+        {
+            Rlgl.ActiveTextureSlot(ShadowUnit);
+            Rlgl.EnableTexture(shadow);
+            Rlgl.ActiveTextureSlot(SurfaceUnit);
+        }
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        if (mesh.Indices != null) DrawElements(0, mesh.TriangleCount * 3, null);
+        else DrawArrays(0, mesh.VertexCount);
+        DrawCalls++;
+        passVertices[pass] += Math.Min(mesh.VertexCount, mesh.TriangleCount * 3);
+    }
+
+    /// <summary>Unbinds what the world-space draws bound, as DrawMesh leaves things.</summary>
+    void EndWorldDraws()
+    {
+        if (worldProgram == null) return;
+        if (units.IsBound(ShadowUnit)) { Rlgl.ActiveTextureSlot(ShadowUnit); Rlgl.DisableTexture(); }
+        Rlgl.ActiveTextureSlot(SurfaceUnit);
+        Rlgl.DisableTexture();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        worldProgram = null;
+    }
+
+    [System.Runtime.InteropServices.DllImport(Raylib_cs.Raylib.NativeLibName, EntryPoint = "rlDrawVertexArrayElements")]
+    static extern void DrawElements(int offset, int count, void* buffer);
+
+    [System.Runtime.InteropServices.DllImport(Raylib_cs.Raylib.NativeLibName, EntryPoint = "rlDrawVertexArray")]
+    static extern void DrawArrays(int offset, int count);
 
     void Draw(RMesh mesh, RMaterial material, Matrix4x4 transform)
     {

@@ -23,8 +23,8 @@ public class CityFarWindowsTests
         {
             var full = r.Mesh!;
             var far = r.FarMesh!;
-            // a glass box per floor up close (24 vertices each)
-            int floors = full.Colors!.Count(c => Same(c, CityKinds.Glass)) / 24;
+            // a glass band per floor up close (its sides and top: 20 vertices)
+            int floors = full.Colors!.Count(c => Same(c, CityKinds.Glass)) / 20;
             Assert.True(floors >= 1, r.GameObject.Name);
             var glass = Enumerable.Range(0, far.Vertices.Length).Where(i => Same(far.Colors![i], CityKinds.Glass)).ToList();
             var sides = glass.GroupBy(i => far.Normals[i]).ToList();
@@ -43,6 +43,28 @@ public class CityFarWindowsTests
         }
         // the corner buildings show two streets their windows, those along a row one
         Assert.True(corners >= 20 && rows > corners, $"{corners} corner buildings, {rows} in rows");
+    }
+
+    [Fact]
+    public void A_Building_Up_Close_Keeps_Its_Glass_Bands_On_All_Four_Walls_And_Shows_No_Underside_But_Its_Roof_Edge()
+    {
+        using var host = Play.Load(CityScene.Name, mode: 0, 1);
+        var buildings = host.World.Rendering.Renderers.Where(r => r.GameObject.IsStatic && r.Mesh?.Name == "building").ToList();
+        Assert.True(buildings.Count > 100, $"{buildings.Count} buildings");
+        foreach (var r in buildings)
+        {
+            var m = r.Mesh!;
+            var glass = Enumerable.Range(0, m.Vertices.Length).Where(i => Same(m.Colors![i], CityKinds.Glass)).ToList();
+            // 3.2 m a floor: a band for each of the floors under the top one at least
+            int floors = glass.Count(i => m.Normals[i] == Vector3.UnitX) / 4;
+            Assert.InRange(floors, (int)((m.Bounds.Max.Y - 1.8f - 0.6f) / 3.2f) - 1, (int)((m.Bounds.Max.Y - 1.8f - 0.6f) / 3.2f) + 1);
+            foreach (var n in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ, Vector3.UnitY })
+                Assert.Equal(4 * floors, glass.Count(i => m.Normals[i] == n));
+            // the one face looking down is the roof's edge, standing out past the walls
+            var down = Enumerable.Range(0, m.Vertices.Length).Where(i => m.Normals[i] == -Vector3.UnitY).ToList();
+            Assert.Equal(4, down.Count);
+            Assert.All(down, i => Assert.True(m.Vertices[i].Y > m.Bounds.Max.Y - 2.5f, r.GameObject.Name));
+        }
     }
 
     [Fact]

@@ -41,6 +41,10 @@ public static class CityKinds
     static (Mesh, Matrix4x4, Color) Part(Vector3 size, Vector3 centre, Color color, float yawDegrees = 0) =>
         (Mesh.Box(size), Matrix4x4.CreateRotationY(yawDegrees * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(centre), color);
 
+    /// <summary>A box part that stands on something (its underside never shows): its four sides and top.</summary>
+    static (Mesh, Matrix4x4, Color) Standing(Vector3 size, Vector3 centre, Color color) =>
+        (Shell(size), Matrix4x4.CreateTranslation(centre), color);
+
     /// <summary>A painted marking: one quad facing up, <paramref name="size"/>'s y left out.</summary>
     static (Mesh, Matrix4x4, Color) Mark(Vector3 size, Vector3 centre, Color color, float yawDegrees = 0) =>
         (Mesh.Plane(size.X, size.Z), Matrix4x4.CreateRotationY(yawDegrees * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(centre), color);
@@ -269,30 +273,33 @@ public static class CityKinds
     /// <summary>
     /// A building on its foot: the walls, a dark band of glass per floor cut into windows by piers,
     /// a door on its front (the side <paramref name="frontYaw"/> faces), the roof's edge and a plant
-    /// room on top: about 150 triangles.
+    /// room on top: about 130 triangles. Faces that never show are left out: the walls' top (under
+    /// the roof's edge) and the undersides of what stands on the ground, on the plinth or on the
+    /// roof, and of the glass bands (a 3 cm ledge); the roof's edge keeps its underside, seen from
+    /// the street.
     /// </summary>
     static Mesh BuildingMesh(Vector3 size, Color wall, Palette palette, float frontYaw)
     {
         var parts = new List<(Mesh, Matrix4x4, Color)>
         {
-            Part(size, new Vector3(0, size.Y / 2, 0), wall),
-            Part(new Vector3(size.X + 0.1f, 0.6f, size.Z + 0.1f), new Vector3(0, 0.3f, 0), palette.Trim),
+            (Upright(size), Matrix4x4.CreateTranslation(0, size.Y / 2, 0), wall),
+            Standing(new Vector3(size.X + 0.1f, 0.6f, size.Z + 0.1f), new Vector3(0, 0.3f, 0), palette.Trim),
         };
         int floors = (int)((size.Y - 0.6f) / 3.2f);
         for (int f = 0; f < floors; f++)
-            parts.Add(Part(new Vector3(size.X + 0.06f, 1.5f, size.Z + 0.06f), new Vector3(0, f * 3.2f + 1.6f, 0), Glass));
+            parts.Add(Standing(new Vector3(size.X + 0.06f, 1.5f, size.Z + 0.06f), new Vector3(0, f * 3.2f + 1.6f, 0), Glass));
         float top = floors * 3.2f;
         // a pier down the middle of each face splits the bands into rows of windows
-        parts.Add(Part(new Vector3(0.8f, top, size.Z + 0.2f), new Vector3(0, top / 2 + 0.3f, 0), wall));
-        parts.Add(Part(new Vector3(size.X + 0.2f, top, 0.8f), new Vector3(0, top / 2 + 0.3f, 0), wall));
+        parts.Add(Standing(new Vector3(0.8f, top, size.Z + 0.2f), new Vector3(0, top / 2 + 0.3f, 0), wall));
+        parts.Add(Standing(new Vector3(size.X + 0.2f, top, 0.8f), new Vector3(0, top / 2 + 0.3f, 0), wall));
         // the door on the front
         var front = Vector3.Transform(Vector3.UnitZ, Matrix4x4.CreateRotationY(frontYaw * MathUtil.Deg2Rad));
         float half = MathF.Abs(front.X) > 0.5f ? size.X / 2 : size.Z / 2;
         var doorSize = MathF.Abs(front.X) > 0.5f ? new Vector3(0.2f, 2.3f, 1.6f) : new Vector3(1.6f, 2.3f, 0.2f);
-        parts.Add(Part(doorSize, front * (half + 0.05f) + new Vector3(0, 1.15f, 0), new Color(0.25f, 0.18f, 0.12f)));
+        parts.Add(Standing(doorSize, front * (half + 0.05f) + new Vector3(0, 1.15f, 0), new Color(0.25f, 0.18f, 0.12f)));
         // the roof: an edge standing past the walls, and a plant room
         parts.Add(Part(new Vector3(size.X + 0.3f, 0.5f, size.Z + 0.3f), new Vector3(0, size.Y + 0.2f, 0), palette.Trim));
-        parts.Add(Part(new Vector3(MathF.Min(4, size.X / 3), 1.6f, MathF.Min(3, size.Z / 3)), new Vector3(size.X / 6, size.Y + 1.0f, -size.Z / 6), palette.Roof));
+        parts.Add(Standing(new Vector3(MathF.Min(4, size.X / 3), 1.6f, MathF.Min(3, size.Z / 3)), new Vector3(size.X / 6, size.Y + 1.0f, -size.Z / 6), palette.Roof));
         return Mesh.Merge(parts, "building");
     }
 

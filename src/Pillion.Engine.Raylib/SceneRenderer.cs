@@ -463,7 +463,7 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             var b = batches[n];
             if ((mask & (1 << b.Layer)) == 0) continue;
-            if (b.Detail != Detail.Any && !StaticBatches.Shows(b, window && StaticBatches.Near(b.TileMin, b.TileMax, eye, detail))) continue;
+            if (!StaticBatches.Shows(b, eye, detail, window)) continue;
             for (int i = 0; i < b.Parts.Count; i++)
             {
                 var bounds = b.PartBounds[i];
@@ -625,15 +625,14 @@ sealed unsafe class SceneRenderer : IDisposable
         passVertices[pass] += Math.Min(mesh.VertexCount, mesh.TriangleCount * 3);
     }
 
-    /// <summary>A sum over the tiles with a far mesh that names those seen near from <paramref name="eye"/>.</summary>
+    /// <summary>A sum over the static batches that names those drawn for an eye at <paramref name="eye"/> (which change with its distance to their tiles and cells).</summary>
     long NearTiles(Vector3 eye)
     {
         long sum = 0;
         var batches = statics.Batches;
         for (int n = 0; n < batches.Count; n++)
         {
-            var b = batches[n];
-            if (b.Detail == Detail.Near && StaticBatches.Near(b.TileMin, b.TileMax, eye, settings.DetailDistance)) sum += (n + 1L) * (n + 7919L);
+            if (StaticBatches.Shows(batches[n], eye, settings.DetailDistance, window: true)) sum += (n + 1L) * (n + 7919L);
         }
         return sum;
     }
@@ -693,7 +692,7 @@ sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Whether <paramref name="b"/> goes into the kept map as the main camera sees its tile now.</summary>
     bool StaticCaster(StaticBatch b) =>
-        b.CastShadows && (b.Detail == Detail.Any || StaticBatches.Shows(b, StaticBatches.Near(b.TileMin, b.TileMax, mainEye, settings.DetailDistance)));
+        b.CastShadows && StaticBatches.Shows(b, mainEye, settings.DetailDistance, window: true);
 
     void UseShadowView(ShadowView placed)
     {

@@ -13,6 +13,10 @@ sealed class StaticBatch
     public Detail Detail;
     /// <summary>The ground square of the tile the batch belongs to (x and z), which decides near and far for every batch of the tile alike.</summary>
     public Vector2 TileMin, TileMax;
+    /// <summary>Whether the batch belongs to a whole cell of <see cref="StaticBatches.CellSize"/> rather than to one tile.</summary>
+    public bool Cell;
+    /// <summary>The ground square of the cell the batch's tile lies in: while all of it is far, its one merged batch is drawn instead of its tiles'.</summary>
+    public Vector2 CellMin, CellMax;
     public Texture? Texture;
     public bool Unlit;
     public bool CastShadows;
@@ -25,14 +29,19 @@ sealed class StaticBatch
 /// <summary>
 /// Static renderers (their object's <see cref="GameObject.IsStatic"/> set, opaque material) merged
 /// into few meshes: grouped by texture, surface settings, layer and a 32 m tile of the world (so
-/// whole tiles can be culled), colours baked into the vertices. Rebuilt when renderers join or
-/// leave, and when a static renderer's mesh, material or transform changes.
+/// whole tiles can be culled), colours baked into the vertices. A tile draws one batch per surface
+/// near the camera (its full meshes with those that have no far mesh) and one far (its far meshes
+/// with the same); a cell of 4 x 4 tiles that lies wholly far draws one batch per surface for all
+/// its tiles instead. Rebuilt when renderers join or leave, and when a static renderer's mesh,
+/// material or transform changes.
 /// </summary>
 sealed class StaticBatches : IDisposable
 {
     const float TileSize = 32f;
     /// <summary>Renderers wider than this are cut into squares of this size (four tiles: far parts left out, few more draw calls).</summary>
     internal const float CutSize = 4 * TileSize;
+    /// <summary>The side of a cell of tiles whose far batches are merged into one (the wide renderers' pieces fill one each).</summary>
+    internal const float CellSize = CutSize;
 
     readonly List<StaticBatch> batches = new();
     readonly HashSet<MeshRenderer> merged = new(ReferenceEqualityComparer.Instance);
@@ -71,35 +80,121 @@ sealed class StaticBatches : IDisposable
     /// <summary>Whether <paramref name="b"/> is drawn for an eye that sees its tile near (or not).</summary>
     public static bool Shows(StaticBatch b, bool near) => b.Detail == Detail.Any || (b.Detail == Detail.Near) == near;
 
+    /// <summary>
+    /// Whether <paramref name="b"/> is drawn for an eye at <paramref name="eye"/>: a cell wholly
+    /// farther than <paramref name="detailDistance"/> draws only its merged far batches, a cell partly
+    /// nearer draws its tiles' batches (each near or far by its own square) and its wide pieces.
+    /// Cameras that draw into textures (<paramref name="window"/> false) see every cell far.
+    /// </summary>
+    public static bool Shows(StaticBatch b, Vector3 eye, float detailDistance, bool window)
+    {
+        bool cellNear = window && Near(b.CellMin, b.CellMax, eye, detailDistance);
+        if (b.Cell) return (b.Detail == Detail.Far) != cellNear;
+        return cellNear && (b.Detail == Detail.Any || Shows(b, Near(b.TileMin, b.TileMax, eye, detailDistance)));
+    }
+
     void Rebuild(IReadOnlyList<MeshRenderer> renderers)
     {
         Clear();
-        var groups = Groups(renderers, merged).ToArray();
+        var plans = Plans(Groups(renderers, merged));
         // the vertices are worked out on every core (the city's load waits for them); the GPU takes them on this thread
         // (each transform's matrix is brought up to date here first, so the workers only read them)
-        foreach (var (_, list) in groups) foreach (var piece in list) _ = piece.Renderer.Transform.LocalToWorldMatrix;
-        var geometry = new Geometry[groups.Length];
-        Parallel.For(0, groups.Length, i => geometry[i] = Merge(groups[i].Value));
-        for (int g = 0; g < groups.Length; g++)
+        foreach (var plan in plans) foreach (var piece in plan.Pieces) _ = piece.Renderer.Transform.LocalToWorldMatrix;
+        var geometry = new Geometry[plans.Count];
+        Parallel.For(0, plans.Count, i => geometry[i] = Merge(plans[i].Pieces));
+        for (int g = 0; g < plans.Count; g++)
         {
-            var (key, list) = groups[g];
-            var batch = new StaticBatch
-            {
-                Texture = key.Texture,
-                Unlit = key.Unlit,
-                CastShadows = key.CastShadows,
-                Offset = key.Offset,
-                Scale = key.Scale,
-                Layer = key.Layer,
-                Detail = key.Detail,
-            };
-            // near and far go by single tiles; a piece cut from a wide renderer without a far mesh covers the square of CutSize named by its first tile
-            float span = key.Detail == Detail.Any && list.Exists(p => p.Triangles != null) ? CutSize : TileSize;
-            batch.TileMin = new Vector2(key.TileX, key.TileZ) * TileSize;
-            batch.TileMax = batch.TileMin + new Vector2(span);
+            var batch = Describe(plans[g]);
             Upload(geometry[g], batch);
             batches.Add(batch);
         }
+    }
+
+    /// <summary>The batch <paramref name="plan"/> makes, without its meshes: its surface, its detail and the squares of its tile and cell.</summary>
+    internal static StaticBatch Describe(Plan plan)
+    {
+        var key = plan.Key;
+        var batch = new StaticBatch
+        {
+            Texture = key.Texture,
+            Unlit = key.Unlit,
+            CastShadows = key.CastShadows,
+            Offset = key.Offset,
+            Scale = key.Scale,
+            Layer = key.Layer,
+            Detail = key.Detail,
+            Cell = plan.Cell,
+        };
+        var (cx, cz) = CellOf(key.TileX, key.TileZ);
+        batch.CellMin = new Vector2(cx, cz) * TileSize;
+        batch.CellMax = batch.CellMin + new Vector2(CellSize);
+        batch.TileMin = plan.Cell ? batch.CellMin : new Vector2(key.TileX, key.TileZ) * TileSize;
+        batch.TileMax = plan.Cell ? batch.CellMax : batch.TileMin + new Vector2(TileSize);
+        return batch;
+    }
+
+    const int TilesPerCell = (int)(CellSize / TileSize);
+
+    /// <summary>The first tile of the cell tile (<paramref name="x"/>, <paramref name="z"/>) lies in.</summary>
+    static (int x, int z) CellOf(int x, int z) =>
+        ((int)MathF.Floor(x / (float)TilesPerCell) * TilesPerCell, (int)MathF.Floor(z / (float)TilesPerCell) * TilesPerCell);
+
+    /// <summary>One batch to build: its surface and tile (for a cell, the cell's first tile), whether it is a cell's, and its pieces.</summary>
+    internal sealed record Plan(Key Key, bool Cell, List<Piece> Pieces);
+
+    /// <summary>
+    /// The batches made of the groups: per surface and tile one batch near (its full meshes and its
+    /// pieces without a far mesh) and one far (its far meshes and the same pieces), or one alone when
+    /// nothing of the tile has a far mesh; per surface and cell the pieces of wide renderers (drawn
+    /// while the cell is near) and one batch of all the cell draws far (its tiles' far batches and
+    /// its wide pieces).
+    /// </summary>
+    internal static List<Plan> Plans(Dictionary<Key, List<Piece>> groups)
+    {
+        var tiles = new Dictionary<Key, (List<Piece> any, List<Piece> near, List<Piece> far)>();
+        var wide = new Dictionary<Key, List<Piece>>();
+        var cells = new Dictionary<Key, List<Piece>>();
+        foreach (var (key, list) in groups)
+        {
+            var tile = key with { Detail = Detail.Any };
+            if (!tiles.TryGetValue(tile, out var t)) tiles[tile] = t = (new(), new(), new());
+            foreach (var p in list)
+            {
+                if (key.Detail == Detail.Near) t.near.Add(p);
+                else if (key.Detail == Detail.Far) t.far.Add(p);
+                else if (p.Triangles != null) Group(wide, CellKey(key)).Add(p); // a piece of a wide renderer fills a cell
+                else t.any.Add(p);
+            }
+        }
+        var plans = new List<Plan>();
+        foreach (var (key, (any, near, far)) in tiles)
+        {
+            var cellFar = Group(cells, CellKey(key));
+            if (near.Count == 0 && far.Count == 0)
+            {
+                if (any.Count > 0) plans.Add(new Plan(key, false, any));
+                cellFar.AddRange(any);
+                continue;
+            }
+            plans.Add(new Plan(key with { Detail = Detail.Near }, false, [.. any, .. near]));
+            if (any.Count + far.Count > 0) plans.Add(new Plan(key with { Detail = Detail.Far }, false, [.. any, .. far]));
+            cellFar.AddRange(any);
+            cellFar.AddRange(far);
+        }
+        foreach (var (key, list) in wide)
+        {
+            plans.Add(new Plan(key with { Detail = Detail.Near }, true, list));
+            Group(cells, key).AddRange(list);
+        }
+        foreach (var (key, list) in cells)
+            if (list.Count > 0) plans.Add(new Plan(key with { Detail = Detail.Far }, true, list));
+        return plans;
+    }
+
+    static Key CellKey(Key key)
+    {
+        var (x, z) = CellOf(key.TileX, key.TileZ);
+        return key with { TileX = x, TileZ = z, Detail = Detail.Any };
     }
 
     /// <summary>

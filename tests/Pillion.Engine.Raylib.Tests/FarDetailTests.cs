@@ -10,7 +10,7 @@ public sealed class FarDetailTests : IDisposable
     readonly HeadlessHost host = new();
     public void Dispose() => host.Dispose();
 
-    static readonly Mesh Empty = new() { Name = "none" };
+    internal static readonly Mesh Empty = new() { Name = "none" };
 
     /// <summary>Static renderers made by <paramref name="build"/> in a scene of their own, after a frame.</summary>
     List<MeshRenderer> Scene(Action<List<MeshRenderer>> build)
@@ -22,7 +22,7 @@ public sealed class FarDetailTests : IDisposable
         return made;
     }
 
-    static MeshRenderer Thing(string name, Vector3 at, Mesh mesh, Mesh? far)
+    internal static MeshRenderer Thing(string name, Vector3 at, Mesh mesh, Mesh? far)
     {
         var go = new GameObject(name) { IsStatic = true };
         go.Transform.Position = at;

@@ -32,13 +32,18 @@ public static class CityKinds
     static readonly Color Paint = new(0.92f, 0.92f, 0.88f);
     static readonly Color Yellow = new(0.95f, 0.78f, 0.2f);
     static readonly Color Grass = new(0.3f, 0.5f, 0.26f);
-    static readonly Color Glass = new(0.2f, 0.26f, 0.34f);
+    /// <summary>The windows' glass.</summary>
+    public static readonly Color Glass = new(0.2f, 0.26f, 0.34f);
 
     static Vector3 V(float[] xyz) => StandardKinds.V(xyz);
 
     /// <summary>A box part of a merged mesh: its size and centre in the piece's own space.</summary>
     static (Mesh, Matrix4x4, Color) Part(Vector3 size, Vector3 centre, Color color, float yawDegrees = 0) =>
         (Mesh.Box(size), Matrix4x4.CreateRotationY(yawDegrees * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(centre), color);
+
+    /// <summary>A box part that stands on something (its underside never shows): its four sides and top.</summary>
+    static (Mesh, Matrix4x4, Color) Standing(Vector3 size, Vector3 centre, Color color) =>
+        (Shell(size), Matrix4x4.CreateTranslation(centre), color);
 
     /// <summary>A painted marking: one quad facing up, <paramref name="size"/>'s y left out.</summary>
     static (Mesh, Matrix4x4, Color) Mark(Vector3 size, Vector3 centre, Color color, float yawDegrees = 0) =>
@@ -100,24 +105,29 @@ public static class CityKinds
         if (r.Pavement > 0)
         {
             var pavement = new List<(Mesh, Matrix4x4, Color)>();
+            var farPavement = new List<(Mesh, Matrix4x4, Color)>();
             foreach (float side in new[] { -1f, 1f })
             {
                 float x = side * (w / 2 + r.Pavement / 2);
                 pavement.Add(Part(new Vector3(r.Pavement - 0.25f, Kerb, length), new Vector3(x - side * 0.125f, y + Kerb / 2, 0), Paving));
                 pavement.Add(Part(new Vector3(0.25f, Kerb + 0.01f, length), new Vector3(side * (w / 2 + 0.125f), y + Kerb / 2, 0), KerbStone));
                 Solid(go, side < 0 ? "PavementLeft" : "PavementRight", new Vector3(x, y + Kerb / 2, 0), new Vector3(r.Pavement, Kerb, length));
+                // from afar only the tops show
+                farPavement.Add(Mark(new Vector3(r.Pavement - 0.25f, 0, length), new Vector3(x - side * 0.125f, y + Kerb, 0), Paving));
+                farPavement.Add(Mark(new Vector3(0.25f, 0, length), new Vector3(side * (w / 2 + 0.125f), y + Kerb + 0.005f, 0), KerbStone));
             }
-            Paved(go, "Pavements", pavement);
+            Paved(go, "Pavements", pavement, farPavement);
         }
     }
 
-    /// <summary>The raised pavement of a street or junction: its own static mesh under the piece (the colliders are its siblings).</summary>
-    static void Paved(GameObject piece, string name, List<(Mesh, Matrix4x4, Color)> parts)
+    /// <summary>The raised pavement of a street or junction: its own static mesh under the piece (the colliders are its siblings), and its tops alone from afar.</summary>
+    static void Paved(GameObject piece, string name, List<(Mesh, Matrix4x4, Color)> parts, List<(Mesh, Matrix4x4, Color)> far)
     {
         var paved = SceneKit.Child(piece, name);
         paved.IsStatic = true;
         var r = paved.AddComponent<MeshRenderer>();
         r.Mesh = Mesh.Merge(parts, name);
+        r.FarMesh = Mesh.Merge(far, name + "-far");
         r.Material = new Material(Color.White, name);
     }
 
@@ -139,14 +149,16 @@ public static class CityKinds
         if (p > 0)
         {
             var corners = new List<(Mesh, Matrix4x4, Color)>();
+            var farCorners = new List<(Mesh, Matrix4x4, Color)>();
             foreach (float sx in new[] { -1f, 1f })
                 foreach (float sz in new[] { -1f, 1f })
                 {
                     var at = new Vector3(sx * (s + p) / 2, Kerb / 2, sz * (s + p) / 2);
                     corners.Add(Part(new Vector3(p, Kerb, p), at, Paving));
+                    farCorners.Add(Mark(new Vector3(p, 0, p), at with { Y = Kerb }, Paving));
                     Solid(go, "Corner", at, new Vector3(p, Kerb, p));
                 }
-            Paved(go, "Corners", corners);
+            Paved(go, "Corners", corners, farCorners);
         }
     }
 
@@ -248,9 +260,9 @@ public static class CityKinds
         foreach (var lot in Lots(r))
         {
             var mesh = r.Plain
-                ? Mesh.Merge([Part(lot.Size, new Vector3(0, lot.Size.Y / 2, 0), palette.Walls[lot.Colour]), Part(new Vector3(lot.Size.X + 0.2f, 0.5f, lot.Size.Z + 0.2f), new Vector3(0, lot.Size.Y, 0), palette.Trim)], "skyline")
+                ? Mesh.Merge([(Upright(lot.Size), Matrix4x4.CreateTranslation(0, lot.Size.Y / 2, 0), palette.Walls[lot.Colour]), (Shell(new Vector3(lot.Size.X + 0.2f, 0.5f, lot.Size.Z + 0.2f)), Matrix4x4.CreateTranslation(0, lot.Size.Y, 0), palette.Trim)], "skyline")
                 : BuildingMesh(lot.Size, palette.Walls[lot.Colour], palette, lot.Yaw);
-            buildings.Add((lot, mesh, r.Plain ? null : FarBuildingMesh(lot.Size, palette.Walls[lot.Colour], palette)));
+            buildings.Add((lot, mesh, r.Plain ? null : FarBuildingMesh(lot.Size, palette.Walls[lot.Colour], palette, StreetSides(lot, V(r.Min), V(r.Max)))));
         }
         return new BlockMeshes(buildings);
     }
@@ -275,49 +287,88 @@ public static class CityKinds
     /// <summary>
     /// A building on its foot: the walls, a dark band of glass per floor cut into windows by piers,
     /// a door on its front (the side <paramref name="frontYaw"/> faces), the roof's edge and a plant
-    /// room on top: about 150 triangles.
+    /// room on top: about 130 triangles. Faces that never show are left out: the walls' top (under
+    /// the roof's edge) and the undersides of what stands on the ground, on the plinth or on the
+    /// roof, and of the glass bands (a 3 cm ledge); the roof's edge keeps its underside, seen from
+    /// the street.
     /// </summary>
     static Mesh BuildingMesh(Vector3 size, Color wall, Palette palette, float frontYaw)
     {
         var parts = new List<(Mesh, Matrix4x4, Color)>
         {
-            Part(size, new Vector3(0, size.Y / 2, 0), wall),
-            Part(new Vector3(size.X + 0.1f, 0.6f, size.Z + 0.1f), new Vector3(0, 0.3f, 0), palette.Trim),
+            (Upright(size), Matrix4x4.CreateTranslation(0, size.Y / 2, 0), wall),
+            Standing(new Vector3(size.X + 0.1f, 0.6f, size.Z + 0.1f), new Vector3(0, 0.3f, 0), palette.Trim),
         };
         int floors = (int)((size.Y - 0.6f) / 3.2f);
         for (int f = 0; f < floors; f++)
-            parts.Add(Part(new Vector3(size.X + 0.06f, 1.5f, size.Z + 0.06f), new Vector3(0, f * 3.2f + 1.6f, 0), Glass));
+            parts.Add(Standing(new Vector3(size.X + 0.06f, 1.5f, size.Z + 0.06f), new Vector3(0, f * 3.2f + 1.6f, 0), Glass));
         float top = floors * 3.2f;
         // a pier down the middle of each face splits the bands into rows of windows
-        parts.Add(Part(new Vector3(0.8f, top, size.Z + 0.2f), new Vector3(0, top / 2 + 0.3f, 0), wall));
-        parts.Add(Part(new Vector3(size.X + 0.2f, top, 0.8f), new Vector3(0, top / 2 + 0.3f, 0), wall));
+        parts.Add(Standing(new Vector3(0.8f, top, size.Z + 0.2f), new Vector3(0, top / 2 + 0.3f, 0), wall));
+        parts.Add(Standing(new Vector3(size.X + 0.2f, top, 0.8f), new Vector3(0, top / 2 + 0.3f, 0), wall));
         // the door on the front
         var front = Vector3.Transform(Vector3.UnitZ, Matrix4x4.CreateRotationY(frontYaw * MathUtil.Deg2Rad));
         float half = MathF.Abs(front.X) > 0.5f ? size.X / 2 : size.Z / 2;
         var doorSize = MathF.Abs(front.X) > 0.5f ? new Vector3(0.2f, 2.3f, 1.6f) : new Vector3(1.6f, 2.3f, 0.2f);
-        parts.Add(Part(doorSize, front * (half + 0.05f) + new Vector3(0, 1.15f, 0), new Color(0.25f, 0.18f, 0.12f)));
+        parts.Add(Standing(doorSize, front * (half + 0.05f) + new Vector3(0, 1.15f, 0), new Color(0.25f, 0.18f, 0.12f)));
         // the roof: an edge standing past the walls, and a plant room
         parts.Add(Part(new Vector3(size.X + 0.3f, 0.5f, size.Z + 0.3f), new Vector3(0, size.Y + 0.2f, 0), palette.Trim));
-        parts.Add(Part(new Vector3(MathF.Min(4, size.X / 3), 1.6f, MathF.Min(3, size.Z / 3)), new Vector3(size.X / 6, size.Y + 1.0f, -size.Z / 6), palette.Roof));
+        parts.Add(Standing(new Vector3(MathF.Min(4, size.X / 3), 1.6f, MathF.Min(3, size.Z / 3)), new Vector3(size.X / 6, size.Y + 1.0f, -size.Z / 6), palette.Roof));
         return Mesh.Merge(parts, "building");
     }
 
-    /// <summary>
-    /// A building as it shows from afar: its walls, its glass bands and its roof's edge, without the
-    /// piers that split the bands into windows, the door, the ground floor's trim and the plant room.
-    /// </summary>
-    static Mesh FarBuildingMesh(Vector3 size, Color wall, Palette palette)
+    /// <summary>The outward normals of a lot's walls that face out of its block (to a street); the others face a neighbour or the block's yard.</summary>
+    internal static List<Vector3> StreetSides(Lot lot, Vector3 blockMin, Vector3 blockMax)
     {
+        var sides = new List<Vector3>();
+        foreach (var n in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
+        {
+            var outside = lot.Foot + n * (MathF.Abs(Vector3.Dot(n, lot.Size)) / 2 + 1);
+            if (outside.X < blockMin.X || outside.X > blockMax.X || outside.Z < blockMin.Z || outside.Z > blockMax.Z) sides.Add(n);
+        }
+        return sides;
+    }
+
+    /// <summary>
+    /// A building as it shows from afar: its walls, its glass bands on the walls that face a street
+    /// (<paramref name="streetSides"/>, outward normals; the others look onto a neighbour or the
+    /// block's yard) and its roof's edge, without the piers that split the bands into windows, the
+    /// door, the ground floor's trim and the plant room.
+    /// </summary>
+    static Mesh FarBuildingMesh(Vector3 size, Color wall, Palette palette, List<Vector3> streetSides)
+    {
+        // the walls' sides (their top is under the roof's edge, their foot on the ground) and the edge without its underside
         var parts = new List<(Mesh, Matrix4x4, Color)>
         {
-            Part(size, new Vector3(0, size.Y / 2, 0), wall),
-            Part(new Vector3(size.X + 0.3f, 0.5f, size.Z + 0.3f), new Vector3(0, size.Y + 0.2f, 0), palette.Trim),
+            (Upright(size), Matrix4x4.CreateTranslation(0, size.Y / 2, 0), wall),
+            (Shell(new Vector3(size.X + 0.3f, 0.5f, size.Z + 0.3f)), Matrix4x4.CreateTranslation(0, size.Y + 0.2f, 0), palette.Trim),
         };
-        // the glass bands' four sides only (16 vertices each): their 3 cm ledges do not show from afar
-        var band = Upright(new Vector3(size.X + 0.06f, 1.5f, size.Z + 0.06f));
+        // the glass bands' street sides only (4 vertices each): their 3 cm ledges do not show from afar
+        var bands = new MeshBuilder();
         int floors = (int)((size.Y - 0.6f) / 3.2f);
-        for (int f = 0; f < floors; f++) parts.Add((band, Matrix4x4.CreateTranslation(0, f * 3.2f + 1.6f, 0), Glass));
+        foreach (var n in streetSides)
+        {
+            var u = new Vector3(n.Z, 0, -n.X); // to the right seen from outside, so the quad faces out
+            var c = n * (MathF.Abs(Vector3.Dot(n, size)) / 2 + 0.03f);
+            var du = u * (MathF.Abs(Vector3.Dot(u, size)) / 2 + 0.03f);
+            for (int f = 0; f < floors; f++)
+            {
+                var dv = Vector3.UnitY * 0.75f;
+                var at = c + Vector3.UnitY * (f * 3.2f + 1.6f);
+                bands.Quad(at - du - dv, at + du - dv, at + du + dv, at - du + dv, n);
+            }
+        }
+        if (bands.Count > 0) parts.Add((bands.ToMesh("bands"), Matrix4x4.Identity, Glass));
         return Mesh.Merge(parts, "building-far");
+    }
+
+    /// <summary>The four upright faces and the top of a box of <paramref name="size"/> round the origin (a box that stands on something: its underside never shows).</summary>
+    static Mesh Shell(Vector3 size)
+    {
+        var b = Upright(size);
+        var h = size * 0.5f;
+        var top = Mesh.Plane(size.X, size.Z);
+        return Mesh.Merge([(b, Matrix4x4.Identity, Color.White), (top, Matrix4x4.CreateTranslation(0, h.Y, 0), Color.White)], "shell");
     }
 
     /// <summary>The four upright faces of a box of <paramref name="size"/> round the origin, facing out.</summary>

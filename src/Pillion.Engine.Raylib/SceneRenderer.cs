@@ -262,6 +262,8 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        // its colours are opaque: no blending, so a pixel is written without reading the one below
+        Rlgl.DisableColorBlend();
         Rlgl.Begin(DrawMode.Triangles);
         for (int k = 0; k < segments; k++)
         {
@@ -278,6 +280,7 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
@@ -462,11 +465,20 @@ sealed unsafe class SceneRenderer : IDisposable
             }
         }
         visibleParts.Sort(static (a, b) => a.distance.CompareTo(b.distance));
+        // Fully opaque parts are drawn without blending: a pixel then only writes its colour
+        // instead of also reading and mixing the one below (the same result at an alpha of 1).
+        bool blending = true;
         foreach (var (b, i, _) in visibleParts)
         {
+            if (b.Opaque == blending)
+            {
+                blending = !b.Opaque;
+                if (blending) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+            }
             SetSurface(b.Texture, Color.White, b.Unlit, b.Offset, b.Scale, worldSpace: true);
             Draw(b.Parts[i], sceneMaterial, Matrix4x4.Identity);
         }
+        if (!blending) Rlgl.EnableColorBlend();
         if (pass == MainPass) FramePhases.Mark(FramePhases.MainStatic);
 
         for (int i = 0; i < movers.Count; i++)

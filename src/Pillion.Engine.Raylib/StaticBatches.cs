@@ -18,6 +18,8 @@ sealed class StaticBatch
     public bool CastShadows;
     public Vector2 Offset, Scale = Vector2.One;
     public int Layer;
+    /// <summary>Whether every pixel it draws is fully opaque (no texture, every vertex colour's alpha whole): drawn without blending.</summary>
+    public bool Opaque;
     public readonly List<RMesh> Parts = new();
     public readonly List<Bounds> PartBounds = new();
 }
@@ -90,7 +92,7 @@ sealed class StaticBatches : IDisposable
             float span = key.Detail == Detail.Any && list.Exists(p => p.Triangles != null) ? CutSize : TileSize;
             batch.TileMin = new Vector2(key.TileX, key.TileZ) * TileSize;
             batch.TileMax = batch.TileMin + new Vector2(span);
-            Merge(list, batch);
+            batch.Opaque = Merge(list, batch);
             batches.Add(batch);
         }
     }
@@ -165,7 +167,8 @@ sealed class StaticBatches : IDisposable
         return tiles;
     }
 
-    static void Merge(List<Piece> list, StaticBatch batch)
+    /// <summary>Fills <paramref name="batch"/>'s parts; returns whether they are fully opaque (<see cref="Opaque"/>).</summary>
+    static bool Merge(List<Piece> list, StaticBatch batch)
     {
         int vertexCount = 0, indexCount = 0;
         foreach (var (_, mesh, tris) in list)
@@ -226,6 +229,16 @@ sealed class StaticBatches : IDisposable
             batch.Parts.Add(part);
             batch.PartBounds.Add(BoundsOf(part));
         }
+        return Opaque(batch.Texture, colors);
+    }
+
+    /// <summary>Whether a batch of this texture and these vertex colours draws only fully opaque pixels (so it may be drawn without blending).</summary>
+    internal static bool Opaque(Texture? texture, ReadOnlySpan<Color> colors)
+    {
+        // a texture's texels may be see-through
+        if (texture != null) return false;
+        foreach (var c in colors) if (Conv.Byte(c.A) < 255) return false;
+        return true;
     }
 
     static Bounds BoundsOf(RMesh part)

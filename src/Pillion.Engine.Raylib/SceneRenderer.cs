@@ -485,8 +485,10 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             var b = movers[i];
             if ((mask & (1 << b.Layer)) == 0 || !frustum.Intersects(b.Bounds) || !DrawDistance.Within(b.Bounds, eye, camForward, camFar)) continue;
+            if (b.Opaque) Rlgl.DisableColorBlend();
             SetSurface(b.Texture, Color.White, b.Unlit, b.Offset, b.Scale, worldSpace: true);
             Draw(b.Mesh, sceneMaterial, Matrix4x4.Identity);
+            if (b.Opaque) Rlgl.EnableColorBlend();
         }
         if (pass == MainPass) FramePhases.Mark(FramePhases.MainMovers);
 

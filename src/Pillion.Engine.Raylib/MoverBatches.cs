@@ -17,6 +17,8 @@ sealed class MoverBatch
     public bool Unlit, CastShadows;
     public Vector2 Offset, Scale;
     public int Layer;
+    /// <summary>Whether this frame's pixels are all fully opaque (no texture, every vertex colour's alpha whole): drawn without blending.</summary>
+    public bool Opaque;
     /// <summary>Vertices and triangles filled this frame (the mesh holds more).</summary>
     public int Vertices, Triangles;
     /// <summary>The first triangles, those of the movers in the shadow map's area (added before <see cref="MoverBatches.MarkShadowCasters"/>).</summary>
@@ -89,6 +91,7 @@ sealed unsafe class MoverBatches : IDisposable
             batch.Scale = m.MainTextureScale;
             batch.Layer = r.GameObject.Layer;
             batch.Bounds = r.WorldBounds;
+            batch.Opaque = m.MainTexture == null;
         }
         else batch.Bounds = Bounds.Encapsulate(batch.Bounds, r.WorldBounds);
         Reserve(batch, batch.Vertices + n, batch.Triangles + tris);
@@ -113,6 +116,7 @@ sealed unsafe class MoverBatches : IDisposable
             normals[v] = len > 1e-8f ? nrm / len : Vector3.UnitY;
             uvs[v] = i < mesh.UVs.Length ? mesh.UVs[i] : Vector2.Zero;
             colors[v] = srcColors != null && i < srcColors.Length ? Conv.ToRl(srcColors[i] * tint) : plain;
+            if (colors[v].A < 255) batch.Opaque = false;
         }
         var indices = new Span<ushort>(batch.Mesh.Indices, batch.IndexCapacity);
         int start = batch.Vertices, at = batch.Triangles * 3;

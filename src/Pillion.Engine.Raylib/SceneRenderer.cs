@@ -273,6 +273,8 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        // its colours are opaque: no blending, so a pixel is written without reading the one below
+        Rlgl.DisableColorBlend();
         Rlgl.Begin(DrawMode.Triangles);
         for (int k = 0; k < segments; k++)
         {
@@ -289,6 +291,7 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
@@ -474,19 +477,30 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         visibleParts.Sort(static (a, b) => a.distance.CompareTo(b.distance));
         BeginWorldDraws();
+        // Fully opaque parts are drawn without blending: a pixel then only writes its colour
+        // instead of also reading and mixing the one below (the same result at an alpha of 1).
+        bool blending = true;
         foreach (var (b, i, _) in visibleParts)
         {
+            if (b.Opaque == blending)
+            {
+                blending = !b.Opaque;
+                if (blending) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+            }
             SetSurface(b.Texture, Color.White, b.Unlit, b.Offset, b.Scale, worldSpace: true);
             DrawWorld(b.Parts[i]);
         }
+        if (!blending) Rlgl.EnableColorBlend();
         if (pass == MainPass) FramePhases.Mark(FramePhases.MainStatic);
 
         for (int i = 0; i < movers.Count; i++)
         {
             var b = movers[i];
             if ((mask & (1 << b.Layer)) == 0 || !frustum.Intersects(b.Bounds) || !DrawDistance.Within(b.Bounds, eye, camForward, camFar)) continue;
+            if (b.Opaque) Rlgl.DisableColorBlend();
             SetSurface(b.Texture, Color.White, b.Unlit, b.Offset, b.Scale, worldSpace: true);
             DrawWorld(b.Mesh);
+            if (b.Opaque) Rlgl.EnableColorBlend();
         }
         EndWorldDraws();
         if (pass == MainPass) FramePhases.Mark(FramePhases.MainMovers);

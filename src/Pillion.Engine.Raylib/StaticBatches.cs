@@ -22,6 +22,8 @@ sealed class StaticBatch
     public bool CastShadows;
     public Vector2 Offset, Scale = Vector2.One;
     public int Layer;
+    /// <summary>Whether every pixel it draws is fully opaque (no texture, every vertex colour's alpha whole): drawn without blending.</summary>
+    public bool Opaque;
     public readonly List<RMesh> Parts = new();
     public readonly List<Bounds> PartBounds = new();
 }
@@ -106,6 +108,7 @@ sealed class StaticBatches : IDisposable
         {
             var batch = Describe(plans[g]);
             Upload(geometry[g], batch);
+            batch.Opaque = Opaque(batch.Texture, geometry[g].Colors);
             batches.Add(batch);
         }
     }
@@ -336,6 +339,15 @@ sealed class StaticBatches : IDisposable
             Array.Resize(ref colors, v);
         }
         return new Geometry(positions, normals, uvs, colors, indices);
+    }
+
+    /// <summary>Whether a batch of this texture and these vertex colours draws only fully opaque pixels (so it may be drawn without blending).</summary>
+    internal static bool Opaque(Texture? texture, ReadOnlySpan<Color> colors)
+    {
+        // a texture's texels may be see-through
+        if (texture != null) return false;
+        foreach (var c in colors) if (Conv.Byte(c.A) < 255) return false;
+        return true;
     }
 
     static Bounds BoundsOf(RMesh part)

@@ -443,7 +443,7 @@ sealed unsafe class SceneRenderer : IDisposable
         var proj = cam.ProjectionMatrix;
         var frustum = new Frustum(view * proj);
         var eye = cam.Transform.Position;
-        int mask = cam.CullingMask;
+        int mask = cam.CullingMask, moving = mask & cam.MovingMask;
         camTaps = taps;
         camFog = fog;
         camEye = eye;
@@ -496,7 +496,7 @@ sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < movers.Count; i++)
         {
             var b = movers[i];
-            if ((mask & (1 << b.Layer)) == 0 || !frustum.Intersects(b.Bounds) || !DrawDistance.Within(b.Bounds, eye, camForward, camFar)) continue;
+            if ((moving & (1 << b.Layer)) == 0 || !frustum.Intersects(b.Bounds) || !DrawDistance.Within(b.Bounds, eye, camForward, camFar)) continue;
             if (b.Opaque) Rlgl.DisableColorBlend();
             SetSurface(b.Texture, Color.White, b.Unlit, b.Offset, b.Scale, worldSpace: true);
             DrawWorld(b.Mesh);
@@ -507,7 +507,7 @@ sealed unsafe class SceneRenderer : IDisposable
 
         foreach (var r in opaque)
         {
-            if ((mask & (1 << r.GameObject.Layer)) == 0 || !frustum.Intersects(r.WorldBounds) || !DrawDistance.Within(r.WorldBounds, eye, camForward, camFar)) continue;
+            if (!cam.Draws(r.GameObject) || !frustum.Intersects(r.WorldBounds) || !DrawDistance.Within(r.WorldBounds, eye, camForward, camFar)) continue;
             DrawRenderer(r);
         }
         if (pass == MainPass) FramePhases.Mark(FramePhases.MainSingles);
@@ -522,7 +522,7 @@ sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableDepthMask();
             foreach (var (r, _) in transparent)
             {
-                if ((mask & (1 << r.GameObject.Layer)) == 0 || !frustum.Intersects(r.WorldBounds)) continue;
+                if (!cam.Draws(r.GameObject) || !frustum.Intersects(r.WorldBounds)) continue;
                 DrawRenderer(r);
             }
             Rlgl.EnableDepthMask();

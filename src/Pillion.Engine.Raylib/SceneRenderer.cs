@@ -64,7 +64,7 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly StaticBatches statics = new();
     readonly MoverBatches movers = new();
     // every view of this frame (the cameras', the sun's): movers outside all of them are left out
-    readonly List<(Frustum frustum, Vector3 eye, Vector3 forward, float far)> views = new();
+    readonly List<(Frustum frustum, Vector3 eye, Vector3 forward, float far, int moving)> views = new();
     // where each texture camera last drew from, and when
     readonly Dictionary<Camera, (Vector3 position, Vector3 forward, int frame)> targetViews = new(ReferenceEqualityComparer.Instance);
     const int TargetFrameStride = 3;
@@ -201,9 +201,9 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             // cameras that draw into textures have no fog, so they draw everything they see
             float far = cam.TargetTexture == null ? DrawDistance.Far(settings.Fog, fogEnd, quality.DrawDistance) : float.PositiveInfinity;
-            views.Add((new Frustum(cam.ViewMatrix * cam.ProjectionMatrix), cam.Transform.Position, cam.Transform.Forward, far));
+            views.Add((new Frustum(cam.ViewMatrix * cam.ProjectionMatrix), cam.Transform.Position, cam.Transform.Forward, far, cam.CullingMask & cam.MovingMask));
         }
-        if (shadows) views.Add((new Frustum(lightViewProj), Vector3.Zero, Vector3.UnitZ, float.PositiveInfinity));
+        if (shadows) views.Add((new Frustum(lightViewProj), Vector3.Zero, Vector3.UnitZ, float.PositiveInfinity, ~0));
 
         SortRenderers(rendering, shadows ? new Frustum(lightViewProj) : null);
 
@@ -374,8 +374,8 @@ sealed unsafe class SceneRenderer : IDisposable
             if (!r.GameObject.IsStatic && MoverBatches.Mergeable(r))
             {
                 // movers in the shadow map's area go first in their batch, so the shadow pass draws only them
-                if (sunView is { } sun && !sun.Intersects(r.WorldBounds)) { if (SeenByAnyView(r.WorldBounds)) outsideSunView.Add(r); }
-                else if (SeenByAnyView(r.WorldBounds)) movers.Add(r);
+                if (sunView is { } sun && !sun.Intersects(r.WorldBounds)) { if (SeenByAnyView(r.WorldBounds, r.GameObject.Layer)) outsideSunView.Add(r); }
+                else if (SeenByAnyView(r.WorldBounds, r.GameObject.Layer)) movers.Add(r);
             }
             else if (r.Material.Color.A < 0.999f) transparent.Add((r, 0f));
             else opaque.Add(r);
@@ -385,9 +385,10 @@ sealed unsafe class SceneRenderer : IDisposable
         movers.End();
     }
 
-    bool SeenByAnyView(Bounds b)
+    /// <summary>Whether a moving object on <paramref name="layer"/> within <paramref name="b"/> is drawn by some view (the map's draws only its own layer's).</summary>
+    bool SeenByAnyView(Bounds b, int layer)
     {
-        foreach (var v in views) if (v.frustum.Intersects(b) && DrawDistance.Within(b, v.eye, v.forward, v.far)) return true;
+        foreach (var v in views) if ((v.moving & (1 << layer)) != 0 && v.frustum.Intersects(b) && DrawDistance.Within(b, v.eye, v.forward, v.far)) return true;
         return false;
     }
 
@@ -443,7 +444,7 @@ sealed unsafe class SceneRenderer : IDisposable
         var proj = cam.ProjectionMatrix;
         var frustum = new Frustum(view * proj);
         var eye = cam.Transform.Position;
-        int mask = cam.CullingMask;
+        int mask = cam.CullingMask, moving = mask & cam.MovingMask;
         camTaps = taps;
         camFog = fog;
         camEye = eye;
@@ -496,7 +497,7 @@ sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < movers.Count; i++)
         {
             var b = movers[i];
-            if ((mask & (1 << b.Layer)) == 0 || !frustum.Intersects(b.Bounds) || !DrawDistance.Within(b.Bounds, eye, camForward, camFar)) continue;
+            if ((moving & (1 << b.Layer)) == 0 || !frustum.Intersects(b.Bounds) || !DrawDistance.Within(b.Bounds, eye, camForward, camFar)) continue;
             if (b.Opaque) Rlgl.DisableColorBlend();
             SetSurface(b.Texture, Color.White, b.Unlit, b.Offset, b.Scale, worldSpace: true);
             DrawWorld(b.Mesh);
@@ -507,7 +508,7 @@ sealed unsafe class SceneRenderer : IDisposable
 
         foreach (var r in opaque)
         {
-            if ((mask & (1 << r.GameObject.Layer)) == 0 || !frustum.Intersects(r.WorldBounds) || !DrawDistance.Within(r.WorldBounds, eye, camForward, camFar)) continue;
+            if (!cam.Draws(r.GameObject) || !frustum.Intersects(r.WorldBounds) || !DrawDistance.Within(r.WorldBounds, eye, camForward, camFar)) continue;
             DrawRenderer(r);
         }
         if (pass == MainPass) FramePhases.Mark(FramePhases.MainSingles);
@@ -522,7 +523,7 @@ sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableDepthMask();
             foreach (var (r, _) in transparent)
             {
-                if ((mask & (1 << r.GameObject.Layer)) == 0 || !frustum.Intersects(r.WorldBounds)) continue;
+                if (!cam.Draws(r.GameObject) || !frustum.Intersects(r.WorldBounds)) continue;
                 DrawRenderer(r);
             }
             Rlgl.EnableDepthMask();

@@ -136,9 +136,21 @@ public sealed class Camera : Component
     public bool ClearDepthOnly;
     /// <summary>Layers drawn (bit per layer).</summary>
     public int CullingMask = ~0;
+    /// <summary>
+    /// Layers whose moving objects are drawn (bit per layer): a map camera keeps only its own map
+    /// layer's, so the traffic, the pedestrians and the bikes are left to the map's icons.
+    /// </summary>
+    public int MovingMask = ~0;
     public bool Orthographic;
     /// <summary>Half the view height in metres, for orthographic cameras.</summary>
     public float OrthographicSize = 50f;
+
+    /// <summary>Whether this camera draws <paramref name="go"/>: its layer is in <see cref="CullingMask"/>, and a moving object's also in <see cref="MovingMask"/>.</summary>
+    public bool Draws(GameObject go)
+    {
+        int bit = 1 << go.Layer;
+        return (CullingMask & bit) != 0 && (go.IsStatic || (MovingMask & bit) != 0);
+    }
 
     /// <summary>The main camera: the first enabled one tagged "MainCamera", else the first enabled window camera.</summary>
     public static Camera? Main => World.Current?.Rendering.MainCamera;

@@ -158,6 +158,9 @@ public static class GameplayHud
             cam.Orthographic = true;
             cam.Depth = -10;
             cam.CullingMask &= ~(1 << DotManager.MarkerLayer); // the destination marker is there for the rider's eyes, not the map's
+            // of what moves the map draws only its route: the traffic, the pedestrians and the bikes would cost it as much as
+            // the window's view of them, and the icons show the bikes that matter
+            cam.MovingMask = 1 << MiniMapRoute.MapLayer;
             cam.ClearColor = new Color(0.2f, 0.26f, 0.22f);
             map.MapCamera = cam;
             image.Color = Color.White;

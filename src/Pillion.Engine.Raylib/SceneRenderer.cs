@@ -106,6 +106,8 @@ sealed unsafe class SceneRenderer : IDisposable
     long buildNear;
     int staticShadowGeneration, staticGeneration;
     readonly ShadowSlices slices = new();
+    // where the moving casters were drawn over the kept map's copy in shadowFbo
+    readonly ShadowMoverArea moverArea = new();
     // the map this frame's shaders read
     Texture2D shadowSample;
     // each map's lookup filter: -1 not set yet, 0 one texel, 1 a blend of 2x2 (the moving casters' map, then the two kept ones)
@@ -366,6 +368,7 @@ sealed unsafe class SceneRenderer : IDisposable
         transparent.Clear();
         outsideSunView.Clear();
         movers.Begin();
+        if (sunView != null) moverArea.Begin(lightViewProj, shadowSize);
         var all = rendering.Renderers;
         for (int n = 0; n < all.Count; n++)
         {
@@ -375,7 +378,11 @@ sealed unsafe class SceneRenderer : IDisposable
             {
                 // movers in the shadow map's area go first in their batch, so the shadow pass draws only them
                 if (sunView is { } sun && !sun.Intersects(r.WorldBounds)) { if (SeenByAnyView(r.WorldBounds, r.GameObject.Layer)) outsideSunView.Add(r); }
-                else if (SeenByAnyView(r.WorldBounds, r.GameObject.Layer)) movers.Add(r);
+                else if (SeenByAnyView(r.WorldBounds, r.GameObject.Layer))
+                {
+                    movers.Add(r);
+                    if (sunView != null && r.CastShadows) moverArea.Add(r.WorldBounds);
+                }
             }
             else if (r.Material.Color.A < 0.999f) transparent.Add((r, 0f));
             else opaque.Add(r);
@@ -672,6 +679,7 @@ sealed unsafe class SceneRenderer : IDisposable
             frontView = buildView;
             staticShadowNear = buildNear;
             swapPending = false;
+            moverArea.Invalidate();
         }
         long near = NearTiles(mainEye);
         if (near != lastNear) { FramePhases.Note(FrameEvent.NearTiles); lastNear = near; }
@@ -722,7 +730,9 @@ sealed unsafe class SceneRenderer : IDisposable
     /// Draws the depth of everything that casts a shadow, seen from the sun. What stands still is
     /// drawn into a map of its own, kept while the sun's view and the static geometry stay the
     /// same; each frame the moving casters are drawn over a copy of it (or the kept map is used
-    /// as it is when nothing moving casts a shadow in its area).
+    /// as it is when nothing moving casts a shadow in its area). The copy stays from frame to
+    /// frame: only where the last frame's movers were drawn is copied back (see <see cref="ShadowMoverArea"/>),
+    /// all of it after the kept map changed.
     /// </summary>
     void RenderShadowMap()
     {
@@ -731,6 +741,7 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             staticShadowValid = true;
             staticShadowGeneration = staticGeneration;
+            moverArea.Invalidate();
             bool any = false;
             BeginShadowPass(staticShadowFbo[front], staticShadowDepth[front], frontView, clear: true);
             var identity = Matrix4x4.Identity;
@@ -771,13 +782,23 @@ sealed unsafe class SceneRenderer : IDisposable
             shadowSample = staticShadowDepth[front];
             return;
         }
-        BeginShadowPass(shadowFbo, shadowDepth, frontView, clear: !staticShadowCasters[front]);
-        if (staticShadowCasters[front])
+        bool whole = moverArea.Whole;
+        BeginShadowPass(shadowFbo, shadowDepth, frontView, clear: whole && !staticShadowCasters[front]);
+        if (whole ? staticShadowCasters[front] : moverArea.Drawn.Count > 0)
         {
             // the kept map's depth, copied as it is: both maps share the size and format
             Rlgl.BindFramebuffer(ReadFramebuffer, staticShadowFbo[front]);
             Rlgl.BindFramebuffer(DrawFramebuffer, shadowFbo);
-            BlitFramebuffer(0, 0, shadowSize, shadowSize, 0, 0, shadowSize, shadowSize, DepthBufferBit);
+            if (whole) BlitFramebuffer(0, 0, shadowSize, shadowSize, 0, 0, shadowSize, shadowSize, DepthBufferBit);
+            else
+            {
+                var drawn = moverArea.Drawn;
+                for (int k = 0; k < drawn.Count; k++)
+                {
+                    var t = drawn[k];
+                    BlitFramebuffer(t.X, t.Y, t.Right, t.Top, t.X, t.Y, t.Right, t.Top, DepthBufferBit);
+                }
+            }
             Rlgl.EnableFramebuffer(shadowFbo);
         }
         for (int i = 0; i < movers.Count; i++)
@@ -790,11 +811,14 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         foreach (var r in opaque)
         {
-            if (!r.CastShadows || !frustum.Intersects(r.WorldBounds)) continue;
+            var bounds = r.WorldBounds;
+            if (!r.CastShadows || !frustum.Intersects(bounds)) continue;
+            moverArea.Add(bounds);
             var world = Conv.ToRl(r.Transform.LocalToWorldMatrix);
             foreach (var part in gpu.Get(r.Mesh!).Parts) Draw(part, depthMaterial, world);
         }
         EndShadowPass();
+        moverArea.Commit();
         shadowSample = shadowDepth;
     }
 
@@ -856,6 +880,7 @@ sealed unsafe class SceneRenderer : IDisposable
         shadowReady = MakeDepthTarget(size, out shadowFbo, out shadowDepth)
             & MakeDepthTarget(size, out staticShadowFbo[0], out staticShadowDepth[0]) & MakeDepthTarget(size, out staticShadowFbo[1], out staticShadowDepth[1]);
         staticShadowValid = false;
+        moverArea.Invalidate();
         Array.Fill(shadowFilters, -1);
         if (!shadowReady)
         {
@@ -893,6 +918,7 @@ sealed unsafe class SceneRenderer : IDisposable
         shadowFbo = 0;
         shadowReady = false;
         staticShadowValid = false;
+        moverArea.Invalidate();
         slices.Cancel();
         swapPending = false;
     }

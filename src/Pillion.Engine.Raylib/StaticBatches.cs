@@ -92,7 +92,7 @@ sealed class StaticBatches : IDisposable
     {
         bool cellNear = window && Near(b.CellMin, b.CellMax, eye, detailDistance);
         if (b.Cell) return (b.Detail == Detail.Far) != cellNear;
-        return cellNear && (b.Detail == Detail.Any || Shows(b, Near(b.TileMin, b.TileMax, eye, detailDistance)));
+        return cellNear && Shows(b, Near(b.TileMin, b.TileMax, eye, detailDistance));
     }
 
     void Rebuild(IReadOnlyList<MeshRenderer> renderers)

@@ -16,6 +16,7 @@ namespace Pillion.App
 
         public static int Run(string[] args)
         {
+            StartupTrace.Mark("main");
             AppOptions options;
             try { options = CommandLine.Parse(args); }
             catch (UsageException ex)
@@ -37,6 +38,7 @@ namespace Pillion.App
                 Console.Error.WriteLine(levelError);
                 return 2;
             }
+            StartupTrace.Mark("level check");
             if (options.ScreenshotPath != null && StartChecks.ScreenshotProblem(options.ScreenshotPath) is { } shotProblem)
             {
                 Console.Error.WriteLine(shotProblem);
@@ -69,6 +71,7 @@ namespace Pillion.App
                 return 2;
             }
 
+            StartupTrace.Mark("log open");
             try { return RunWithLog(options, dataDir); }
             finally { Log.CloseFile(); }
         }
@@ -83,6 +86,7 @@ namespace Pillion.App
                 return 2;
             }
 
+            StartupTrace.Mark("store open");
             bool storeOwned = true;
             try
             {
@@ -261,9 +265,11 @@ namespace Pillion.App
                 Audio = new RaylibAudio(),
                 Platform = new Platform { Links = new DesktopLinkOpener(), DataDirectory = dataDir },
             });
+            StartupTrace.Mark("world");
             try
             {
                 Prepare(world, analytics);
+                StartupTrace.Mark("scenes registered");
                 // in the window a scene that fails to build is logged and shown, and play goes on
                 // in the scene that worked (or an empty one, with the notice, when none has yet)
                 world.Scenes.RecoverFailedLoads = true;
@@ -276,6 +282,7 @@ namespace Pillion.App
                     world.Scenes.LoadScene(Pillion.Content.CityScene.Name);
                 }
                 else if (!LoadFirstScene(world, options)) return 2;
+                StartupTrace.Mark("first load asked");
                 var result = RaylibHost.Run(world, new RaylibHostOptions
                 {
                     DataDirectory = dataDir,

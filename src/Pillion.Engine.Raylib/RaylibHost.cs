@@ -93,9 +93,11 @@ public static class RaylibHost
 
         // this line is in the log file before Raylib starts, and Raylib's own lines follow it at once
         Log.Debug($"Opening the window (display {Environment.GetEnvironmentVariable("DISPLAY") ?? "default"}).");
+        StartupTrace.Mark("display checked");
         RaylibLog.Hold();
         InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, "Pillion");
         bool ready = IsWindowReady();
+        StartupTrace.Mark("window open");
         display.Release();   // the window holds its own connection now
         RaylibLog.Release(toConsole: ready);
         if (!ready) throw new DisplayUnavailableException(DisplayHelp);
@@ -109,7 +111,9 @@ public static class RaylibHost
             ClearWindowState(ConfigFlags.HiddenWindow);
             if (!vsync) SetTargetFPS(0);
             if (options.Fullscreen || DisplaySettings.FullscreenKey.Get(world.Settings) != 0) ToggleBorderlessWindowed();
+            StartupTrace.Mark("window placed");
             using var session = new Session(world, placed, vsync, desktop.WindowManager, desktop.WorkArea);
+            StartupTrace.Mark("renderers made");
             var result = session.Loop(options);
             if (remember) session.RememberPlacement();
             return result;
@@ -218,6 +222,7 @@ public static class RaylibHost
                 FramePhases.Begin();
                 if (fixedStep) world.Frame(1.0 / 60.0);
                 else world.Frame();
+                if (frames == 0) StartupTrace.Mark("first world frame");
                 bool capture = HandleHotkeys();
                 TrackPlacement();
 
@@ -226,18 +231,22 @@ public static class RaylibHost
                 BeginDrawing();
                 scene.Render(world);
                 FramePhases.Mark(FramePhases.Main);
+                if (frames == 0) StartupTrace.Mark("first scene drawn");
                 ui.Render(world);
                 FramePhases.Mark(FramePhases.Interface);
+                if (frames == 0) StartupTrace.Mark("first UI drawn");
                 frames++;
                 bool last = frames >= target;
                 if (last && options.ScreenshotPath != null)
                 {
                     if (!SaveScreen(options.ScreenshotPath)) throw new IOException($"Could not write the screenshot to {options.ScreenshotPath}.");
                     saved = true;
+                    StartupTrace.Mark("screenshot saved");
                 }
                 if (capture) SaveScreenshot(options.DataDirectory);
                 EndDrawing();
                 FramePhases.Mark(FramePhases.Present);
+                if (frames == 1) { StartupTrace.Mark("first frame presented"); StartupTrace.Report(); }
                 if (world.Scenes.TakeNewlyLoaded() is { } loaded) LoadTimes.FirstFrame(loaded, "drawn", frames == 1);
 
                 double frameEnd = clock.Elapsed.TotalSeconds;
@@ -376,7 +385,19 @@ public static class RaylibHost
             }
             Rlgl.DrawRenderBatchActive();
             var image = LoadImageFromScreen();
-            try { return ExportImage(image, Path.GetFullPath(path)); }
+            StartupTrace.Mark("pixels read");
+            try
+            {
+                if (image.Format != PixelFormat.UncompressedR8G8B8A8 || !string.Equals(Path.GetExtension(path), ".png", StringComparison.OrdinalIgnoreCase))
+                    return ExportImage(image, Path.GetFullPath(path));
+                unsafe { PngWriter.Write(Path.GetFullPath(path), new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height); }
+                return true;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Could not write {path}: {ex.Message}");
+                return false;
+            }
             finally { UnloadImage(image); }
         }
 

@@ -30,6 +30,9 @@ sealed class AppOptions
 
     /// <summary>Whether the game is to run (a window or headless) rather than only change or print settings.</summary>
     public bool Runs => Headless || Autoplay || Fullscreen || NoVSync || Frames.HasValue || ScreenshotPath != null || Scene != null;
+
+    /// <summary>Whether this start goes on to play (a plain start included), so the level files are checked first.</summary>
+    public bool StartsGame => !Help && CheckImage == null && !CheckLevels && !PrintSettings && (Runs || Sets.Count == 0);
 }
 
 /// <summary>A command line the game cannot act on; the message says what is wrong.</summary>

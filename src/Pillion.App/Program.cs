@@ -32,25 +32,17 @@ namespace Pillion.App
             if (options.CheckImage != null) return ImageCheck.Run(options.CheckImage);
             if (options.CheckLevels) return StartChecks.CheckLevels();
 
-            // the player's own input is checked before anything is opened or drawn
-            if (options.Runs && StartChecks.LevelErrors() is [string levelError, ..])
-            {
-                Console.Error.WriteLine(levelError);
-                return 2;
-            }
-            StartupTrace.Mark("level check");
+            // the player's own input is checked before anything is drawn: the level and scene files on
+            // a worker while the store, the world and the still hidden window are made
+            var levels = options.StartsGame ? new PendingLevelCheck(StartChecks.LevelErrors) : PendingLevelCheck.None;
             if (options.ScreenshotPath != null && StartChecks.ScreenshotProblem(options.ScreenshotPath) is { } shotProblem)
-            {
-                Console.Error.WriteLine(shotProblem);
-                return 2;
-            }
+                return levels.Refuse(shotProblem);
 
             string dataDir;
             try { dataDir = DataPaths.Resolve(options.DataDir); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
             {
-                Console.Error.WriteLine($"Cannot use the data folder: {ex.Message}");
-                return 2;
+                return levels.Refuse($"Cannot use the data folder: {ex.Message}");
             }
 
             // one copy at a time on a data folder, held until the process ends (support commands included)
@@ -58,8 +50,7 @@ namespace Pillion.App
             try { folderLock = DataFolderLock.Acquire(dataDir); }
             catch (IOException ex)
             {
-                Console.Error.WriteLine(ex.Message);
-                return 2;
+                return levels.Refuse(ex.Message);
             }
             using var held = folderLock;
 
@@ -67,23 +58,21 @@ namespace Pillion.App
             try { Log.OpenFile(Path.Combine(dataDir, "pillion.log")); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"Cannot write the log file in {dataDir}: {ex.Message}");
-                return 2;
+                return levels.Refuse($"Cannot write the log file in {dataDir}: {ex.Message}");
             }
 
             StartupTrace.Mark("log open");
-            try { return RunWithLog(options, dataDir); }
+            try { return RunWithLog(options, dataDir, levels); }
             finally { Log.CloseFile(); }
         }
 
-        static int RunWithLog(AppOptions options, string dataDir)
+        static int RunWithLog(AppOptions options, string dataDir, PendingLevelCheck levels)
         {
             SettingsStore store;
             try { store = SettingsStore.Open(Path.Combine(dataDir, "settings.db"), Log.Warning); }
             catch (SettingsStoreException ex)
             {
-                Console.Error.WriteLine(ex.Message);
-                return 2;
+                return levels.Refuse(ex.Message);
             }
 
             StartupTrace.Mark("store open");
@@ -102,8 +91,7 @@ namespace Pillion.App
                 }
                 catch (SettingsStoreException ex)
                 {
-                    Console.Error.WriteLine(ex.Message);
-                    return 2;
+                    return levels.Refuse(ex.Message);
                 }
                 if (options.PrintSettings)
                 {
@@ -112,16 +100,12 @@ namespace Pillion.App
                 }
                 if (options.Sets.Count > 0 && !options.Runs) return 0;
 
-                if (!options.Headless && RaylibHost.DisplayMissing())
-                {
-                    Console.Error.WriteLine(RaylibHost.DisplayHelp);
-                    return 2;
-                }
+                if (!options.Headless && RaylibHost.DisplayMissing()) return levels.Refuse(RaylibHost.DisplayHelp);
 
                 storeOwned = false;   // the world closes it from here on
                 // design events go to a file in the data folder, registered on the world below
                 var analytics = new Pillion.Packages.Analytics.JsonLinesAnalytics(dataDir);
-                return options.Headless ? RunHeadless(options, store, analytics) : RunWindow(options, store, dataDir, analytics);
+                return options.Headless ? RunHeadless(options, store, analytics, levels) : RunWindow(options, store, dataDir, analytics, levels);
             }
             finally
             {
@@ -168,7 +152,7 @@ namespace Pillion.App
             return true;
         }
 
-        static int RunHeadless(AppOptions options, SettingsStore store, Pillion.Packages.Analytics.IAnalytics analytics)
+        static int RunHeadless(AppOptions options, SettingsStore store, Pillion.Packages.Analytics.IAnalytics analytics, PendingLevelCheck levels)
         {
             using var host = new HeadlessHost(new WorldOptions
             {
@@ -177,6 +161,7 @@ namespace Pillion.App
                 Platform = new Platform { Links = new DesktopLinkOpener(), DataDirectory = store.FilePath == ":memory:" ? null : Path.GetDirectoryName(Path.GetFullPath(store.FilePath)) },
             });
             Prepare(host.World, analytics);
+            if (levels.Failed()) return 2;
             if (options.FromMenu) return FromMenu(host, options.Jobs ?? 1);
             if (options.Autoplay) return Autoplay(host, options.Mode!, options.Level!.Value);
             if (!LoadFirstScene(host.World, options)) return 2;
@@ -257,7 +242,7 @@ namespace Pillion.App
             }
         }
 
-        static int RunWindow(AppOptions options, SettingsStore store, string dataDir, Pillion.Packages.Analytics.IAnalytics analytics)
+        static int RunWindow(AppOptions options, SettingsStore store, string dataDir, Pillion.Packages.Analytics.IAnalytics analytics, PendingLevelCheck levels)
         {
             var world = new World(new WorldOptions
             {
@@ -292,7 +277,10 @@ namespace Pillion.App
                     ScreenshotPath = options.ScreenshotPath,
                     // the first ride in the city or on a course chooses the graphics preset
                     QualityProbeScenes = [Pillion.Content.CityScene.Name, Pillion.Content.StuntScene.Name],
+                    // a broken level file closes the window before it shows
+                    MayShow = () => !levels.Failed(),
                 });
+                if (!result.Shown) return 2;
                 if (options.Frames.HasValue && result.MeasuredFrames > 0)
                     Log.Debug(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"fps: {result.AverageFps:0.0} over {result.MeasuredFrames} frames, {result.AllocatedBytesPerFrame:0} bytes allocated per frame, {result.DrawCalls} draw calls, vertices a frame {result.VerticesPerFrame.main} main, {result.VerticesPerFrame.textures} into textures, {result.VerticesPerFrame.shadow} shadow, longest frame after the first second {result.LongestFrameMs:0.0} ms"));
                 if (result.ScreenshotSaved) Log.Debug($"Screenshot saved to {Path.GetFullPath(options.ScreenshotPath!)}");
@@ -301,8 +289,7 @@ namespace Pillion.App
             }
             catch (DisplayUnavailableException ex)
             {
-                Console.Error.WriteLine(ex.Message);
-                return 2;
+                return levels.Refuse(ex.Message);
             }
             catch (Exception ex)
             {

@@ -19,6 +19,7 @@ static class StartChecks
             else errors.AddRange(DataFile.Files(folder).SelectMany(check));
         }
         if (errors.Count == 0) errors.AddRange(CityLint.CheckShipped()); // the levels against their scene's streets
+        Pillion.Engine.StartupTrace.Mark("level check done");
         return errors;
     }
 
@@ -62,5 +63,42 @@ static class StartChecks
         {
             return Problem($"the folder {folder} does not take new files{(ex is UnauthorizedAccessException ? " (permission denied)" : "")}.");
         }
+    }
+}
+
+/// <summary>
+/// The start's level check (<see cref="StartChecks.LevelErrors"/>) on a thread of its own while the
+/// rest of the start goes on. Every way the start ends asks for its verdict first, so a broken
+/// level file is still the one line a start prints, whatever else was wrong.
+/// </summary>
+sealed class PendingLevelCheck
+{
+    readonly Task<IReadOnlyList<string>> errors;
+    bool told;
+
+    /// <summary>Starts <paramref name="check"/> at once.</summary>
+    public PendingLevelCheck(Func<IReadOnlyList<string>> check) =>
+        errors = Task.Factory.StartNew(check, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
+    PendingLevelCheck(IReadOnlyList<string> none) => errors = Task.FromResult(none);
+
+    /// <summary>No check (a start that only changes or prints settings).</summary>
+    public static PendingLevelCheck None { get; } = new([]);
+
+    /// <summary>Waits for the check; when it found a problem, prints the first (once) and returns true.</summary>
+    public bool Failed()
+    {
+        var found = errors.GetAwaiter().GetResult();
+        if (found.Count == 0) return false;
+        if (!told) Console.Error.WriteLine(found[0]);
+        told = true;
+        return true;
+    }
+
+    /// <summary>Ends the start with <paramref name="line"/> and exit code 2, or with the level check's line when it failed.</summary>
+    public int Refuse(string line)
+    {
+        if (!Failed()) Console.Error.WriteLine(line);
+        return 2;
     }
 }

@@ -30,10 +30,15 @@ public sealed class RaylibHostOptions
     /// </summary>
     public IReadOnlyCollection<string> QualityProbeScenes { get; init; } = [];
 
+    /// <summary>
+    /// Asked once the window is open but still hidden (the start's own checks may run until then);
+    /// false closes it unseen, and <see cref="RaylibHost.Run"/> returns without a frame.
+    /// </summary>
+    public Func<bool>? MayShow { get; init; }
 }
 
 /// <summary>What a run did: frames drawn, the frame rate and managed bytes allocated per frame over the last half of them, and the last frame's scene draw calls.</summary>
-public sealed record RaylibRunResult(int Frames, int MeasuredFrames, double AverageFps, bool ScreenshotSaved, double AllocatedBytesPerFrame = 0, int DrawCalls = 0, (long main, long textures, long shadow) VerticesPerFrame = default, double LongestFrameMs = 0);
+public sealed record RaylibRunResult(int Frames, int MeasuredFrames, double AverageFps, bool ScreenshotSaved, double AllocatedBytesPerFrame = 0, int DrawCalls = 0, (long main, long textures, long shadow) VerticesPerFrame = default, double LongestFrameMs = 0, bool Shown = true);
 
 /// <summary>No display to open a window on.</summary>
 public sealed class DisplayUnavailableException(string message) : Exception(message);
@@ -108,6 +113,8 @@ public static class RaylibHost
         {
             SetExitKey(KeyboardKey.Null);   // Escape belongs to the game
             var placed = PlaceWindow(remember ? WindowSettings.Read(world.Settings) : null, desktop.WindowManager, desktop.WorkArea);
+            if (options.MayShow?.Invoke() == false) return new RaylibRunResult(0, 0, 0, false, Shown: false);
+            StartupTrace.Mark("checks passed");
             ClearWindowState(ConfigFlags.HiddenWindow);
             if (!vsync) SetTargetFPS(0);
             if (options.Fullscreen || DisplaySettings.FullscreenKey.Get(world.Settings) != 0) ToggleBorderlessWindowed();

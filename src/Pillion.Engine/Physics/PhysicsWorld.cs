@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld
 {
     readonly World world;
     JitterWorld? jitter;
+    PairTableTrim? pairTable;
     readonly List<PhysicsBody> bodies = new();
     readonly List<PhysicsBody> staticBodies = new();
     readonly Dictionary<ulong, Collider> colliderOfShape = new();
@@ -75,6 +76,9 @@ public sealed partial class PhysicsWorld
 
     JitterWorld Jitter => jitter ??= CreateJitterWorld();
 
+    /// <summary>Slots and pairs of Jitter's table of potential pairs (zero before the first body).</summary>
+    internal (int Slots, int Pairs) PairTableSize => jitter?.DynamicTree.HashSetInfo ?? default;
+
     JitterWorld CreateJitterWorld()
     {
         // Gravity is ours, applied in the pre-step with the other forces: Jitter's own acts one step
@@ -84,6 +88,7 @@ public sealed partial class PhysicsWorld
         // its pairs stay out of the tree's pair list instead of being dropped every step
         j.DynamicTree.Filter = (a, b) => JitterWorld.DefaultDynamicTreeFilter(a, b) && !IsTriggerShape(a) && !IsTriggerShape(b);
         j.PreStep += OnPreStep;
+        pairTable = new PairTableTrim(j.DynamicTree);
         return j;
     }
 
@@ -263,6 +268,8 @@ public sealed partial class PhysicsWorld
         foreach (var c in body.Colliders)
             foreach (var s in c.shapes) colliderOfShape.Remove(s.ShapeId);
         Jitter.Remove(body.Jitter);
+        // its colliders' leaving marked its mass: a body that left has none to set
+        body.MassDirty = false;
         (body.IsStatic ? staticBodies : bodies).Remove(body);
         if (body.IsStatic) staticVersion++;
     }
@@ -514,6 +521,7 @@ public sealed partial class PhysicsWorld
         foreach (var body in bodies) ApplySettings(body, dt);
         Flush();
         foreach (var body in bodies) PrepareMotion(body, dt);
+        pairTable!.Trim();
         stepping = true;
         try { jitter.Step(dt, false); }
         finally { stepping = false; }
@@ -753,6 +761,7 @@ public sealed partial class PhysicsWorld
         ClearReports();
         jitter?.Dispose();
         jitter = null;
+        pairTable = null;
         BeforeStep = Handlers.WithoutDestroyed(BeforeStep);
     }
 }

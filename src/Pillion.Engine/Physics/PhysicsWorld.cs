@@ -734,6 +734,12 @@ public sealed partial class PhysicsWorld
                 body.WriteTransform(body.CurrentPosition, body.CurrentRotation, interpolated: false);
                 continue;
             }
+            if (body.PreviousPosition == body.CurrentPosition && body.PreviousRotation == body.CurrentRotation)
+            {
+                // at rest over the last step (asleep, waiting): the physics pose is the one to show
+                body.WriteTransform(body.CurrentPosition, body.CurrentRotation, interpolated: false);
+                continue;
+            }
             var p = Vector3.Lerp(body.PreviousPosition, body.CurrentPosition, alpha);
             var q = Quaternion.Slerp(body.PreviousRotation, body.CurrentRotation, alpha);
             body.WriteTransform(p, q, interpolated: p != body.CurrentPosition || q != body.CurrentRotation);

@@ -224,6 +224,10 @@ public sealed partial class PhysicsWorld
         public Collider Collider;
         public JBoundingBox Box;
         public bool Trigger, Static;
+        // the pose and shapes the box was computed for
+        public JVector Position;
+        public JQuaternion Orientation;
+        public int ShapeVersion;
     }
 
     SweepShape[] sweep = new SweepShape[64];
@@ -256,7 +260,7 @@ public sealed partial class PhysicsWorld
                 if (!entry.Trigger || entry.Static) continue;
                 var near = StaticNear(entry.Shape, entry.Box);
                 foreach (var item in near.Items)
-                    if (Overlap(entry.Box, item.Box)) Consider(entry.Collider, entry.Shape, item.Collider, item.Shape);
+                    if (LayersCollide(entry.Collider, item.Collider) && Overlap(entry.Box, item.Box)) Consider(entry.Collider, entry.Shape, item.Collider, item.Shape);
             }
             SweepPairs();
             for (int k = 0; k < sweepPairCount; k++)
@@ -395,11 +399,16 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref sweepOrder, sweep.Length);
         }
         ref var e = ref sweep[sweepCount++];
-        e.Shape = s;
-        e.Collider = c;
-        s.CalculateBoundingBox(in q, in p, out e.Box);
         e.Trigger = c.registeredAsTrigger;
         e.Static = isStatic;
+        // the same shape in the same place as the step before, unmoved (a resting prop, a waiting car): its box stands
+        if (e.Shape == s && e.Collider == c && e.ShapeVersion == c.shapeVersion && e.Position == p && e.Orientation == q) return;
+        e.Shape = s;
+        e.Collider = c;
+        e.ShapeVersion = c.shapeVersion;
+        e.Position = p;
+        e.Orientation = q;
+        s.CalculateBoundingBox(in q, in p, out e.Box);
     }
 
     /// <summary>

@@ -498,7 +498,7 @@ public sealed partial class PhysicsWorld
     {
         JQuaternion qa = bodyA.Jitter.Orientation, qb = bodyB.Jitter.Orientation;
         JVector pa = bodyA.Jitter.Position, pb = bodyB.Jitter.Position;
-        return NarrowPhase.Overlap(in a, in b, in qa, in qb, in pa, in pb);
+        return BoxOverlap.Test(a, qa, pa, b, qb, pb) ?? NarrowPhase.Overlap(in a, in b, in qa, in qb, in pa, in pb);
     }
 
     /// <summary>A collider left the world while inside triggers: those pairs end now, reported to whichever side is still active.</summary>

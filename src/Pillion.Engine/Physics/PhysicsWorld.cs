@@ -100,6 +100,7 @@ public sealed partial class PhysicsWorld
         CheckLayer(a); CheckLayer(b);
         if (ignore) { layerCollides[a] &= ~(1u << b); layerCollides[b] &= ~(1u << a); }
         else { layerCollides[a] |= 1u << b; layerCollides[b] |= 1u << a; }
+        LayersChanged();
     }
 
     /// <summary>Whether layers <paramref name="a"/> and <paramref name="b"/> pass through each other.</summary>
@@ -113,6 +114,11 @@ public sealed partial class PhysicsWorld
     {
         if ((uint)layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layers are 0..31.");
     }
+
+    /// <summary>Grows when an object changes layer or two layers start or stop meeting.</summary>
+    long layerVersion;
+
+    internal void LayersChanged() => layerVersion++;
 
     internal bool LayersCollide(Collider a, Collider b) =>
         (layerCollides[a.GameObject.Layer & 31] & (1u << (b.GameObject.Layer & 31))) != 0;

@@ -43,7 +43,13 @@ public sealed class GameObject
     public string Tag { get; set; } = "Untagged";
 
     /// <summary>Layer number 0..31, used by ray-cast and camera filters.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => layer;
+        set { if (layer != value) { layer = value; world?.Physics.LayersChanged(); } }
+    }
+
+    int layer;
 
     /// <summary>Marks geometry that never moves; the renderer may merge it.</summary>
     public bool IsStatic { get; set; }

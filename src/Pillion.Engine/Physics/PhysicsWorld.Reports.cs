@@ -224,6 +224,10 @@ public sealed partial class PhysicsWorld
         public Collider Collider;
         public JBoundingBox Box;
         public bool Trigger, Static;
+        // the pose and shapes the box was computed for
+        public JVector Position;
+        public JQuaternion Orientation;
+        public int ShapeVersion;
     }
 
     SweepShape[] sweep = new SweepShape[64];
@@ -249,6 +253,10 @@ public sealed partial class PhysicsWorld
         if (triggers.Count > 0)
         {
             GatherSweepShapes();
+            // pairs of two colliders that stood still since the step before (a prop's zone and its
+            // pieces at rest) overlap as they did: they stay, and the sweep below passes them by
+            foreach (var pair in triggerPairs.Values)
+                if (pair.Stamp == triggerStamp - 1 && pair.A.restStamp == triggerStamp && pair.B.restStamp == triggerStamp) Stay(pair);
             // moving triggers against the static colliders that are not triggers (static triggers are in the sweep)
             for (int i = 0; i < sweepCount; i++)
             {
@@ -256,7 +264,7 @@ public sealed partial class PhysicsWorld
                 if (!entry.Trigger || entry.Static) continue;
                 var near = StaticNear(entry.Shape, entry.Box);
                 foreach (var item in near.Items)
-                    if (Overlap(entry.Box, item.Box)) Consider(entry.Collider, entry.Shape, item.Collider, item.Shape);
+                    if (LayersCollide(entry.Collider, item.Collider) && Overlap(entry.Box, item.Box)) Consider(entry.Collider, entry.Shape, item.Collider, item.Shape);
             }
             SweepPairs();
             for (int k = 0; k < sweepPairCount; k++)
@@ -369,12 +377,19 @@ public sealed partial class PhysicsWorld
     void GatherSweepShapes()
     {
         sweepCount = 0;
+        // a collider rests when all its shapes stand as the step before, and no layers changed since
+        long rest = layerVersion == sweptLayerVersion ? triggerStamp : 0;
+        sweptLayerVersion = layerVersion;
         foreach (var body in bodies)
         {
             JQuaternion q = body.Jitter.Orientation;
             JVector p = body.Jitter.Position;
             foreach (var c in body.Colliders)
-                foreach (var s in c.shapes) AddSweepShape(s, c, q, p, isStatic: false);
+            {
+                bool unmoved = true;
+                foreach (var s in c.shapes) unmoved &= AddSweepShape(s, c, q, p, isStatic: false);
+                c.restStamp = unmoved ? rest : 0;
+            }
         }
         foreach (var t in triggers)
         {
@@ -382,11 +397,16 @@ public sealed partial class PhysicsWorld
             if (!body.IsStatic) continue;
             JQuaternion q = body.Jitter.Orientation;
             JVector p = body.Jitter.Position;
-            foreach (var s in t.shapes) AddSweepShape(s, t, q, p, isStatic: true);
+            bool unmoved = true;
+            foreach (var s in t.shapes) unmoved &= AddSweepShape(s, t, q, p, isStatic: true);
+            t.restStamp = unmoved ? rest : 0;
         }
     }
 
-    void AddSweepShape(RigidBodyShape s, Collider c, in JQuaternion q, in JVector p, bool isStatic)
+    long sweptLayerVersion = -1;
+
+    /// <summary>Adds a shape to the sweep; true when it stands as it stood in the same place of the sweep the step before.</summary>
+    bool AddSweepShape(RigidBodyShape s, Collider c, in JQuaternion q, in JVector p, bool isStatic)
     {
         if (sweepCount == sweep.Length)
         {
@@ -395,11 +415,17 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref sweepOrder, sweep.Length);
         }
         ref var e = ref sweep[sweepCount++];
-        e.Shape = s;
-        e.Collider = c;
-        s.CalculateBoundingBox(in q, in p, out e.Box);
         e.Trigger = c.registeredAsTrigger;
         e.Static = isStatic;
+        // the same shape in the same place as the step before, unmoved (a resting prop, a waiting car): its box stands
+        if (e.Shape == s && e.Collider == c && e.ShapeVersion == c.shapeVersion && e.Position == p && e.Orientation == q) return true;
+        e.Shape = s;
+        e.Collider = c;
+        e.ShapeVersion = c.shapeVersion;
+        e.Position = p;
+        e.Orientation = q;
+        s.CalculateBoundingBox(in q, in p, out e.Box);
+        return false;
     }
 
     /// <summary>
@@ -442,6 +468,7 @@ public sealed partial class PhysicsWorld
                 if (!a.Trigger && !b.Trigger) continue;
                 if (a.Static && b.Static) continue;
                 if (a.Collider.body == b.Collider.body) continue;
+                if (a.Collider.restStamp == triggerStamp && b.Collider.restStamp == triggerStamp) continue;
                 if (!Overlap(a.Box, b.Box)) continue;
                 if (sweepPairCount == sweepPairs.Length) Array.Resize(ref sweepPairs, sweepPairs.Length * 2);
                 sweepPairs[sweepPairCount++] = i < j ? ((long)i << 32) | (uint)j : ((long)j << 32) | (uint)i;
@@ -489,7 +516,15 @@ public sealed partial class PhysicsWorld
     {
         JQuaternion qa = bodyA.Jitter.Orientation, qb = bodyB.Jitter.Orientation;
         JVector pa = bodyA.Jitter.Position, pb = bodyB.Jitter.Position;
-        return NarrowPhase.Overlap(in a, in b, in qa, in qb, in pa, in pb);
+        return BoxOverlap.Test(a, qa, pa, b, qb, pb) ?? NarrowPhase.Overlap(in a, in b, in qa, in qb, in pa, in pb);
+    }
+
+    /// <summary>A known pair found overlapping again without a test (nothing of it moved): it stays.</summary>
+    void Stay(TriggerPair pair)
+    {
+        if (pair.Stamp == triggerStamp) return;
+        stepTriggerReports.Add(TriggerReport(ReportKind.TriggerStay, pair));
+        pair.Stamp = triggerStamp;
     }
 
     /// <summary>A collider left the world while inside triggers: those pairs end now, reported to whichever side is still active.</summary>
@@ -596,6 +631,7 @@ public sealed partial class PhysicsWorld
         sweepCount = 0;
         sweepPairCount = 0;
         sortedSweepCount = -1;
+        sweptLayerVersion = -1;
         Array.Clear(sweep);
         candidates.Clear();
         staticNear.Clear();

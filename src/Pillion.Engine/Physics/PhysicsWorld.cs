@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld
 {
     readonly World world;
     JitterWorld? jitter;
+    PairTableTrim? pairTable;
     readonly List<PhysicsBody> bodies = new();
     readonly List<PhysicsBody> staticBodies = new();
     readonly Dictionary<ulong, Collider> colliderOfShape = new();
@@ -75,6 +76,9 @@ public sealed partial class PhysicsWorld
 
     JitterWorld Jitter => jitter ??= CreateJitterWorld();
 
+    /// <summary>Slots and pairs of Jitter's table of potential pairs (zero before the first body).</summary>
+    internal (int Slots, int Pairs) PairTableSize => jitter?.DynamicTree.HashSetInfo ?? default;
+
     JitterWorld CreateJitterWorld()
     {
         // Gravity is ours, applied in the pre-step with the other forces: Jitter's own acts one step
@@ -84,6 +88,7 @@ public sealed partial class PhysicsWorld
         // its pairs stay out of the tree's pair list instead of being dropped every step
         j.DynamicTree.Filter = (a, b) => JitterWorld.DefaultDynamicTreeFilter(a, b) && !IsTriggerShape(a) && !IsTriggerShape(b);
         j.PreStep += OnPreStep;
+        pairTable = new PairTableTrim(j.DynamicTree);
         return j;
     }
 
@@ -95,6 +100,7 @@ public sealed partial class PhysicsWorld
         CheckLayer(a); CheckLayer(b);
         if (ignore) { layerCollides[a] &= ~(1u << b); layerCollides[b] &= ~(1u << a); }
         else { layerCollides[a] |= 1u << b; layerCollides[b] |= 1u << a; }
+        LayersChanged();
     }
 
     /// <summary>Whether layers <paramref name="a"/> and <paramref name="b"/> pass through each other.</summary>
@@ -108,6 +114,11 @@ public sealed partial class PhysicsWorld
     {
         if ((uint)layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layers are 0..31.");
     }
+
+    /// <summary>Grows when an object changes layer or two layers start or stop meeting.</summary>
+    long layerVersion;
+
+    internal void LayersChanged() => layerVersion++;
 
     internal bool LayersCollide(Collider a, Collider b) =>
         (layerCollides[a.GameObject.Layer & 31] & (1u << (b.GameObject.Layer & 31))) != 0;
@@ -263,6 +274,8 @@ public sealed partial class PhysicsWorld
         foreach (var c in body.Colliders)
             foreach (var s in c.shapes) colliderOfShape.Remove(s.ShapeId);
         Jitter.Remove(body.Jitter);
+        // its colliders' leaving marked its mass: a body that left has none to set
+        body.MassDirty = false;
         (body.IsStatic ? staticBodies : bodies).Remove(body);
         if (body.IsStatic) staticVersion++;
     }
@@ -514,6 +527,7 @@ public sealed partial class PhysicsWorld
         foreach (var body in bodies) ApplySettings(body, dt);
         Flush();
         foreach (var body in bodies) PrepareMotion(body, dt);
+        pairTable!.Trim();
         stepping = true;
         try { jitter.Step(dt, false); }
         finally { stepping = false; }
@@ -726,6 +740,12 @@ public sealed partial class PhysicsWorld
                 body.WriteTransform(body.CurrentPosition, body.CurrentRotation, interpolated: false);
                 continue;
             }
+            if (body.PreviousPosition == body.CurrentPosition && body.PreviousRotation == body.CurrentRotation)
+            {
+                // at rest over the last step (asleep, waiting): the physics pose is the one to show
+                body.WriteTransform(body.CurrentPosition, body.CurrentRotation, interpolated: false);
+                continue;
+            }
             var p = Vector3.Lerp(body.PreviousPosition, body.CurrentPosition, alpha);
             var q = Quaternion.Slerp(body.PreviousRotation, body.CurrentRotation, alpha);
             body.WriteTransform(p, q, interpolated: p != body.CurrentPosition || q != body.CurrentRotation);
@@ -753,6 +773,7 @@ public sealed partial class PhysicsWorld
         ClearReports();
         jitter?.Dispose();
         jitter = null;
+        pairTable = null;
         BeforeStep = Handlers.WithoutDestroyed(BeforeStep);
     }
 }

@@ -484,6 +484,8 @@ sealed unsafe class SceneRenderer : IDisposable
             }
         }
         visibleParts.Sort(static (a, b) => a.distance.CompareTo(b.distance));
+        // parts wholly outside the shadow map's box are drawn without its lookups (see ShadowReach)
+        float normalOffset = shadowTexelWorld * 1.5f;
         BeginWorldDraws();
         // Fully opaque parts are drawn without blending: a pixel then only writes its colour
         // instead of also reading and mixing the one below (the same result at an alpha of 1).
@@ -495,7 +497,8 @@ sealed unsafe class SceneRenderer : IDisposable
                 blending = !b.Opaque;
                 if (blending) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
             }
-            SetSurface(b.Texture, Color.White, b.Unlit, b.Offset, b.Scale, worldSpace: true);
+            bool shadowed = taps > 0 && ShadowReach.Reaches(b.PartBounds[i], lightViewProj, normalOffset);
+            SetSurface(b.Texture, Color.White, b.Unlit, b.Offset, b.Scale, worldSpace: true, shadowed);
             DrawWorld(b.Parts[i]);
         }
         if (!blending) Rlgl.EnableColorBlend();
@@ -506,7 +509,7 @@ sealed unsafe class SceneRenderer : IDisposable
             var b = movers[i];
             if ((moving & (1 << b.Layer)) == 0 || !frustum.Intersects(b.Bounds) || !DrawDistance.Within(b.Bounds, eye, camForward, camFar)) continue;
             if (b.Opaque) Rlgl.DisableColorBlend();
-            SetSurface(b.Texture, Color.White, b.Unlit, b.Offset, b.Scale, worldSpace: true);
+            SetSurface(b.Texture, Color.White, b.Unlit, b.Offset, b.Scale, worldSpace: true, taps > 0 && ShadowReach.Reaches(b.Bounds, lightViewProj, normalOffset));
             DrawWorld(b.Mesh);
             if (b.Opaque) Rlgl.EnableColorBlend();
         }
@@ -548,10 +551,10 @@ sealed unsafe class SceneRenderer : IDisposable
         foreach (var part in gpu.Get(r.Mesh!).Parts) Draw(part, sceneMaterial, world);
     }
 
-    void SetSurface(Texture? texture, Color color, bool unlit, Vector2 offset, Vector2 scale, bool worldSpace)
+    void SetSurface(Texture? texture, Color color, bool unlit, Vector2 offset, Vector2 scale, bool worldSpace, bool shadowed = true)
     {
-        // untextured surfaces use the build without the texture lookup
-        var wanted = Program(camTaps, texture != null, worldSpace);
+        // untextured surfaces use the build without the texture lookup, unshadowed ones that without the shadow lookups
+        var wanted = Program(shadowed ? camTaps : 0, texture != null, worldSpace);
         if (wanted != program) UseProgram(wanted, camFog, camEye, camForward);
         sceneMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = texture != null ? gpu.Get(texture) : gpu.White;
         sceneMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Conv.ToRl(color);

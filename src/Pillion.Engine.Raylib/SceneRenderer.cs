@@ -69,6 +69,7 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly Dictionary<Camera, (Vector3 position, Vector3 forward, int frame)> targetViews = new(ReferenceEqualityComparer.Instance);
     const int TargetFrameStride = 3;
     readonly Shader depth;
+    readonly Shader plainColor;
     // by shadow filter (none, 1, 4 and 16 lookups), whether the surface has a texture and whether
     // its mesh is in world space already; built when first used
     readonly SceneProgram?[] programs = new SceneProgram?[16];
@@ -159,6 +160,8 @@ sealed unsafe class SceneRenderer : IDisposable
         if (!IsShaderValid(depth)) throw new InvalidOperationException("The shadow shader did not compile; see the log for the driver's message.");
         depthMaterial = LoadMaterialDefault();
         depthMaterial.Shader = depth;
+        plainColor = LoadShaderFromMemory(Shaders.ColorVertex, Shaders.ColorFragment);
+        if (!IsShaderValid(plainColor)) throw new InvalidOperationException("The horizon's shader did not compile; see the log for the driver's message.");
     }
 
     SceneProgram Program(int taps, bool textured, bool worldSpace)
@@ -277,6 +280,7 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         // its colours are opaque: no blending, so a pixel is written without reading the one below
         Rlgl.DisableColorBlend();
+        BeginShaderMode(plainColor);
         Rlgl.Begin(DrawMode.Triangles);
         for (int k = 0; k < segments; k++)
         {
@@ -293,6 +297,7 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        EndShaderMode();
         Rlgl.EnableColorBlend();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -960,5 +965,6 @@ sealed unsafe class SceneRenderer : IDisposable
         MemFree(depthMaterial.Maps);
         foreach (var p in programs) p?.Dispose();
         UnloadShader(depth);
+        UnloadShader(plainColor);
     }
 }

@@ -469,7 +469,7 @@ sealed unsafe class SceneRenderer : IDisposable
         // The engine's view matrix mirrors X, so front faces wind clockwise on screen.
         Rlgl.SetCullFace(CullFront);
 
-        // Visible static parts nearest first, so hidden surfaces fail the depth test before they are shaded.
+        // Visible static parts nearest first, so hidden surfaces fail the depth test before they are shaded (see DrawOrder).
         visibleParts.Clear();
         var batches = statics.Batches;
         // cameras that draw into textures (the minimap) see every tile far
@@ -484,8 +484,7 @@ sealed unsafe class SceneRenderer : IDisposable
             {
                 var bounds = b.PartBounds[i];
                 if (!frustum.Intersects(bounds) || !DrawDistance.Within(bounds, eye, camForward, camFar)) continue;
-                var nearest = Vector3.Clamp(eye, bounds.Min, bounds.Max);
-                visibleParts.Add((b, i, Vector3.DistanceSquared(nearest, eye)));
+                visibleParts.Add((b, i, DrawOrder.Key(bounds, eye)));
             }
         }
         visibleParts.Sort(static (a, b) => a.distance.CompareTo(b.distance));

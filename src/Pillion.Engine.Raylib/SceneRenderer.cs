@@ -69,6 +69,7 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly Dictionary<Camera, (Vector3 position, Vector3 forward, int frame)> targetViews = new(ReferenceEqualityComparer.Instance);
     const int TargetFrameStride = 3;
     readonly Shader depth;
+    readonly Shader plainColor;
     // by shadow filter (none, 1, 4 and 16 lookups), whether the surface has a texture and whether
     // its mesh is in world space already; built when first used
     readonly SceneProgram?[] programs = new SceneProgram?[16];
@@ -159,6 +160,8 @@ sealed unsafe class SceneRenderer : IDisposable
         if (!IsShaderValid(depth)) throw new InvalidOperationException("The shadow shader did not compile; see the log for the driver's message.");
         depthMaterial = LoadMaterialDefault();
         depthMaterial.Shader = depth;
+        plainColor = LoadShaderFromMemory(Shaders.ColorVertex, Shaders.ColorFragment);
+        if (!IsShaderValid(plainColor)) throw new InvalidOperationException("The horizon's shader did not compile; see the log for the driver's message.");
     }
 
     SceneProgram Program(int taps, bool textured, bool worldSpace)
@@ -277,6 +280,7 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         // its colours are opaque: no blending, so a pixel is written without reading the one below
         Rlgl.DisableColorBlend();
+        BeginShaderMode(plainColor);
         Rlgl.Begin(DrawMode.Triangles);
         for (int k = 0; k < segments; k++)
         {
@@ -293,6 +297,7 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        EndShaderMode();
         Rlgl.EnableColorBlend();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -464,7 +469,7 @@ sealed unsafe class SceneRenderer : IDisposable
         // The engine's view matrix mirrors X, so front faces wind clockwise on screen.
         Rlgl.SetCullFace(CullFront);
 
-        // Visible static parts nearest first, so hidden surfaces fail the depth test before they are shaded.
+        // Visible static parts nearest first, so hidden surfaces fail the depth test before they are shaded (see DrawOrder).
         visibleParts.Clear();
         var batches = statics.Batches;
         // cameras that draw into textures (the minimap) see every tile far
@@ -479,11 +484,12 @@ sealed unsafe class SceneRenderer : IDisposable
             {
                 var bounds = b.PartBounds[i];
                 if (!frustum.Intersects(bounds) || !DrawDistance.Within(bounds, eye, camForward, camFar)) continue;
-                var nearest = Vector3.Clamp(eye, bounds.Min, bounds.Max);
-                visibleParts.Add((b, i, Vector3.DistanceSquared(nearest, eye)));
+                visibleParts.Add((b, i, DrawOrder.Key(bounds, eye)));
             }
         }
         visibleParts.Sort(static (a, b) => a.distance.CompareTo(b.distance));
+        // parts wholly outside the shadow map's box are drawn without its lookups (see ShadowReach)
+        float normalOffset = shadowTexelWorld * 1.5f;
         BeginWorldDraws();
         // Fully opaque parts are drawn without blending: a pixel then only writes its colour
         // instead of also reading and mixing the one below (the same result at an alpha of 1).
@@ -495,7 +501,8 @@ sealed unsafe class SceneRenderer : IDisposable
                 blending = !b.Opaque;
                 if (blending) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
             }
-            SetSurface(b.Texture, Color.White, b.Unlit, b.Offset, b.Scale, worldSpace: true);
+            bool shadowed = taps > 0 && ShadowReach.Reaches(b.PartBounds[i], lightViewProj, normalOffset);
+            SetSurface(b.Texture, Color.White, b.Unlit, b.Offset, b.Scale, worldSpace: true, shadowed);
             DrawWorld(b.Parts[i]);
         }
         if (!blending) Rlgl.EnableColorBlend();
@@ -506,7 +513,7 @@ sealed unsafe class SceneRenderer : IDisposable
             var b = movers[i];
             if ((moving & (1 << b.Layer)) == 0 || !frustum.Intersects(b.Bounds) || !DrawDistance.Within(b.Bounds, eye, camForward, camFar)) continue;
             if (b.Opaque) Rlgl.DisableColorBlend();
-            SetSurface(b.Texture, Color.White, b.Unlit, b.Offset, b.Scale, worldSpace: true);
+            SetSurface(b.Texture, Color.White, b.Unlit, b.Offset, b.Scale, worldSpace: true, taps > 0 && ShadowReach.Reaches(b.Bounds, lightViewProj, normalOffset));
             DrawWorld(b.Mesh);
             if (b.Opaque) Rlgl.EnableColorBlend();
         }
@@ -548,10 +555,10 @@ sealed unsafe class SceneRenderer : IDisposable
         foreach (var part in gpu.Get(r.Mesh!).Parts) Draw(part, sceneMaterial, world);
     }
 
-    void SetSurface(Texture? texture, Color color, bool unlit, Vector2 offset, Vector2 scale, bool worldSpace)
+    void SetSurface(Texture? texture, Color color, bool unlit, Vector2 offset, Vector2 scale, bool worldSpace, bool shadowed = true)
     {
-        // untextured surfaces use the build without the texture lookup
-        var wanted = Program(camTaps, texture != null, worldSpace);
+        // untextured surfaces use the build without the texture lookup, unshadowed ones that without the shadow lookups
+        var wanted = Program(shadowed ? camTaps : 0, texture != null, worldSpace);
         if (wanted != program) UseProgram(wanted, camFog, camEye, camForward);
         sceneMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = texture != null ? gpu.Get(texture) : gpu.White;
         sceneMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Conv.ToRl(color);
@@ -957,5 +964,6 @@ sealed unsafe class SceneRenderer : IDisposable
         MemFree(depthMaterial.Maps);
         foreach (var p in programs) p?.Dispose();
         UnloadShader(depth);
+        UnloadShader(plainColor);
     }
 }

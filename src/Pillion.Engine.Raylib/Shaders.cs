@@ -49,7 +49,11 @@ static class Shaders
         out vec2 fragUV;
         #endif
         out vec3 fragSky;
+        #if SHADOW_TAPS > 0
         out vec3 fragSun;
+        #else
+        vec3 fragSun;
+        #endif
         out float fragAlpha;
         out float fragFog;
         #if SHADOW_TAPS > 0
@@ -79,6 +83,10 @@ static class Shaders
                 fragSky = vertexColor.rgb;
                 fragSun = vec3(0.0);
             }
+        #if SHADOW_TAPS == 0
+            // nothing shades the sun's light: it joins the sky's, one value less to pass on to every pixel
+            fragSky += fragSun;
+        #endif
             fragAlpha = vertexColor.a;
             fragFog = dot(world, fogPlane.xyz) + fogPlane.w;
         #if SHADOW_TAPS > 0
@@ -93,7 +101,9 @@ static class Shaders
         in vec2 fragUV;
         #endif
         in vec3 fragSky;
+        #if SHADOW_TAPS > 0
         in vec3 fragSun;
+        #endif
         in float fragAlpha;
         in float fragFog;
         uniform sampler2D texture0;
@@ -181,10 +191,10 @@ static class Shaders
         #if SHADOW_TAPS > 0
             // faces turned from the sun (and unlit ones) have no sun light to shade
             float shade = fragSun.r + fragSun.g + fragSun.b > 0.0 ? shadowFactor() : 1.0;
-        #else
-            float shade = 1.0;
-        #endif
             vec3 color = base.rgb * (fragSky + fragSun * shade);
+        #else
+            vec3 color = base.rgb * fragSky;
+        #endif
             if (fogOn == 1) color = mix(color, fogColor, clamp(fragFog, 0.0, 1.0));
             finalColor = vec4(color, base.a * fragAlpha);
         }
@@ -202,6 +212,23 @@ static class Shaders
         #version 330
         out vec4 finalColor;
         void main() { finalColor = vec4(1.0); }
+        """;
+
+    /// <summary>The horizon's band: its vertex colours as they are (Raylib's own shader would also read a white texture for every pixel).</summary>
+    public const string ColorVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main() { fragColor = vertexColor; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string ColorFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
         """;
 
     /// <summary>

@@ -111,8 +111,9 @@ sealed unsafe class UIRenderer : IDisposable
 
     /// <summary>
     /// A rounded, outlined or partly filled rectangle. The shader works out the edges per pixel, so
-    /// a whole untextured fill pays for it only along its rim: the inside, where every pixel is
-    /// plain fill, is drawn as an ordinary rectangle and the shader runs on four strips around it.
+    /// a whole fill pays for it only along its rim: the inside, where every pixel is plain fill (or
+    /// the texture as it is, like the minimap's picture), is drawn as an ordinary rectangle and the
+    /// shader runs on four strips around it.
     /// </summary>
     void DrawShaped(Texture2D tex, Vector4 rect, float radius, float outline, Color outlineColor, Color color,
         FillMethod fill, int origin, bool clockwise, float amount, bool flip)
@@ -121,7 +122,7 @@ sealed unsafe class UIRenderer : IDisposable
         // from the padded quad's edge to where the fill is whole: the pad, the corner and the edge's soft pixel
         float rim = pad + MathF.Max(radius, 0f) + 1f;
         var quad = new Vector4(rect.X - pad, rect.Y - pad, rect.Z + 2 * pad, rect.W + 2 * pad);
-        bool split = fill == FillMethod.None && tex.Id == gpu.White.Id && quad.Z > 2 * rim + 2 && quad.W > 2 * rim + 2;
+        bool split = fill == FillMethod.None && quad.Z > 2 * rim + 2 && quad.W > 2 * rim + 2;
         BeginShaderMode(shader);
         SetShapeUniforms(rect, pad, radius, outline, outlineColor, fill, origin, clockwise, amount, flip);
         var tint = Conv.ToRl(color);
@@ -137,15 +138,32 @@ sealed unsafe class UIRenderer : IDisposable
         DrawQuadPart(tex, quad, 0, rim, rim, inner, tint);                 // left
         DrawQuadPart(tex, quad, quad.Z - rim, rim, rim, inner, tint);      // right
         EndShaderMode();
-        DrawRectangleRec(new Rectangle(quad.X + rim, quad.Y + rim, quad.Z - 2 * rim, inner), tint);
+        var middle = new Vector4(quad.X + rim, quad.Y + rim, quad.Z - 2 * rim, inner);
+        if (tex.Id == gpu.White.Id) DrawRectangleRec(new Rectangle(middle.X, middle.Y, middle.Z, middle.W), tint);
+        else DrawTexturePro(tex, InnerSource(tex.Width, tex.Height, rect, middle, flip), new Rectangle(middle.X, middle.Y, middle.Z, middle.W), Vector2.Zero, 0, tint);
+    }
+
+    /// <summary>
+    /// The texels (a source rectangle for DrawTexturePro, its height negative when flipped) that the
+    /// shader shows over <paramref name="inner"/> of <paramref name="rect"/>: the texture stretched
+    /// over the rectangle, upside down for a render texture (<paramref name="flip"/>).
+    /// </summary>
+    internal static Rectangle InnerSource(int width, int height, Vector4 rect, Vector4 inner, bool flip)
+    {
+        float u0 = (inner.X - rect.X) / rect.Z, u1 = (inner.X + inner.Z - rect.X) / rect.Z;
+        float v0 = (inner.Y - rect.Y) / rect.W, v1 = (inner.Y + inner.W - rect.Y) / rect.W;
+        // DrawTexturePro reads a negative height as the rows from y + |height| up to y
+        return flip
+            ? new Rectangle(u0 * width, (1f - v1) * height, (u1 - u0) * width, -(v1 - v0) * height)
+            : new Rectangle(u0 * width, v0 * height, (u1 - u0) * width, (v1 - v0) * height);
     }
 
     /// <summary>Part of the padded quad (x, y, w, h relative to it), with the texture coordinates the whole quad would give it there.</summary>
-    static void DrawQuadPart(Texture2D white, Vector4 quad, float x, float y, float w, float h, RColor tint)
+    static void DrawQuadPart(Texture2D tex, Vector4 quad, float x, float y, float w, float h, RColor tint)
     {
-        // the 1x1 white texture: source pixels are texture coordinates
-        var source = new Rectangle(x / quad.Z, y / quad.W, w / quad.Z, h / quad.W);
-        DrawTexturePro(white, source, new Rectangle(quad.X + x, quad.Y + y, w, h), Vector2.Zero, 0, tint);
+        // source texels over the texture's size are the texture coordinates: the shader reads them as the place in the quad
+        var source = new Rectangle(x / quad.Z * tex.Width, y / quad.W * tex.Height, w / quad.Z * tex.Width, h / quad.W * tex.Height);
+        DrawTexturePro(tex, source, new Rectangle(quad.X + x, quad.Y + y, w, h), Vector2.Zero, 0, tint);
     }
 
     void SetShapeUniforms(Vector4 rect, float pad, float radius, float outline, Color outlineColor,

@@ -1,0 +1,45 @@
+using System.Numerics;
+using Pillion.Engine.Raylib;
+
+namespace Pillion.Engine.Raylib.Tests;
+
+/// <summary>Opaque static parts are drawn nearest first, with flat parts below the eye (the ground) after all standing ones.</summary>
+public sealed class DrawOrderTests
+{
+    static readonly Vector3 Eye = new(0f, 40f, 150f);
+
+    static Bounds Box(float x, float z, float height, float size = 8f) =>
+        new(new Vector3(x - size / 2, 0f, z - size / 2), new Vector3(x + size / 2, height, z + size / 2));
+
+    [Theory]
+    // a nearer block before a farther one
+    [InlineData(0f, 120f, 10f, 0f, -100f, 10f)]
+    // a low near block before a tall far tower: the nearest point decides
+    [InlineData(10f, 100f, 3f, 0f, -150f, 38f)]
+    // every block, however far, before the ground right under the eye
+    [InlineData(0f, -200f, 5f, 0f, 150f, 0.02f)]
+    public void TheFirstIsDrawnFirst(float x1, float z1, float h1, float x2, float z2, float h2)
+    {
+        var first = h1 > DrawOrder.FlatHeight ? Box(x1, z1, h1) : Box(x1, z1, h1, 1400f);
+        var second = h2 > DrawOrder.FlatHeight ? Box(x2, z2, h2) : Box(x2, z2, h2, 1400f);
+        Assert.True(DrawOrder.Key(first, Eye) < DrawOrder.Key(second, Eye));
+    }
+
+    [Fact]
+    public void FlatPartsBelowTheEye_AreDrawnNearestFirstAmongThemselves()
+    {
+        var near = new Bounds(new Vector3(-16f, 0f, 120f), new Vector3(16f, 0.1f, 152f));
+        var far = new Bounds(new Vector3(-16f, 0f, -200f), new Vector3(16f, 0.1f, -168f));
+        Assert.True(DrawOrder.Key(near, Eye) < DrawOrder.Key(far, Eye));
+    }
+
+    [Fact]
+    public void AFlatPartAboveTheEye_IsOrderedByDistanceLikeAnyOther()
+    {
+        // a roof seen from below (a bridge deck over the street) can hide what lies beyond it
+        var eye = new Vector3(0f, 1.5f, 0f);
+        var deck = new Bounds(new Vector3(-5f, 6f, 10f), new Vector3(5f, 6.3f, 20f));
+        var farBlock = Box(0f, 300f, 20f);
+        Assert.True(DrawOrder.Key(deck, eye) < DrawOrder.Key(farBlock, eye));
+    }
+}

@@ -464,7 +464,7 @@ sealed unsafe class SceneRenderer : IDisposable
         // The engine's view matrix mirrors X, so front faces wind clockwise on screen.
         Rlgl.SetCullFace(CullFront);
 
-        // Visible static parts nearest first, so hidden surfaces fail the depth test before they are shaded.
+        // Visible static parts nearest first, so hidden surfaces fail the depth test before they are shaded (the ground last).
         visibleParts.Clear();
         var batches = statics.Batches;
         // cameras that draw into textures (the minimap) see every tile far
@@ -483,7 +483,7 @@ sealed unsafe class SceneRenderer : IDisposable
                 visibleParts.Add((b, i, Vector3.DistanceSquared(nearest, eye)));
             }
         }
-        visibleParts.Sort(static (a, b) => a.distance.CompareTo(b.distance));
+        visibleParts.Sort(StaticBatches.DrawOrder);
         BeginWorldDraws();
         // Fully opaque parts are drawn without blending: a pixel then only writes its colour
         // instead of also reading and mixing the one below (the same result at an alpha of 1).

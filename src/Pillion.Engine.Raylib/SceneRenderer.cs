@@ -117,6 +117,8 @@ sealed unsafe class SceneRenderer : IDisposable
     int shadowTaps;
     float shadowTexelWorld;
     float shadowBiasDepth;
+    // how far out along its normal a surface's point is looked up in the shadow map (against acne)
+    float NormalOffset => shadowTexelWorld * 1.5f;
 
     // the window cameras' picture below full scale
     RenderTexture2D scaled;
@@ -417,7 +419,7 @@ sealed unsafe class SceneRenderer : IDisposable
             SetShaderValueMatrix(s, p.LocLightVP, Conv.ToRl(lightViewProj));
             SetShaderValue(s, p.LocShadowTexel, 1f / shadowSize, ShaderUniformDataType.Float);
             SetShaderValue(s, p.LocShadowBias, shadowBiasDepth, ShaderUniformDataType.Float);
-            SetShaderValue(s, p.LocNormalOffset, shadowTexelWorld * 1.5f, ShaderUniformDataType.Float);
+            SetShaderValue(s, p.LocNormalOffset, NormalOffset, ShaderUniformDataType.Float);
         }
     }
 
@@ -484,6 +486,8 @@ sealed unsafe class SceneRenderer : IDisposable
             }
         }
         visibleParts.Sort(StaticBatches.DrawOrder);
+        // with shadows, parts wholly outside the shadow map's area are drawn without the lookups
+        var sunArea = new Frustum(lightViewProj);
         BeginWorldDraws();
         // Fully opaque parts are drawn without blending: a pixel then only writes its colour
         // instead of also reading and mixing the one below (the same result at an alpha of 1).
@@ -495,9 +499,11 @@ sealed unsafe class SceneRenderer : IDisposable
                 blending = !b.Opaque;
                 if (blending) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
             }
+            if (taps > 0) camTaps = ShadowPlacement.Reaches(sunArea, b.PartBounds[i], NormalOffset) ? taps : 0;
             SetSurface(b.Texture, Color.White, b.Unlit, b.Offset, b.Scale, worldSpace: true);
             DrawWorld(b.Parts[i]);
         }
+        camTaps = taps;
         if (!blending) Rlgl.EnableColorBlend();
         if (pass == MainPass) FramePhases.Mark(FramePhases.MainStatic);
 

@@ -26,6 +26,18 @@ static class ShadowPlacement
         return MathF.Max(1f, MathF.Round(radius / 8f / texel)) * texel;
     }
 
+    /// <summary>
+    /// Whether a surface within <paramref name="bounds"/> may read the shadow map of the sun's view
+    /// <paramref name="sun"/>: a point is looked up <paramref name="normalOffset"/> metres out along
+    /// its normal, so the bounds grow by that much. A surface wholly outside is lit all over, and is
+    /// drawn with the build without shadow lookups (the same picture, less work a pixel).
+    /// </summary>
+    public static bool Reaches(Frustum sun, Bounds bounds, float normalOffset)
+    {
+        var grow = new Vector3(normalOffset);
+        return sun.Intersects(new Bounds(bounds.Min - grow, bounds.Max + grow));
+    }
+
     /// <summary>The map's view around <paramref name="center"/> for a sun shining along <paramref name="direction"/>.</summary>
     public static ShadowView Place(Vector3 center, Vector3 direction, float radius, int size)
     {

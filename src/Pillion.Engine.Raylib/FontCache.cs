@@ -44,7 +44,9 @@ sealed unsafe class FontCache : IDisposable
         int size = Quantize(pixelSize);
         if (faces.TryGetValue((bold, size), out var face)) return face;
         FramePhases.Note(FrameEvent.FontLoad);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         var font = LoadFontEx(bold ? boldPath! : regularPath, size, Codepoints, Codepoints.Length);
+        Log.Debug($"Font {(bold ? "bold" : "regular")} {size} px loaded in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0.0} ms.");
         if (font.Texture.Id == 0)
         {
             Log.Warning($"Could not load {(bold ? boldPath : regularPath)} at {size} px; using Raylib's built-in font.");
@@ -59,7 +61,7 @@ sealed unsafe class FontCache : IDisposable
         return face;
     }
 
-    static int Quantize(float px)
+    internal static int Quantize(float px)
     {
         int s = Math.Max(6, (int)MathF.Round(px));
         if (s <= 40) return s;

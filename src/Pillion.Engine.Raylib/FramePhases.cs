@@ -69,6 +69,7 @@ internal static class FramePhases
     static FrameEvent events;
     static int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
     static long allocated = GC.GetAllocatedBytesForCurrentThread(), markBytes;
+    static long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(), jitTicks = System.Runtime.JitInfo.GetCompilationTime().Ticks;
     static int slowFrames;
 
     [DllImport("libGL.so.1", EntryPoint = "glFinish")]
@@ -84,6 +85,8 @@ internal static class FramePhases
         events = FrameEvent.None;
         gc0 = GC.CollectionCount(0); gc1 = GC.CollectionCount(1); gc2 = GC.CollectionCount(2);
         allocated = markBytes = GC.GetAllocatedBytesForCurrentThread();
+        jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount();
+        jitTicks = System.Runtime.JitInfo.GetCompilationTime().Ticks;
     }
 
     /// <summary>Notes that this frame did <paramref name="e"/>.</summary>
@@ -129,6 +132,9 @@ internal static class FramePhases
         line.Append(')');
         int g0 = GC.CollectionCount(0) - gc0, g1 = GC.CollectionCount(1) - gc1, g2 = GC.CollectionCount(2) - gc2;
         if (g0 + g1 + g2 > 0) line.Append(CultureInfo.InvariantCulture, $", GC {g0}/{g1}/{g2}");
+        // methods compiled by the JIT in the frame (on any thread), and the time it took
+        long jitted = System.Runtime.JitInfo.GetCompiledMethodCount() - jitMethods;
+        if (jitted > 0) line.Append(CultureInfo.InvariantCulture, $", JIT {jitted} methods {TimeSpan.FromTicks(System.Runtime.JitInfo.GetCompilationTime().Ticks - jitTicks).TotalMilliseconds:0.0} ms");
         line.Append(CultureInfo.InvariantCulture, $", {frameBytes} B");
         bool any = false;
         foreach (int p in Order)

@@ -82,6 +82,8 @@ public static class RaylibHost
     public static RaylibRunResult Run(World world, RaylibHostOptions options)
     {
         if (DisplayMissing()) throw new DisplayUnavailableException(DisplayHelp);
+        // the first hit of a ride would otherwise compile the physics' contact code mid-frame
+        PhysicsWarmUp.Start();
         RaylibLog.Install();
         // opened hidden and shown once it has its size and place, so it does not jump on the desktop
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;

@@ -23,6 +23,7 @@ sealed unsafe class UIRenderer : IDisposable
     // Kept per text while the text lives: laying out and measuring again only when it changes.
     readonly ConditionalWeakTable<UIText, CachedLines> layouts = new();
     readonly List<CachedLines> noticeLayouts = new();
+    readonly FontWarmUp warmUp = new();
 
     sealed class CachedLines
     {
@@ -75,6 +76,8 @@ sealed unsafe class UIRenderer : IDisposable
     /// <summary>Draws the world's UI and notices; call after the scene, before EndDrawing.</summary>
     public void Render(World world)
     {
+        warmUp.Notice(world);
+        if (warmUp.TryNext(out var font)) fonts.Get(font.bold, font.size);
         var items = world.UI.Layout();
         for (int i = 0; i < items.Count; i++)
         {

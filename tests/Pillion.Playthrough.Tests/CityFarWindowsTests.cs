@@ -8,9 +8,9 @@ namespace Pillion.Playthrough.Tests;
 /// <summary>The city's buildings from afar keep a band of windows per floor on every wall that faces a street, and little else.</summary>
 public class CityFarWindowsTests
 {
-    static readonly Color Door = new(0.25f, 0.18f, 0.12f);
+    internal static readonly Color Door = new(0.25f, 0.18f, 0.12f);
 
-    static bool Same(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) < 0.01f;
+    internal static bool Same(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) < 0.01f;
 
     [Fact]
     public void A_Far_Building_Has_A_Glass_Band_Per_Floor_On_Its_Front_And_Its_Other_Street_Sides_Only()

@@ -294,26 +294,28 @@ public static class CityKinds
     /// </summary>
     static Mesh BuildingMesh(Vector3 size, Color wall, Palette palette, float frontYaw)
     {
-        var parts = new List<(Mesh, Matrix4x4, Color)>
-        {
-            (Upright(size), Matrix4x4.CreateTranslation(0, size.Y / 2, 0), wall),
-            Standing(new Vector3(size.X + 0.1f, 0.6f, size.Z + 0.1f), new Vector3(0, 0.3f, 0), palette.Trim),
-        };
-        int floors = (int)((size.Y - 0.6f) / 3.2f);
-        for (int f = 0; f < floors; f++)
-            parts.Add(Standing(new Vector3(size.X + 0.06f, 1.5f, size.Z + 0.06f), new Vector3(0, f * 3.2f + 1.6f, 0), Glass));
-        float top = floors * 3.2f;
-        // a pier down the middle of each face splits the bands into rows of windows
-        parts.Add(Standing(new Vector3(0.8f, top, size.Z + 0.2f), new Vector3(0, top / 2 + 0.3f, 0), wall));
-        parts.Add(Standing(new Vector3(size.X + 0.2f, top, 0.8f), new Vector3(0, top / 2 + 0.3f, 0), wall));
+        // What stands out from the walls goes first (the door, the glass bands, the plinth, the
+        // roof's edge), so the walls' pixels behind it fail the depth test instead of being shaded
+        // and then drawn over. The piers go after the walls: most of their faces are inside the
+        // building, hidden by the walls drawn before them.
+        var parts = new List<(Mesh, Matrix4x4, Color)>();
         // the door on the front
         var front = Vector3.Transform(Vector3.UnitZ, Matrix4x4.CreateRotationY(frontYaw * MathUtil.Deg2Rad));
         float half = MathF.Abs(front.X) > 0.5f ? size.X / 2 : size.Z / 2;
         var doorSize = MathF.Abs(front.X) > 0.5f ? new Vector3(0.2f, 2.3f, 1.6f) : new Vector3(1.6f, 2.3f, 0.2f);
         parts.Add(Standing(doorSize, front * (half + 0.05f) + new Vector3(0, 1.15f, 0), new Color(0.25f, 0.18f, 0.12f)));
+        int floors = (int)((size.Y - 0.6f) / 3.2f);
+        for (int f = 0; f < floors; f++)
+            parts.Add(Standing(new Vector3(size.X + 0.06f, 1.5f, size.Z + 0.06f), new Vector3(0, f * 3.2f + 1.6f, 0), Glass));
+        parts.Add(Standing(new Vector3(size.X + 0.1f, 0.6f, size.Z + 0.1f), new Vector3(0, 0.3f, 0), palette.Trim));
         // the roof: an edge standing past the walls, and a plant room
         parts.Add(Part(new Vector3(size.X + 0.3f, 0.5f, size.Z + 0.3f), new Vector3(0, size.Y + 0.2f, 0), palette.Trim));
         parts.Add(Standing(new Vector3(MathF.Min(4, size.X / 3), 1.6f, MathF.Min(3, size.Z / 3)), new Vector3(size.X / 6, size.Y + 1.0f, -size.Z / 6), palette.Roof));
+        parts.Add((Upright(size), Matrix4x4.CreateTranslation(0, size.Y / 2, 0), wall));
+        float top = floors * 3.2f;
+        // a pier down the middle of each face splits the bands into rows of windows
+        parts.Add(Standing(new Vector3(0.8f, top, size.Z + 0.2f), new Vector3(0, top / 2 + 0.3f, 0), wall));
+        parts.Add(Standing(new Vector3(size.X + 0.2f, top, 0.8f), new Vector3(0, top / 2 + 0.3f, 0), wall));
         return Mesh.Merge(parts, "building");
     }
 
@@ -337,13 +339,10 @@ public static class CityKinds
     /// </summary>
     static Mesh FarBuildingMesh(Vector3 size, Color wall, Palette palette, List<Vector3> streetSides)
     {
-        // the walls' sides (their top is under the roof's edge, their foot on the ground) and the edge without its underside
-        var parts = new List<(Mesh, Matrix4x4, Color)>
-        {
-            (Upright(size), Matrix4x4.CreateTranslation(0, size.Y / 2, 0), wall),
-            (Shell(new Vector3(size.X + 0.3f, 0.5f, size.Z + 0.3f)), Matrix4x4.CreateTranslation(0, size.Y + 0.2f, 0), palette.Trim),
-        };
-        // the glass bands' street sides only (4 vertices each): their 3 cm ledges do not show from afar
+        // the glass bands' street sides only (4 vertices each): their 3 cm ledges do not show from afar;
+        // they and the roof's edge (without its underside) go before the walls' sides they stand out
+        // from (the walls' top is under the edge, their foot on the ground), so the walls' pixels behind them are not shaded
+        var parts = new List<(Mesh, Matrix4x4, Color)>();
         var bands = new MeshBuilder();
         int floors = (int)((size.Y - 0.6f) / 3.2f);
         foreach (var n in streetSides)
@@ -359,6 +358,8 @@ public static class CityKinds
             }
         }
         if (bands.Count > 0) parts.Add((bands.ToMesh("bands"), Matrix4x4.Identity, Glass));
+        parts.Add((Shell(new Vector3(size.X + 0.3f, 0.5f, size.Z + 0.3f)), Matrix4x4.CreateTranslation(0, size.Y + 0.2f, 0), palette.Trim));
+        parts.Add((Upright(size), Matrix4x4.CreateTranslation(0, size.Y / 2, 0), wall));
         return Mesh.Merge(parts, "building-far");
     }
 

@@ -228,6 +228,8 @@ public sealed partial class PhysicsWorld
         public JVector Position;
         public JQuaternion Orientation;
         public int ShapeVersion;
+        /// <summary>For a moving trigger's shape: the static colliders gathered around it, once looked up.</summary>
+        public StaticNeighbours? Near;
     }
 
     SweepShape[] sweep = new SweepShape[64];
@@ -262,7 +264,7 @@ public sealed partial class PhysicsWorld
             {
                 ref var entry = ref sweep[i];
                 if (!entry.Trigger || entry.Static) continue;
-                var near = StaticNear(entry.Shape, entry.Box);
+                var near = StaticNear(entry.Shape, entry.Box, ref entry.Near);
                 foreach (var item in near.Items)
                     if (LayersCollide(entry.Collider, item.Collider) && Overlap(entry.Box, item.Box)) Consider(entry.Collider, entry.Shape, item.Collider, item.Shape);
             }
@@ -348,9 +350,14 @@ public sealed partial class PhysicsWorld
     /// query of the tree around it, kept while the box stays inside what was gathered and no static
     /// collider changed (a car's zone gathers again every few metres, not every step).
     /// </summary>
-    StaticNeighbours StaticNear(RigidBodyShape shape, in JBoundingBox box)
+    StaticNeighbours StaticNear(RigidBodyShape shape, in JBoundingBox box, ref StaticNeighbours? known)
     {
-        if (!staticNear.TryGetValue(shape, out var near)) staticNear[shape] = near = new StaticNeighbours();
+        var near = known;
+        if (near == null)
+        {
+            if (!staticNear.TryGetValue(shape, out near)) staticNear[shape] = near = new StaticNeighbours();
+            known = near;
+        }
         if (near.Version == staticVersion && Inside(box, near.Around)) return near;
         near.Version = staticVersion;
         var margin = new JVector(NearMargin, NearMargin, NearMargin);
@@ -358,13 +365,8 @@ public sealed partial class PhysicsWorld
         near.Items.Clear();
         QueryTree(near.Around);
         foreach (var proxy in candidates)
-            if (proxy is RigidBodyShape other && other.RigidBody?.Tag is PhysicsBody { IsStatic: true, StaticCollider: { registeredAsTrigger: false } c } body)
-            {
-                JQuaternion q = body.Jitter.Orientation;
-                JVector p = body.Jitter.Position;
-                other.CalculateBoundingBox(in q, in p, out var otherBox);
-                near.Items.Add(new StaticShape(c, other, otherBox));
-            }
+            if (proxy is RigidBodyShape other && other.RigidBody?.Tag is PhysicsBody { IsStatic: true, StaticCollider: { registeredAsTrigger: false } c })
+                near.Items.Add(new StaticShape(c, other, other.WorldBoundingBox));
         candidates.Clear();
         return near;
     }
@@ -419,6 +421,7 @@ public sealed partial class PhysicsWorld
         e.Static = isStatic;
         // the same shape in the same place as the step before, unmoved (a resting prop, a waiting car): its box stands
         if (e.Shape == s && e.Collider == c && e.ShapeVersion == c.shapeVersion && e.Position == p && e.Orientation == q) return true;
+        if (e.Shape != s) e.Near = null;
         e.Shape = s;
         e.Collider = c;
         e.ShapeVersion = c.shapeVersion;

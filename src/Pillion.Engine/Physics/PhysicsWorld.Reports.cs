@@ -228,6 +228,8 @@ public sealed partial class PhysicsWorld
         public JVector Position;
         public JQuaternion Orientation;
         public int ShapeVersion;
+        /// <summary>For a moving trigger's shape: the static colliders gathered around it, once looked up.</summary>
+        public StaticNeighbours? Near;
     }
 
     SweepShape[] sweep = new SweepShape[64];
@@ -262,9 +264,9 @@ public sealed partial class PhysicsWorld
             {
                 ref var entry = ref sweep[i];
                 if (!entry.Trigger || entry.Static) continue;
-                var near = StaticNear(entry.Shape, entry.Box);
+                var near = StaticNear(entry.Collider, entry.Shape, entry.Box, ref entry.Near);
                 foreach (var item in near.Items)
-                    if (LayersCollide(entry.Collider, item.Collider) && Overlap(entry.Box, item.Box)) Consider(entry.Collider, entry.Shape, item.Collider, item.Shape);
+                    if (Overlap(entry.Box, item.Box)) Consider(entry.Collider, entry.Shape, item.Collider, item.Shape);
             }
             SweepPairs();
             for (int k = 0; k < sweepPairCount; k++)
@@ -333,11 +335,13 @@ public sealed partial class PhysicsWorld
 
     readonly record struct StaticShape(Collider Collider, RigidBodyShape Shape, JBoundingBox Box);
 
-    /// <summary>The static colliders (not triggers) whose shapes come within <see cref="NearMargin"/> of a moving trigger's shape.</summary>
+    /// <summary>The static colliders (not triggers, of layers the trigger's meets) whose shapes come within <see cref="NearMargin"/> of a moving trigger's shape.</summary>
     sealed class StaticNeighbours
     {
         public JBoundingBox Around;
         public long Version = -1;
+        /// <summary>The layers' version the neighbours were gathered for: only those the zone's layer meets are kept.</summary>
+        public long Layers = -1;
         public readonly List<StaticShape> Items = new();
     }
 
@@ -346,25 +350,28 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// The static colliders near a moving trigger's shape whose box is <paramref name="box"/> now: one
     /// query of the tree around it, kept while the box stays inside what was gathered and no static
-    /// collider changed (a car's zone gathers again every few metres, not every step).
+    /// collider or layer changed (a car's zone gathers again every few metres, not every step). A
+    /// zone on a layer that ignores the static city's gathers nothing and tests nothing.
     /// </summary>
-    StaticNeighbours StaticNear(RigidBodyShape shape, in JBoundingBox box)
+    StaticNeighbours StaticNear(Collider zone, RigidBodyShape shape, in JBoundingBox box, ref StaticNeighbours? known)
     {
-        if (!staticNear.TryGetValue(shape, out var near)) staticNear[shape] = near = new StaticNeighbours();
-        if (near.Version == staticVersion && Inside(box, near.Around)) return near;
+        var near = known;
+        if (near == null)
+        {
+            if (!staticNear.TryGetValue(shape, out near)) staticNear[shape] = near = new StaticNeighbours();
+            known = near;
+        }
+        if (near.Version == staticVersion && near.Layers == layerVersion && Inside(box, near.Around)) return near;
         near.Version = staticVersion;
+        near.Layers = layerVersion;
         var margin = new JVector(NearMargin, NearMargin, NearMargin);
         near.Around = new JBoundingBox(box.Min - margin, box.Max + margin);
         near.Items.Clear();
         QueryTree(near.Around);
         foreach (var proxy in candidates)
-            if (proxy is RigidBodyShape other && other.RigidBody?.Tag is PhysicsBody { IsStatic: true, StaticCollider: { registeredAsTrigger: false } c } body)
-            {
-                JQuaternion q = body.Jitter.Orientation;
-                JVector p = body.Jitter.Position;
-                other.CalculateBoundingBox(in q, in p, out var otherBox);
-                near.Items.Add(new StaticShape(c, other, otherBox));
-            }
+            if (proxy is RigidBodyShape other && other.RigidBody?.Tag is PhysicsBody { IsStatic: true, StaticCollider: { registeredAsTrigger: false } c } &&
+                LayersCollide(zone, c))
+                near.Items.Add(new StaticShape(c, other, other.WorldBoundingBox));
         candidates.Clear();
         return near;
     }
@@ -419,6 +426,7 @@ public sealed partial class PhysicsWorld
         e.Static = isStatic;
         // the same shape in the same place as the step before, unmoved (a resting prop, a waiting car): its box stands
         if (e.Shape == s && e.Collider == c && e.ShapeVersion == c.shapeVersion && e.Position == p && e.Orientation == q) return true;
+        if (e.Shape != s) e.Near = null;
         e.Shape = s;
         e.Collider = c;
         e.ShapeVersion = c.shapeVersion;

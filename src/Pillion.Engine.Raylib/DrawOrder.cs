@@ -3,10 +3,12 @@ using System.Numerics;
 namespace Pillion.Engine.Raylib;
 
 /// <summary>
-/// The order the camera draws its opaque static parts in, so hidden surfaces fail the depth test
-/// before they are shaded: nearest first, but flat parts lying wholly below the eye (the ground,
-/// streets, squares) after all the others. Such a part hides nothing that stands on it, while
-/// drawn early its pixels are all shaded and then mostly covered by the buildings in front.
+/// The order the camera draws its static parts in, so hidden surfaces fail the depth test before
+/// they are shaded: nearest first, but flat parts lying wholly below the eye (the ground, streets,
+/// squares) after the standing ones. Such a part hides nothing that stands on it, while drawn early
+/// its pixels are all shaded and then mostly covered by the buildings in front. Parts that may have
+/// see-through texels (textured ones) keep their place among the flat parts, as what lies behind
+/// them must be drawn first to show through.
 /// </summary>
 static class DrawOrder
 {
@@ -16,12 +18,12 @@ static class DrawOrder
     // more than any squared distance drawn (the draw distance is at most 2 km)
     const float Later = 1e10f;
 
-    /// <summary>The sort key of a part with <paramref name="bounds"/> seen from <paramref name="eye"/>: lower draws first.</summary>
-    public static float Key(Bounds bounds, Vector3 eye)
+    /// <summary>The sort key of a part with <paramref name="bounds"/> seen from <paramref name="eye"/> (<paramref name="opaque"/>: every pixel it draws is whole): lower draws first.</summary>
+    public static float Key(Bounds bounds, Vector3 eye, bool opaque)
     {
         var nearest = Vector3.Clamp(eye, bounds.Min, bounds.Max);
         float d = Vector3.DistanceSquared(nearest, eye);
         bool flatBelow = bounds.Max.Y - bounds.Min.Y <= FlatHeight && bounds.Max.Y < eye.Y;
-        return flatBelow ? Later + d : d;
+        return flatBelow || !opaque ? Later + d : d;
     }
 }

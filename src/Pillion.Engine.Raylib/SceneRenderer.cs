@@ -484,7 +484,7 @@ sealed unsafe class SceneRenderer : IDisposable
             {
                 var bounds = b.PartBounds[i];
                 if (!frustum.Intersects(bounds) || !DrawDistance.Within(bounds, eye, camForward, camFar)) continue;
-                visibleParts.Add((b, i, DrawOrder.Key(bounds, eye)));
+                visibleParts.Add((b, i, DrawOrder.Key(bounds, eye, b.Opaque)));
             }
         }
         visibleParts.Sort(static (a, b) => a.distance.CompareTo(b.distance));

@@ -471,6 +471,8 @@ sealed unsafe class SceneRenderer : IDisposable
 
         // Visible static parts nearest first, so hidden surfaces fail the depth test before they are shaded (see DrawOrder).
         visibleParts.Clear();
+        // parts wholly outside the shadow map's box are drawn without its lookups (see ShadowReach)
+        float normalOffset = shadowTexelWorld * 1.5f;
         var batches = statics.Batches;
         // cameras that draw into textures (the minimap) see every tile far
         bool window = cam.TargetTexture == null;
@@ -484,12 +486,10 @@ sealed unsafe class SceneRenderer : IDisposable
             {
                 var bounds = b.PartBounds[i];
                 if (!frustum.Intersects(bounds) || !DrawDistance.Within(bounds, eye, camForward, camFar)) continue;
-                visibleParts.Add((b, i, DrawOrder.Key(bounds, eye, b.Opaque)));
+                visibleParts.Add((b, i, DrawOrder.Key(bounds, eye, b.Opaque, taps > 0 && ShadowReach.Reaches(bounds, lightViewProj, normalOffset))));
             }
         }
         visibleParts.Sort(static (a, b) => a.distance.CompareTo(b.distance));
-        // parts wholly outside the shadow map's box are drawn without its lookups (see ShadowReach)
-        float normalOffset = shadowTexelWorld * 1.5f;
         BeginWorldDraws();
         // Fully opaque parts are drawn without blending: a pixel then only writes its colour
         // instead of also reading and mixing the one below (the same result at an alpha of 1).

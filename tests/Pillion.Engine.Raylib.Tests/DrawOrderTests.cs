@@ -56,4 +56,20 @@ public sealed class DrawOrderTests
         Assert.True(DrawOrder.Key(sign, Eye, false) < DrawOrder.Key(street, Eye, true));
         Assert.True(DrawOrder.Key(block, Eye, true) < DrawOrder.Key(ground, Eye, true));
     }
+
+    [Fact]
+    public void PartsWithShadowLookupsGoFirst_WithinTheStandingAndWithinTheFlatOnes()
+    {
+        var near = Box(0f, 120f, 10f);
+        var far = Box(0f, -100f, 10f);
+        var ground = Box(0f, 150f, 0.02f, 64f);
+        // a standing part without lookups (a block outside the map) after one with them, however near
+        Assert.True(DrawOrder.Key(far, Eye, true, shadowed: true) < DrawOrder.Key(near, Eye, true, shadowed: false));
+        // but before every flat part
+        Assert.True(DrawOrder.Key(near, Eye, true, shadowed: false) < DrawOrder.Key(ground, Eye, true, shadowed: true));
+        // and distance still orders parts of one kind, within a few squared metres (flat, without lookups: the last group)
+        var a = Box(0f, 140f, 0.02f, 2f);
+        var b = Box(0f, 140.5f, 0.02f, 2f);
+        Assert.True(DrawOrder.Key(b, new Vector3(0f, 1f, 150f), true) < DrawOrder.Key(a, new Vector3(0f, 1f, 150f), true));
+    }
 }

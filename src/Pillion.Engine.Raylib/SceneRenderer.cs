@@ -83,6 +83,8 @@ sealed unsafe class SceneRenderer : IDisposable
     bool camChanged;
     RMaterial sceneMaterial, depthMaterial;
 
+    readonly UnmergedRenderers unmerged = new();
+    readonly Func<MeshRenderer, bool> isMerged;
     readonly List<MeshRenderer> opaque = new();
     readonly List<(MeshRenderer r, float distance)> transparent = new();
     readonly List<Camera> cameras = new();
@@ -153,6 +155,7 @@ sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(GpuResources gpu)
     {
         this.gpu = gpu;
+        isMerged = statics.IsMerged;
         // the scene shader's builds are made when a camera first needs them (each costs a compile at start-up)
         sceneMaterial = LoadMaterialDefault();
 
@@ -374,11 +377,11 @@ sealed unsafe class SceneRenderer : IDisposable
         outsideSunView.Clear();
         movers.Begin();
         if (sunView != null) moverArea.Begin(lightViewProj, shadowSize);
-        var all = rendering.Renderers;
+        var all = unmerged.Of(rendering, isMerged, staticGeneration);
         for (int n = 0; n < all.Count; n++)
         {
             var r = all[n];
-            if (r.Mesh == null || !r.IsActiveAndEnabled || statics.IsMerged(r)) continue;
+            if (r.Mesh == null || !r.IsActiveAndEnabled) continue;
             if (!r.GameObject.IsStatic && MoverBatches.Mergeable(r))
             {
                 // movers in the shadow map's area go first in their batch, so the shadow pass draws only them

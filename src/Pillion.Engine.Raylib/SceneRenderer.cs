@@ -83,6 +83,8 @@ sealed unsafe class SceneRenderer : IDisposable
     bool camChanged;
     RMaterial sceneMaterial, depthMaterial;
 
+    readonly UnmergedRenderers unmerged = new();
+    readonly Func<MeshRenderer, bool> isMerged;
     readonly List<MeshRenderer> opaque = new();
     readonly List<(MeshRenderer r, float distance)> transparent = new();
     readonly List<Camera> cameras = new();
@@ -153,6 +155,7 @@ sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(GpuResources gpu)
     {
         this.gpu = gpu;
+        isMerged = statics.IsMerged;
         // the scene shader's builds are made when a camera first needs them (each costs a compile at start-up)
         sceneMaterial = LoadMaterialDefault();
 
@@ -374,11 +377,11 @@ sealed unsafe class SceneRenderer : IDisposable
         outsideSunView.Clear();
         movers.Begin();
         if (sunView != null) moverArea.Begin(lightViewProj, shadowSize);
-        var all = rendering.Renderers;
+        var all = unmerged.Of(rendering, isMerged, staticGeneration);
         for (int n = 0; n < all.Count; n++)
         {
             var r = all[n];
-            if (r.Mesh == null || !r.IsActiveAndEnabled || statics.IsMerged(r)) continue;
+            if (r.Mesh == null || !r.IsActiveAndEnabled) continue;
             if (!r.GameObject.IsStatic && MoverBatches.Mergeable(r))
             {
                 // movers in the shadow map's area go first in their batch, so the shadow pass draws only them
@@ -471,6 +474,8 @@ sealed unsafe class SceneRenderer : IDisposable
 
         // Visible static parts nearest first, so hidden surfaces fail the depth test before they are shaded (see DrawOrder).
         visibleParts.Clear();
+        // parts wholly outside the shadow map's box are drawn without its lookups (see ShadowReach)
+        float normalOffset = shadowTexelWorld * 1.5f;
         var batches = statics.Batches;
         // cameras that draw into textures (the minimap) see every tile far
         bool window = cam.TargetTexture == null;
@@ -484,12 +489,10 @@ sealed unsafe class SceneRenderer : IDisposable
             {
                 var bounds = b.PartBounds[i];
                 if (!frustum.Intersects(bounds) || !DrawDistance.Within(bounds, eye, camForward, camFar)) continue;
-                visibleParts.Add((b, i, DrawOrder.Key(bounds, eye)));
+                visibleParts.Add((b, i, DrawOrder.Key(bounds, eye, b.Opaque, taps > 0 && ShadowReach.Reaches(bounds, lightViewProj, normalOffset))));
             }
         }
         visibleParts.Sort(static (a, b) => a.distance.CompareTo(b.distance));
-        // parts wholly outside the shadow map's box are drawn without its lookups (see ShadowReach)
-        float normalOffset = shadowTexelWorld * 1.5f;
         BeginWorldDraws();
         // Fully opaque parts are drawn without blending: a pixel then only writes its colour
         // instead of also reading and mixing the one below (the same result at an alpha of 1).

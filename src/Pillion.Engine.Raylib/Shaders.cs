@@ -59,7 +59,7 @@ static class Shaders
         #if SHADOW_TAPS > 0
         uniform mat4 lightVP;
         uniform float shadowNormalOffset;
-        out vec4 fragLight;
+        out vec3 fragLight;
         #endif
         void main()
         {
@@ -90,7 +90,9 @@ static class Shaders
             fragAlpha = vertexColor.a;
             fragFog = dot(world, fogPlane.xyz) + fogPlane.w;
         #if SHADOW_TAPS > 0
-            fragLight = lightVP * vec4(world + n * shadowNormalOffset, 1.0);
+            // the sun's view is orthographic (w is 1), so the point in the map is linear in the
+            // position: worked out here in the map's 0..1 range, it leaves a pixel no division
+            fragLight = (lightVP * vec4(world + n * shadowNormalOffset, 1.0)).xyz * 0.5 + 0.5;
         #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -113,7 +115,7 @@ static class Shaders
         out vec4 finalColor;
 
         #if SHADOW_TAPS > 0 && SHADOW_COMPARE
-        in vec4 fragLight;
+        in vec3 fragLight;
         uniform sampler2DShadow shadowMap;
         uniform float shadowTexel;
         uniform float shadowBias;
@@ -122,7 +124,7 @@ static class Shaders
         // sixteen taps are nine such blends a texel apart (the same 4x4 footprint and weights).
         float shadowFactor()
         {
-            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            vec3 p = fragLight;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float depth = p.z - shadowBias;
         #if SHADOW_TAPS == 16
@@ -136,7 +138,7 @@ static class Shaders
         #endif
         }
         #elif SHADOW_TAPS > 0
-        in vec4 fragLight;
+        in vec3 fragLight;
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
         uniform float shadowBias;
@@ -151,7 +153,7 @@ static class Shaders
         // footprint) for soft edges.
         float shadowFactor()
         {
-            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            vec3 p = fragLight;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
         #if SHADOW_TAPS == 1
             return lit(p.xy, p.z);

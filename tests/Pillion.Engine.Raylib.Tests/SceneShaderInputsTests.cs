@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.RegularExpressions;
 using Pillion.Engine.Raylib;
 
@@ -27,6 +28,20 @@ public sealed class SceneShaderInputsTests
                 // and the vertex stage hands on exactly those
                 Assert.Equal(expected, string.Join(' ', outputs));
             }
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(4, true)]
+    [InlineData(16, true)]
+    public void ThePointInTheShadowMapReachesAPixelAsThreeValues(int taps, bool compare)
+    {
+        // the sun's view is orthographic: no fourth value to divide by
+        Assert.Contains(Preprocess(Shaders.SceneFragment(taps, true, compare, true)), l => l.Trim() == "in vec3 fragLight;");
+        Assert.DoesNotContain("fragLight.w", Shaders.SceneFragment(taps, true, compare, true));
+        var view = ShadowPlacement.Place(new Vector3(120f, 3f, -40f), new Vector3(0.4f, -0.75f, 0.52f), 45f, 1024);
+        foreach (var p in new[] { new Vector3(120f, 0f, -40f), new Vector3(80f, 30f, 5f), new Vector3(-300f, -2f, 900f) })
+            Assert.Equal(1f, Vector4.Transform(new Vector4(p, 1f), view.ViewProjection).W, 5);
     }
 
     [Fact]

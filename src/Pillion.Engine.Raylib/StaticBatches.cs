@@ -81,13 +81,14 @@ sealed class StaticBatches : IDisposable
 
     /// <summary>
     /// Whether a part of static geometry within <paramref name="bounds"/> is drawn after the others:
-    /// a flat slab wider than two cells both ways (the ground under the whole city, left as a few
-    /// large triangles) lies under what stands on it, which hides most of its pixels; drawn last,
-    /// those fail the depth test instead of being shaded and then drawn over (city job 1: the main
-    /// pass's static step 26-27 ms to 20 ms on four cores).
+    /// one wider than two cells both ways holds triangles wider than a cell (wide renderers are cut
+    /// into cells by triangle), which is the ground under the whole city, left as a few large
+    /// triangles (with the other wide pieces of its cell). It lies under what stands on it, which
+    /// hides most of its pixels: drawn last, those fail the depth test instead of being shaded and
+    /// then drawn over.
     /// </summary>
     public static bool DrawsLast(Bounds bounds) =>
-        bounds.Size.X > 2 * CellSize && bounds.Size.Z > 2 * CellSize && bounds.Size.Y < 2f;
+        bounds.Size.X > 2 * CellSize && bounds.Size.Z > 2 * CellSize;
 
     /// <summary>The order static parts are drawn in: nearest first (hidden surfaces then fail the depth test before they are shaded), those that <see cref="DrawsLast"/> after the rest.</summary>
     public static int DrawOrder((StaticBatch batch, int part, float distance) a, (StaticBatch batch, int part, float distance) b)

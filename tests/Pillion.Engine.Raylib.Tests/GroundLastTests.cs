@@ -11,11 +11,12 @@ public sealed class GroundLastTests
 
     [Theory]
     [InlineData(1200, 1, 1200, true)]      // the city's ground: a slab wider than two cells both ways
+    [InlineData(1200, 12, 1200, true)]     // with a hill cut into the same cell
     [InlineData(600, 0.04f, 10, false)]    // a long street
     [InlineData(128, 0.2f, 128, false)]    // a cell's piece of the street network
-    [InlineData(300, 30, 300, false)]      // something that stands up: it hides what is behind it
+    [InlineData(250, 30, 250, false)]      // a block of buildings, even a wide one
     [InlineData(1200, 1, 200, false)]      // wide one way only
-    public void Only_a_flat_slab_wider_than_two_cells_both_ways_is_drawn_last(float x, float y, float z, bool last) =>
+    public void Only_a_part_wider_than_two_cells_both_ways_is_drawn_last(float x, float y, float z, bool last) =>
         Assert.Equal(last, StaticBatches.DrawsLast(Box(Vector3.Zero, new Vector3(x, y, z))));
 
     [Fact]

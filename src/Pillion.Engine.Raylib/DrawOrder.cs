@@ -15,6 +15,15 @@ static class DrawOrder
     /// <summary>A part no taller than this (in metres) is flat.</summary>
     public const float FlatHeight = 0.5f;
 
+    /// <summary>
+    /// A part wider than this both ways (in metres) holds triangles wider than a cell (wide
+    /// renderers are cut into cells by triangle): the ground under the whole city, left as a few
+    /// large triangles, with whatever else of its cell it holds (a hill makes it taller than flat).
+    /// It is drawn after every other part, flat ones too: the streets and pavements on it then hide
+    /// its pixels (city job 1: 1.15 million pixels a frame shaded in the static step instead of 2.02).
+    /// </summary>
+    public const float WideSize = 2 * StaticBatches.CellSize;
+
     // more than any squared distance drawn (the draw distance is at most 2 km), and small enough
     // for a float to keep a squared metre's steps on top of it
     const float Group = 1e7f;
@@ -32,7 +41,8 @@ static class DrawOrder
         var nearest = Vector3.Clamp(eye, bounds.Min, bounds.Max);
         float d = Vector3.DistanceSquared(nearest, eye);
         bool flatBelow = bounds.Max.Y - bounds.Min.Y <= FlatHeight && bounds.Max.Y < eye.Y;
-        int group = (flatBelow || !opaque ? 2 : 0) + (shadowed ? 0 : 1);
+        bool wide = bounds.Max.X - bounds.Min.X > WideSize && bounds.Max.Z - bounds.Min.Z > WideSize;
+        int group = (wide ? 4 : flatBelow || !opaque ? 2 : 0) + (shadowed ? 0 : 1);
         return group * Group + d;
     }
 }

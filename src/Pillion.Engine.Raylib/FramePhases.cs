@@ -49,7 +49,7 @@ internal enum FrameEvent
 /// collections that ran and the managed bytes it allocated; PILLION_FRAME_PHASES=slow logs those
 /// frames without the glFinish (the split is then the CPU's side only).
 /// </summary>
-internal static class FramePhases
+internal static unsafe class FramePhases
 {
     static readonly string? Mode = Environment.GetEnvironmentVariable("PILLION_FRAME_PHASES");
     public static readonly bool Enabled = Mode is "1" or "slow";
@@ -74,6 +74,53 @@ internal static class FramePhases
 
     [DllImport("libGL.so.1", EntryPoint = "glFinish")]
     static extern void GlFinish();
+
+    [DllImport("libGL.so.1", EntryPoint = "glXGetProcAddress")]
+    static extern IntPtr GetProcAddress(byte* name);
+
+    // The pixels the main view's static step wrote (an occlusion query, GL_SAMPLES_PASSED): with
+    // the depth test before shading, the pixels it shaded, whatever the machine's load.
+    const uint SamplesPassed = 0x8914, QueryResult = 0x8866;
+    static delegate* unmanaged<int, uint*, void> genQueries;
+    static delegate* unmanaged<uint, uint, void> beginQuery;
+    static delegate* unmanaged<uint, void> endQuery;
+    static delegate* unmanaged<uint, uint, uint*, void> getQueryResult;
+    static uint query;
+    static bool queryTried, counting;
+    static readonly List<double> StaticPixels = new();
+
+    static IntPtr Proc(string name)
+    {
+        var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+        fixed (byte* p = bytes) return GetProcAddress(p);
+    }
+
+    static void BeginPixels()
+    {
+        if (!queryTried)
+        {
+            queryTried = true;
+            genQueries = (delegate* unmanaged<int, uint*, void>)Proc("glGenQueries");
+            beginQuery = (delegate* unmanaged<uint, uint, void>)Proc("glBeginQuery");
+            endQuery = (delegate* unmanaged<uint, void>)Proc("glEndQuery");
+            getQueryResult = (delegate* unmanaged<uint, uint, uint*, void>)Proc("glGetQueryObjectuiv");
+            if (genQueries != null && beginQuery != null && endQuery != null && getQueryResult != null) { uint q; genQueries(1, &q); query = q; }
+        }
+        if (query == 0) return;
+        EndPixels();
+        beginQuery(SamplesPassed, query);
+        counting = true;
+    }
+
+    static void EndPixels()
+    {
+        if (!counting) return;
+        counting = false;
+        endQuery(SamplesPassed);
+        uint n;
+        getQueryResult(query, QueryResult, &n);
+        StaticPixels.Add(n);
+    }
 
     /// <summary>Starts timing a frame's first step.</summary>
     public static void Begin()
@@ -102,7 +149,9 @@ internal static class FramePhases
         if (gl && Finish)
         {
             Rlgl.DrawRenderBatchActive();
+            if (phase == MainStatic) EndPixels();
             GlFinish();
+            if (phase == Textures) BeginPixels();
         }
         long now = Stopwatch.GetTimestamp();
         double t = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
@@ -154,6 +203,8 @@ internal static class FramePhases
             if (s.Count == 0) continue;
             parts.Add(string.Create(CultureInfo.InvariantCulture, $"{Names[p]} {s[s.Count / 2]:0.00}/{s[(int)(s.Count * 0.95)]:0.00}/{s[^1]:0.00}"));
         }
-        return "frame phases in ms (median/95th/longest): " + string.Join(", ", parts);
+        var pixels = StaticPixels.Skip(skipFrames).OrderBy(x => x).ToList();
+        string shaded = pixels.Count > 0 ? string.Create(CultureInfo.InvariantCulture, $"; pixels written by the main view's static step a frame: median {pixels[pixels.Count / 2]:0}, mean {pixels.Average():0}") : "";
+        return "frame phases in ms (median/95th/longest): " + string.Join(", ", parts) + shaded;
     }
 }

@@ -13,8 +13,13 @@ public static class PhysicsWarmUp
     /// <summary>Starts the warm-up on a worker (once a process); the caller need not wait for it.</summary>
     public static Task Start()
     {
-        lock (Gate) return started ??= Task.Factory.StartNew(() => { try { Run(); } catch (Exception e) { Log.Debug($"Physics warm-up left off: {e.Message}"); } },
-            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        lock (Gate) return started ??= Task.Factory.StartNew(() =>
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            try { Run(); }
+            catch (Exception e) { Log.Debug($"Physics warm-up left off: {e.Message}"); return; }
+            Log.Debug($"Physics warm-up done in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms on a worker.");
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     static readonly object Gate = new();

@@ -213,7 +213,7 @@ public static class RaylibHost
             (long main, long textures, long shadow) verticesStart = default;
             var clock = Stopwatch.StartNew();
             double measureStart = 0;
-            long allocatedStart = 0;
+            long allocatedStart = 0, screenshotBytes = 0;
             int frames = 0;
             bool saved = false;
             if (options.Frames == null && options.ScreenshotPath == null && options.QualityProbeScenes.Count > 0 && QualityProbe.Wanted(world.Settings))
@@ -246,6 +246,9 @@ public static class RaylibHost
                 if (frames == 0) StartupTrace.Mark("first UI drawn");
                 frames++;
                 bool last = frames >= target;
+                // what writing a screenshot allocates (its pixels, the PNG) is left out of the frames'
+                // bytes, as its frame is left out of the longest frame
+                long beforeShots = GC.GetTotalAllocatedBytes(true);
                 if (last && options.ScreenshotPath != null)
                 {
                     if (!SaveScreen(options.ScreenshotPath)) throw new IOException($"Could not write the screenshot to {options.ScreenshotPath}.");
@@ -253,6 +256,7 @@ public static class RaylibHost
                     StartupTrace.Mark("screenshot saved");
                 }
                 if (capture) SaveScreenshot(options.DataDirectory);
+                if (frames > measureFrom) screenshotBytes += GC.GetTotalAllocatedBytes(true) - beforeShots;
                 EndDrawing();
                 FramePhases.Mark(FramePhases.Present);
                 if (frames == 1) { StartupTrace.Mark("first frame presented"); StartupTrace.Report(); }
@@ -271,7 +275,7 @@ public static class RaylibHost
             int measured = frames - measureFrom;
             if (FramePhases.Enabled) Log.Debug(FramePhases.Report(measureFrom));
             double seconds = clock.Elapsed.TotalSeconds - measureStart;
-            double allocated = measured > 0 ? (GC.GetTotalAllocatedBytes(true) - allocatedStart) / (double)measured : 0;
+            double allocated = measured > 0 ? (GC.GetTotalAllocatedBytes(true) - allocatedStart - screenshotBytes) / (double)measured : 0;
             var vertices = scene.Vertices;
             int per = Math.Max(measured, 1);
             var verticesPerFrame = ((vertices.main - verticesStart.main) / per, (vertices.textures - verticesStart.textures) / per, (vertices.shadow - verticesStart.shadow) / per);

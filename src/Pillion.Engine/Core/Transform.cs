@@ -220,13 +220,23 @@ public sealed class Transform : Component
         return false;
     }
 
+    /// <summary>Grows whenever this transform's own values or its parent are set (not when only a parent moves).</summary>
+    internal int OwnEdits => ownEdits;
+    [NonSerialized] int ownEdits;
+
     internal void MarkDirty()
+    {
+        ownEdits++;
+        MarkMoved();
+    }
+
+    void MarkMoved()
     {
         if (unread) return;
         dirty = true;
         version++;
         if (staticBodies != null) staticBodies.StaticMoved = true;
-        foreach (var c in children) c.MarkDirty();
+        foreach (var c in children) c.MarkMoved();
         unread = true;
     }
 

@@ -304,6 +304,7 @@ public sealed partial class PhysicsWorld
         c.placedRotation = rotation;
         c.placedScale = scale;
         c.placedVersion = ct.Version;
+        MarkPlaced(c, body);
         c.body = body;
         c.shapeDirty = false;
         c.shapeVersion++;
@@ -492,6 +493,9 @@ public sealed partial class PhysicsWorld
             var ct = c.Transform;
             if (ct == body.Transform || ct.Version == c.placedVersion) continue;
             c.placedVersion = ct.Version;
+            // only the body moved (a car's shell on its path): the collider keeps its place on it
+            if (StandsOnBody(c, body)) continue;
+            MarkPlaced(c, body);
             Relative(body.Transform, ct, out var p, out var q);
             var scale = ct.LossyScale;
             if (scale == c.placedScale && Vector3.DistanceSquared(p, c.placedPosition) < 1e-10f &&
@@ -510,6 +514,30 @@ public sealed partial class PhysicsWorld
                 Queue(c);
             }
         }
+    }
+
+    static void MarkPlaced(Collider c, PhysicsBody body)
+    {
+        c.placedOwnEdits = c.Transform.OwnEdits;
+        c.placedBodyScale = body.Transform.LossyScale;
+    }
+
+    /// <summary>
+    /// Whether a collider placed on its body still stands there without measuring it again: its
+    /// transform is a direct child of the body's, neither its own values nor the body's scale were
+    /// set since, and nothing above the body is scaled unevenly (which would shear it as the body turns).
+    /// </summary>
+    static bool StandsOnBody(Collider c, PhysicsBody body)
+    {
+        var ct = c.Transform;
+        var bt = body.Transform;
+        if (ct.Parent != bt || ct.OwnEdits != c.placedOwnEdits || bt.LossyScale != c.placedBodyScale) return false;
+        for (var t = bt.Parent; t != null; t = t.Parent)
+        {
+            var s = t.LocalScale;
+            if (s.X != s.Y || s.Y != s.Z) return false;
+        }
+        return true;
     }
 
     /// <summary>

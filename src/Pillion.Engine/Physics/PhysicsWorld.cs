@@ -24,6 +24,9 @@ public sealed partial class PhysicsWorld
     PairTableTrim? pairTable;
     readonly List<PhysicsBody> bodies = new();
     readonly List<PhysicsBody> staticBodies = new();
+    // moving bodies stirred since the last sync, and the list they are taken from while it runs
+    List<PhysicsBody> stirred = new(), syncing = new();
+    internal List<PhysicsBody> Stirred => stirred;
     readonly Dictionary<ulong, Collider> colliderOfShape = new();
     readonly List<Rigidbody> queuedBodies = new();
     readonly List<Collider> queuedColliders = new();
@@ -243,7 +246,9 @@ public sealed partial class PhysicsWorld
         j.Position = t.Position;
         j.Orientation = t.Rotation;
         j.AffectedByGravity = false;
-        var body = new PhysicsBody(++nextBodyId, j, rb, null, t) { AppliedGravity = rb.UseGravity };
+        var body = new PhysicsBody(++nextBodyId, j, rb, null, t, this) { AppliedGravity = rb.UseGravity };
+        t.movingBody = body;
+        body.Stir();
         j.BeginCollide += a => OnBeginCollide(body, a);
         j.EndCollide += a => OnEndCollide(body, a);
         var (v, w) = rb.TakePendingVelocity();
@@ -274,6 +279,8 @@ public sealed partial class PhysicsWorld
         foreach (var c in body.Colliders)
             foreach (var s in c.shapes) colliderOfShape.Remove(s.ShapeId);
         Jitter.Remove(body.Jitter);
+        body.InWorld = false;
+        if (body.Transform.movingBody == body) body.Transform.movingBody = null;
         // its colliders' leaving marked its mass: a body that left has none to set
         body.MassDirty = false;
         (body.IsStatic ? staticBodies : bodies).Remove(body);
@@ -305,6 +312,7 @@ public sealed partial class PhysicsWorld
         c.placedScale = scale;
         c.placedVersion = ct.Version;
         MarkPlaced(c, body);
+        if (!body.IsStatic) { ct.movingBody = body; body.Stir(); }
         c.body = body;
         c.shapeDirty = false;
         c.shapeVersion++;
@@ -350,6 +358,8 @@ public sealed partial class PhysicsWorld
             if (body.IsStatic) staticVersion++;
         }
         body.Colliders.Remove(c);
+        var placedOn = c.Transform;
+        if (placedOn.movingBody == body && placedOn != body.Transform && !body.Colliders.Exists(o => o.Transform == placedOn)) placedOn.movingBody = null;
         c.shapeVersion++;
         if (c.registeredAsTrigger) triggers.Remove(c);
         // A collider that is only rebuilt keeps its trigger pairs: the next overlap test decides.
@@ -437,13 +447,22 @@ public sealed partial class PhysicsWorld
     {
         Flush();
         if (jitter == null) return;
-        foreach (var body in bodies)
+        // Only the stirred bodies can differ from what the last sync left: every move of a body's
+        // transform or of one of its colliders' stirs it, and so does showing it between steps.
+        (syncing, stirred) = (stirred, syncing);
+        SortById(syncing);
+        foreach (var body in syncing)
         {
+            body.Stirred = false;
+            if (!body.InWorld) continue;
             var t = body.Transform;
             if (t.Version != body.SyncedVersion) TakeCodeMove(body);
             else if (body.ShowsInterpolated && restorePhysicsPose) body.WriteTransform(body.CurrentPosition, body.CurrentRotation, interpolated: false);
             if (body.Colliders.Count > 1 || (body.Colliders.Count == 1 && body.Colliders[0].Transform != t)) FollowChildColliders(body);
+            // still shown between steps: the next sync that restores physics poses needs it
+            if (body.ShowsInterpolated) body.Stir();
         }
+        syncing.Clear();
         if (staticColliders && StaticMoved)
         {
             StaticMoved = false;
@@ -460,6 +479,15 @@ public sealed partial class PhysicsWorld
         }
         Flush();
     }
+
+    /// <summary>Puts the bodies in creation order (the order a sync of them all would take), when they are not already.</summary>
+    static void SortById(List<PhysicsBody> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+            if (list[i - 1].Id > list[i].Id) { list.Sort(ById); return; }
+    }
+
+    static readonly Comparison<PhysicsBody> ById = static (a, b) => a.Id.CompareTo(b.Id);
 
     static void TakeCodeMove(PhysicsBody body)
     {
@@ -787,10 +815,14 @@ public sealed partial class PhysicsWorld
             foreach (var body in list)
             {
                 if (body.Owner != null) body.Owner.body = null;
+                body.InWorld = false;
+                if (body.Transform.movingBody == body) body.Transform.movingBody = null;
+                foreach (var c in body.Colliders) if (c.Transform.movingBody == body) c.Transform.movingBody = null;
                 foreach (var c in body.Colliders) { c.body = null; c.shapes.Clear(); }
             }
         bodies.Clear();
         staticBodies.Clear();
+        stirred.Clear();
         colliderOfShape.Clear();
         foreach (var rb in queuedBodies) rb.queued = false;
         foreach (var c in queuedColliders) c.queued = false;

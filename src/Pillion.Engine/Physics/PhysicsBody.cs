@@ -43,6 +43,8 @@ internal sealed class PhysicsBody
     // The moving bodies to look at in the next sync: moved (their transform or a collider's) or shown between steps since.
     readonly PhysicsWorld? world;
     public bool Stirred;
+    /// <summary>A sync looked at it since the last step.</summary>
+    public bool SyncedSinceStep;
 
     public void Stir()
     {

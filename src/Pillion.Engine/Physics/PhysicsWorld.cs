@@ -27,6 +27,9 @@ public sealed partial class PhysicsWorld
     // moving bodies stirred since the last sync, and the list they are taken from while it runs
     List<PhysicsBody> stirred = new(), syncing = new();
     internal List<PhysicsBody> Stirred => stirred;
+    // What the frame's end shows between steps: the bodies whose pose moved over the last step, and
+    // those a sync looked at since (in creation order). Every other body already shows its physics pose.
+    readonly List<PhysicsBody> movedLastStep = new(), syncedSinceStep = new();
     readonly Dictionary<ulong, Collider> colliderOfShape = new();
     readonly List<Rigidbody> queuedBodies = new();
     readonly List<Collider> queuedColliders = new();
@@ -455,6 +458,7 @@ public sealed partial class PhysicsWorld
         {
             body.Stirred = false;
             if (!body.InWorld) continue;
+            if (!body.SyncedSinceStep) { body.SyncedSinceStep = true; syncedSinceStep.Add(body); }
             var t = body.Transform;
             if (t.Version != body.SyncedVersion) TakeCodeMove(body);
             else if (body.ShowsInterpolated && restorePhysicsPose) body.WriteTransform(body.CurrentPosition, body.CurrentRotation, interpolated: false);
@@ -587,7 +591,14 @@ public sealed partial class PhysicsWorld
         stepping = true;
         try { jitter.Step(dt, false); }
         finally { stepping = false; }
-        foreach (var body in bodies) AfterStep(body);
+        movedLastStep.Clear();
+        foreach (var body in syncedSinceStep) body.SyncedSinceStep = false;
+        syncedSinceStep.Clear();
+        foreach (var body in bodies)
+        {
+            AfterStep(body);
+            if (body.PreviousPosition != body.CurrentPosition || body.PreviousRotation != body.CurrentRotation) movedLastStep.Add(body);
+        }
         ValidateContacts();
         FindTriggerOverlaps();
     }
@@ -788,8 +799,19 @@ public sealed partial class PhysicsWorld
     {
         Sync(restorePhysicsPose: false, staticColliders: false);
         alpha = Math.Clamp(alpha, 0f, 1f);
-        foreach (var body in bodies)
+        SortById(syncedSinceStep);
+        // the two lists merged in creation order, each body once
+        int m = 0, s = 0;
+        while (m < movedLastStep.Count || s < syncedSinceStep.Count)
         {
+            PhysicsBody body;
+            if (s == syncedSinceStep.Count || (m < movedLastStep.Count && movedLastStep[m].Id <= syncedSinceStep[s].Id))
+            {
+                body = movedLastStep[m++];
+                if (s < syncedSinceStep.Count && syncedSinceStep[s] == body) s++;
+            }
+            else body = syncedSinceStep[s++];
+            if (!body.InWorld) continue;
             if (body.IsKinematic && body.DrivenByTransform) continue;
             if (!body.Owner!.Interpolate)
             {
@@ -823,6 +845,8 @@ public sealed partial class PhysicsWorld
         bodies.Clear();
         staticBodies.Clear();
         stirred.Clear();
+        movedLastStep.Clear();
+        syncedSinceStep.Clear();
         colliderOfShape.Clear();
         foreach (var rb in queuedBodies) rb.queued = false;
         foreach (var c in queuedColliders) c.queued = false;

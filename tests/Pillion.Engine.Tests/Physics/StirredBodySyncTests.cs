@@ -90,6 +90,36 @@ public class StirredBodySyncTests : IDisposable
         Assert.All(watcher.Gaps, g => Assert.True(g < 1e-6f, $"fixed update saw the shown pose {g} m off the physics pose"));
     }
 
+    public enum Wake { Pushed, Hit }
+
+    [Theory]
+    [InlineData(Wake.Pushed)]
+    [InlineData(Wake.Hit)]
+    public void RestingBody_SetMovingWithoutItsTransform_IsShownBetweenStepsAgain(Wake wake)
+    {
+        host.World.Clock.FixedDeltaTime = 0.05f; // three frames a step
+        var ball = Scenery.Box("ball", Vector3.Zero, Vector3.One, mass: 1);
+        var rb = ball.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        Rigidbody? striker = null;
+        if (wake == Wake.Hit)
+        {
+            striker = Scenery.Box("striker", new Vector3(-3, 0, 0), Vector3.One, mass: 1).GetComponent<Rigidbody>()!;
+            striker.UseGravity = false;
+        }
+        host.RunFrames(60); // at rest, steps after steps: left alone at the frame's end
+        Assert.Equal(Vector3.Zero, ball.Transform.Position);
+        if (striker != null) striker.Velocity = new Vector3(6, 0, 0);
+        else rb.Velocity = new Vector3(2, 0, 0);
+        host.RunFrames(wake == Wake.Hit ? 30 : 6);
+        Assert.True(rb.Velocity.X > 0.5f);
+
+        var shown = new List<float>();
+        for (int i = 0; i < 9; i++) { host.Frame(); shown.Add(ball.Transform.Position.X); }
+        // interpolated: it moves every frame, not only on the frames with a step
+        Assert.All(shown.Zip(shown.Skip(1), (a, b) => b - a), d => Assert.True(d > 1e-4f, $"moved {d} m in a frame"));
+    }
+
     [Fact]
     public void BodyMovedAgainAfterARestingStretch_FollowsEachMove()
     {

@@ -24,6 +24,8 @@ public sealed class Transform : Component
     [NonSerialized] long worldInverseVersion = -1;
     /// <summary>The physics world that holds a static body at this transform, told when it moves.</summary>
     [NonSerialized] internal PhysicsWorld? staticBodies;
+    /// <summary>The moving body this transform carries or places a collider of, told when it moves.</summary>
+    [NonSerialized] internal PhysicsBody? movingBody;
 
     // Set on every transform a change marks, cleared when its version or world pose is read (and on
     // the parents above it). While set, this transform and every one below it are marked and unread
@@ -220,13 +222,24 @@ public sealed class Transform : Component
         return false;
     }
 
+    /// <summary>Grows whenever this transform's own values or its parent are set (not when only a parent moves).</summary>
+    internal int OwnEdits => ownEdits;
+    [NonSerialized] int ownEdits;
+
     internal void MarkDirty()
+    {
+        ownEdits++;
+        MarkMoved();
+    }
+
+    void MarkMoved()
     {
         if (unread) return;
         dirty = true;
         version++;
         if (staticBodies != null) staticBodies.StaticMoved = true;
-        foreach (var c in children) c.MarkDirty();
+        movingBody?.Stir();
+        foreach (var c in children) c.MarkMoved();
         unread = true;
     }
 

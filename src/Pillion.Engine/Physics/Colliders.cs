@@ -31,6 +31,10 @@ public abstract class Collider : Component
     [NonSerialized] internal Quaternion placedRotation = Quaternion.Identity;
     [NonSerialized] internal Vector3 placedScale = Vector3.One;
     [NonSerialized] internal long placedVersion = -1;
+    // The transform's own edits and its parent body's scale when that was measured: a collider right
+    // below a root body that neither changed stands where it stood, however the body moved.
+    [NonSerialized] internal int placedOwnEdits = -1;
+    [NonSerialized] internal Vector3 placedBodyScale;
     bool isTrigger;
 
     /// <summary>

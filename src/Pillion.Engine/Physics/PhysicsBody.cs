@@ -10,8 +10,9 @@ namespace Pillion.Engine;
 /// </summary>
 internal sealed class PhysicsBody
 {
-    public PhysicsBody(int id, RigidBody jitter, Rigidbody? owner, Collider? staticCollider, Transform transform)
+    public PhysicsBody(int id, RigidBody jitter, Rigidbody? owner, Collider? staticCollider, Transform transform, PhysicsWorld? world = null)
     {
+        this.world = world;
         Id = id;
         Jitter = jitter;
         Owner = owner;
@@ -36,6 +37,21 @@ internal sealed class PhysicsBody
     public readonly List<Collider> Colliders = new(1);
 
     public bool IsStatic => Owner == null;
+    /// <summary>False once the body left the world.</summary>
+    public bool InWorld = true;
+
+    // The moving bodies to look at in the next sync: moved (their transform or a collider's) or shown between steps since.
+    readonly PhysicsWorld? world;
+    public bool Stirred;
+    /// <summary>A sync looked at it since the last step.</summary>
+    public bool SyncedSinceStep;
+
+    public void Stir()
+    {
+        if (Stirred || world == null) return;
+        Stirred = true;
+        world.Stirred.Add(this);
+    }
     public MotionType Motion;
     public bool IsDynamic => Motion == MotionType.Dynamic;
     public bool IsKinematic => Motion == MotionType.Kinematic;
@@ -110,6 +126,7 @@ internal sealed class PhysicsBody
     public void WriteTransform(Vector3 position, Quaternion rotation, bool interpolated)
     {
         ShowsInterpolated = interpolated;
+        if (interpolated) Stir();
         if (Transform.Version == SyncedVersion && position == WrittenPosition && rotation == WrittenRotation) return;
         Transform.SetPositionAndRotation(position, rotation);
         WrittenPosition = position;

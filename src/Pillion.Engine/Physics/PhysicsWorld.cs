@@ -24,6 +24,12 @@ public sealed partial class PhysicsWorld
     PairTableTrim? pairTable;
     readonly List<PhysicsBody> bodies = new();
     readonly List<PhysicsBody> staticBodies = new();
+    // moving bodies stirred since the last sync, and the list they are taken from while it runs
+    List<PhysicsBody> stirred = new(), syncing = new();
+    internal List<PhysicsBody> Stirred => stirred;
+    // What the frame's end shows between steps: the bodies whose pose moved over the last step, and
+    // those a sync looked at since (in creation order). Every other body already shows its physics pose.
+    readonly List<PhysicsBody> movedLastStep = new(), syncedSinceStep = new();
     readonly Dictionary<ulong, Collider> colliderOfShape = new();
     readonly List<Rigidbody> queuedBodies = new();
     readonly List<Collider> queuedColliders = new();
@@ -243,7 +249,9 @@ public sealed partial class PhysicsWorld
         j.Position = t.Position;
         j.Orientation = t.Rotation;
         j.AffectedByGravity = false;
-        var body = new PhysicsBody(++nextBodyId, j, rb, null, t) { AppliedGravity = rb.UseGravity };
+        var body = new PhysicsBody(++nextBodyId, j, rb, null, t, this) { AppliedGravity = rb.UseGravity };
+        t.movingBody = body;
+        body.Stir();
         j.BeginCollide += a => OnBeginCollide(body, a);
         j.EndCollide += a => OnEndCollide(body, a);
         var (v, w) = rb.TakePendingVelocity();
@@ -274,6 +282,8 @@ public sealed partial class PhysicsWorld
         foreach (var c in body.Colliders)
             foreach (var s in c.shapes) colliderOfShape.Remove(s.ShapeId);
         Jitter.Remove(body.Jitter);
+        body.InWorld = false;
+        if (body.Transform.movingBody == body) body.Transform.movingBody = null;
         // its colliders' leaving marked its mass: a body that left has none to set
         body.MassDirty = false;
         (body.IsStatic ? staticBodies : bodies).Remove(body);
@@ -304,6 +314,8 @@ public sealed partial class PhysicsWorld
         c.placedRotation = rotation;
         c.placedScale = scale;
         c.placedVersion = ct.Version;
+        MarkPlaced(c, body);
+        if (!body.IsStatic) { ct.movingBody = body; body.Stir(); }
         c.body = body;
         c.shapeDirty = false;
         c.shapeVersion++;
@@ -349,6 +361,8 @@ public sealed partial class PhysicsWorld
             if (body.IsStatic) staticVersion++;
         }
         body.Colliders.Remove(c);
+        var placedOn = c.Transform;
+        if (placedOn.movingBody == body && placedOn != body.Transform && !body.Colliders.Exists(o => o.Transform == placedOn)) placedOn.movingBody = null;
         c.shapeVersion++;
         if (c.registeredAsTrigger) triggers.Remove(c);
         // A collider that is only rebuilt keeps its trigger pairs: the next overlap test decides.
@@ -436,13 +450,23 @@ public sealed partial class PhysicsWorld
     {
         Flush();
         if (jitter == null) return;
-        foreach (var body in bodies)
+        // Only the stirred bodies can differ from what the last sync left: every move of a body's
+        // transform or of one of its colliders' stirs it, and so does showing it between steps.
+        (syncing, stirred) = (stirred, syncing);
+        SortById(syncing);
+        foreach (var body in syncing)
         {
+            body.Stirred = false;
+            if (!body.InWorld) continue;
+            if (!body.SyncedSinceStep) { body.SyncedSinceStep = true; syncedSinceStep.Add(body); }
             var t = body.Transform;
             if (t.Version != body.SyncedVersion) TakeCodeMove(body);
             else if (body.ShowsInterpolated && restorePhysicsPose) body.WriteTransform(body.CurrentPosition, body.CurrentRotation, interpolated: false);
             if (body.Colliders.Count > 1 || (body.Colliders.Count == 1 && body.Colliders[0].Transform != t)) FollowChildColliders(body);
+            // still shown between steps: the next sync that restores physics poses needs it
+            if (body.ShowsInterpolated) body.Stir();
         }
+        syncing.Clear();
         if (staticColliders && StaticMoved)
         {
             StaticMoved = false;
@@ -459,6 +483,15 @@ public sealed partial class PhysicsWorld
         }
         Flush();
     }
+
+    /// <summary>Puts the bodies in creation order (the order a sync of them all would take), when they are not already.</summary>
+    static void SortById(List<PhysicsBody> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+            if (list[i - 1].Id > list[i].Id) { list.Sort(ById); return; }
+    }
+
+    static readonly Comparison<PhysicsBody> ById = static (a, b) => a.Id.CompareTo(b.Id);
 
     static void TakeCodeMove(PhysicsBody body)
     {
@@ -492,6 +525,9 @@ public sealed partial class PhysicsWorld
             var ct = c.Transform;
             if (ct == body.Transform || ct.Version == c.placedVersion) continue;
             c.placedVersion = ct.Version;
+            // only the body moved (a car's shell on its path): the collider keeps its place on it
+            if (StandsOnBody(c, body)) continue;
+            MarkPlaced(c, body);
             Relative(body.Transform, ct, out var p, out var q);
             var scale = ct.LossyScale;
             if (scale == c.placedScale && Vector3.DistanceSquared(p, c.placedPosition) < 1e-10f &&
@@ -510,6 +546,30 @@ public sealed partial class PhysicsWorld
                 Queue(c);
             }
         }
+    }
+
+    static void MarkPlaced(Collider c, PhysicsBody body)
+    {
+        c.placedOwnEdits = c.Transform.OwnEdits;
+        c.placedBodyScale = body.Transform.LossyScale;
+    }
+
+    /// <summary>
+    /// Whether a collider placed on its body still stands there without measuring it again: its
+    /// transform is a direct child of the body's, neither its own values nor the body's scale were
+    /// set since, and nothing above the body is scaled unevenly (which would shear it as the body turns).
+    /// </summary>
+    static bool StandsOnBody(Collider c, PhysicsBody body)
+    {
+        var ct = c.Transform;
+        var bt = body.Transform;
+        if (ct.Parent != bt || ct.OwnEdits != c.placedOwnEdits || bt.LossyScale != c.placedBodyScale) return false;
+        for (var t = bt.Parent; t != null; t = t.Parent)
+        {
+            var s = t.LocalScale;
+            if (s.X != s.Y || s.Y != s.Z) return false;
+        }
+        return true;
     }
 
     /// <summary>
@@ -531,7 +591,14 @@ public sealed partial class PhysicsWorld
         stepping = true;
         try { jitter.Step(dt, false); }
         finally { stepping = false; }
-        foreach (var body in bodies) AfterStep(body);
+        movedLastStep.Clear();
+        foreach (var body in syncedSinceStep) body.SyncedSinceStep = false;
+        syncedSinceStep.Clear();
+        foreach (var body in bodies)
+        {
+            AfterStep(body);
+            if (body.PreviousPosition != body.CurrentPosition || body.PreviousRotation != body.CurrentRotation) movedLastStep.Add(body);
+        }
         ValidateContacts();
         FindTriggerOverlaps();
     }
@@ -732,8 +799,19 @@ public sealed partial class PhysicsWorld
     {
         Sync(restorePhysicsPose: false, staticColliders: false);
         alpha = Math.Clamp(alpha, 0f, 1f);
-        foreach (var body in bodies)
+        SortById(syncedSinceStep);
+        // the two lists merged in creation order, each body once
+        int m = 0, s = 0;
+        while (m < movedLastStep.Count || s < syncedSinceStep.Count)
         {
+            PhysicsBody body;
+            if (s == syncedSinceStep.Count || (m < movedLastStep.Count && movedLastStep[m].Id <= syncedSinceStep[s].Id))
+            {
+                body = movedLastStep[m++];
+                if (s < syncedSinceStep.Count && syncedSinceStep[s] == body) s++;
+            }
+            else body = syncedSinceStep[s++];
+            if (!body.InWorld) continue;
             if (body.IsKinematic && body.DrivenByTransform) continue;
             if (!body.Owner!.Interpolate)
             {
@@ -759,10 +837,16 @@ public sealed partial class PhysicsWorld
             foreach (var body in list)
             {
                 if (body.Owner != null) body.Owner.body = null;
+                body.InWorld = false;
+                if (body.Transform.movingBody == body) body.Transform.movingBody = null;
+                foreach (var c in body.Colliders) if (c.Transform.movingBody == body) c.Transform.movingBody = null;
                 foreach (var c in body.Colliders) { c.body = null; c.shapes.Clear(); }
             }
         bodies.Clear();
         staticBodies.Clear();
+        stirred.Clear();
+        movedLastStep.Clear();
+        syncedSinceStep.Clear();
         colliderOfShape.Clear();
         foreach (var rb in queuedBodies) rb.queued = false;
         foreach (var c in queuedColliders) c.queued = false;

@@ -20,6 +20,7 @@ public class MoverSightTests
 
         public Street()
         {
+            Host.World.Services.Set<Random>(new StreetFixture.FixedDraw(19)); // no random stop on these short roads
             var cam = new GameObject("Camera") { Tag = "MainCamera" };
             Camera = cam.AddComponent<Camera>();
             cam.Transform.Position = new Vector3(0, 2, 0); // looking along +z

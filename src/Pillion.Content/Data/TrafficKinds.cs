@@ -148,6 +148,7 @@ public static class TrafficKinds
         if (world.Services.Get<Random>() == null) world.Services.Set(new Random(r.Seed));
         var parent = new GameObject(b.NameOf(r, "Traffic"));
         parent.AddComponent<MoverSight>(); // the wheels turn where a camera sees them
+        parent.AddComponent<MoverBodies>(); // the cars and walkers far from the bike go without their bodies
         var draw = new Random(r.Seed + 1);
         var placed = new List<Vector3>();
         for (int i = 0; i < count; i++)

@@ -16,7 +16,8 @@ public enum PathEnd
 /// Walks a character or drives a vehicle along a <see cref="WaypointPath"/> at <see cref="Speed"/>
 /// metres per second of scaled time, turning it towards the way it goes. An object with a
 /// kinematic <see cref="Rigidbody"/> is moved by the body (in the physics step, so it pushes what
-/// it meets); any other object by its transform, in the frame's update. Reaching a point raises
+/// it meets; while the body is switched off, by its transform in the step); any other object by
+/// its transform, in the frame's update. Reaching a point raises
 /// <see cref="WaypointReached"/> and sends the point's event, if it has one, to
 /// <see cref="EventTarget"/>; both happen in the frame's update on the main thread, once per point
 /// and in path order, also when one frame passes several points.
@@ -100,6 +101,12 @@ public sealed class PathFollower : Component
 
     bool ByBody => body is { IsKinematic: true, IsActiveAndEnabled: true };
 
+    /// <summary>
+    /// Whether it moves in the physics step: on an object with a kinematic body, also while that body
+    /// is switched off (a car far from the bike goes on at the steps' pace, placed by its transform).
+    /// </summary>
+    bool InStep => body is { IsKinematic: true, IsDestroyed: false };
+
     protected override void Start()
     {
         body = GetComponent<Rigidbody>();
@@ -147,7 +154,7 @@ public sealed class PathFollower : Component
 
     protected override void FixedUpdate()
     {
-        if (ByBody) Advance(Time.DeltaTime, deferred: true);
+        if (InStep) Advance(Time.DeltaTime, deferred: true);
     }
 
     protected override void Update()
@@ -155,7 +162,7 @@ public sealed class PathFollower : Component
         // what the physics steps of this frame passed is told now, in order
         while (reachedInStep.Count > 0) Raise(reachedInStep.Dequeue());
         if (finishedInStep) { finishedInStep = false; Finished?.Invoke(this); }
-        if (!ByBody) Advance(Time.DeltaTime, deferred: false);
+        if (!InStep) Advance(Time.DeltaTime, deferred: false);
     }
 
     void Advance(float dt, bool deferred)

@@ -47,15 +47,19 @@ public sealed class MoverBodies : Component
         public int Settling;
         public Box ZoneBox, ShellBox;
         public Vector3 At;
+        public Quaternion Rotation;
         public Vector2 Heading;
+        public bool Boxed;
         /// <summary>The zone's and the body's middles in the mover's own frame.</summary>
         public Vector3 ZoneMiddle, ShellMiddle;
         /// <summary>The next car in the same cell of the grid, or -1.</summary>
         public int NextInCell;
     }
 
-    /// <summary>Side of a cell of the grid the cars are sorted into, in metres: more than any two movers that meet can be apart.</summary>
-    const float Cell = 20f;
+    /// <summary>Further apart than this, middle to middle, two cars' zones and bodies never meet, in metres.</summary>
+    const float CarReach = 20f;
+    /// <summary>Side of a cell of the grid the cars are sorted into, in metres: twice the furthest reach, so what is within reach lies in the two cells nearest along each way.</summary>
+    const float Cell = 2 * CarReach;
     /// <summary>The grid's cells by a hash of their place (two cells may share one), each the first of its cars or -1.</summary>
     [NonSerialized] readonly int[] cells = new int[256];
 
@@ -159,7 +163,7 @@ public sealed class MoverBodies : Component
             m.NextInCell = -1;
             if (m.Root.IsDestroyed || !m.Root.ActiveInHierarchy) continue;
             Measure(m);
-            ref int head = ref cells[CellOf(m.At, 0, 0)];
+            ref int head = ref cells[CellAt((int)MathF.Floor(m.At.X / Cell), (int)MathF.Floor(m.At.Z / Cell))];
             m.NextInCell = head;
             head = i;
         }
@@ -167,13 +171,14 @@ public sealed class MoverBodies : Component
         {
             bool held = false;
             if (a.Root.ActiveInHierarchy && a.Zone != null && a.Gap is { } gap)
-                for (int k = 0; k < 9 && !held; k++)
-                    for (int j = cells[CellOf(a.At, k % 3 - 1, k / 3 - 1)]; j >= 0; j = cars[j].NextInCell)
+                for (int k = 0; k < 4 && !held; k++)
+                    for (int j = Around(a.At, CarReach, k); j >= 0; j = cars[j].NextInCell)
                     {
                         var b = cars[j];
-                        if (b == a || !Unwatched(a, b) || !Near(a, b)) continue;
+                        if (b == a || !Unwatched(a, b) || !Near(a, b, CarReach)) continue;
                         // the triggers' rule: a car going its way, in front of it
                         if (!TrafficGap.Holds(Ground(b.At - a.At), Ground(a.Heading), Ground(b.Heading), gap.SameWay)) continue;
+                        Boxes(a); Boxes(b);
                         if (Overlap(a.ZoneBox, b.ShellBox, b.Shell != null) || Overlap(a.ZoneBox, b.ZoneBox, b.Zone != null)
                             || Overlap(a.ShellBox, b.ZoneBox, a.Shell != null && b.Zone != null)) { held = true; break; }
                     }
@@ -185,11 +190,12 @@ public sealed class MoverBodies : Component
             if (!w.Root.IsDestroyed && w.Root.ActiveInHierarchy && w.Zone != null)
             {
                 Measure(w);
-                for (int k = 0; k < 9 && !waits; k++)
-                    for (int j = cells[CellOf(w.At, k % 3 - 1, k / 3 - 1)]; j >= 0; j = cars[j].NextInCell)
+                for (int k = 0; k < 4 && !waits; k++)
+                    for (int j = Around(w.At, WalkerReach, k); j >= 0; j = cars[j].NextInCell)
                     {
                         var b = cars[j];
-                        if (!Unwatched(w, b) || !Near(w, b)) continue;
+                        if (!Unwatched(w, b) || !Near(w, b, WalkerReach)) continue;
+                        Boxes(w); Boxes(b);
                         if (Overlap(w.ZoneBox, b.ShellBox, b.Shell != null) || Overlap(w.ZoneBox, b.ZoneBox, b.Zone != null)) { waits = true; break; }
                     }
             }
@@ -199,12 +205,24 @@ public sealed class MoverBodies : Component
         }
     }
 
-    static bool Near(Mover a, Mover b) => Vector2.DistanceSquared(Flat(a.At), Flat(b.At)) <= Cell * Cell;
+    /// <summary>Further apart than this, middle to middle, a walker's zone and a car's never meet, in metres.</summary>
+    const float WalkerReach = 13f;
 
-    int CellOf(Vector3 at, int dx, int dz)
+    static bool Near(Mover a, Mover b, float reach) => Vector2.DistanceSquared(Flat(a.At), Flat(b.At)) <= reach * reach;
+
+    int CellAt(int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) % (uint)cells.Length);
+
+    /// <summary>
+    /// The first car of the <paramref name="k"/>th (0..3) of the at most four cells within
+    /// <paramref name="reach"/> (no more than half a cell) of <paramref name="at"/>, or -1 for a cell it does not reach.
+    /// </summary>
+    int Around(Vector3 at, float reach, int k)
     {
-        int x = (int)MathF.Floor(at.X / Cell) + dx, z = (int)MathF.Floor(at.Z / Cell) + dz;
-        return (int)((uint)(x * 73856093 ^ z * 19349663) % (uint)cells.Length);
+        int x0 = (int)MathF.Floor((at.X - reach) / Cell), z0 = (int)MathF.Floor((at.Z - reach) / Cell);
+        int x1 = (int)MathF.Floor((at.X + reach) / Cell), z1 = (int)MathF.Floor((at.Z + reach) / Cell);
+        int x = x0 + (k & 1), z = z0 + (k >> 1);
+        if (x > x1 || z > z1) return -1;
+        return cells[CellAt(x, z)];
     }
 
     /// <summary>Whether the triggers leave the pair unwatched: one side has no body, or has only just got it back.</summary>
@@ -221,15 +239,25 @@ public sealed class MoverBodies : Component
     static Vector3 Ground(Vector3 v) => v with { Y = 0 };
     static Vector3 Ground(Vector2 v) => new(v.X, 0, v.Y);
 
+    /// <summary>Where the mover stands as its follower last placed it (its physics pose, which the triggers test), and its heading.</summary>
     static void Measure(Mover m)
     {
-        var t = m.Root.Transform;
-        m.At = t.Position;
-        var rotation = t.Rotation;
+        Quaternion rotation;
+        if (m.Follower is { IsDestroyed: false } f) (m.At, rotation) = f.Placed;
+        else (m.At, rotation) = (m.Root.Transform.Position, m.Root.Transform.Rotation);
+        m.Rotation = rotation;
         var heading = Flat(Vector3.Transform(Vector3.UnitZ, rotation));
         m.Heading = heading.LengthSquared() > 1e-8f ? Vector2.Normalize(heading) : Vector2.UnitY;
-        if (m.Zone != null) m.ZoneBox = BoxOf(m.Zone, m.At + Vector3.Transform(m.ZoneMiddle, rotation), m.Heading);
-        if (m.Shell != null) m.ShellBox = BoxOf(m.Shell, m.At + Vector3.Transform(m.ShellMiddle, rotation), m.Heading);
+        m.Boxed = false;
+    }
+
+    /// <summary>Works the mover's boxes out, once a frame, when a pair first needs them.</summary>
+    static void Boxes(Mover m)
+    {
+        if (m.Boxed) return;
+        m.Boxed = true;
+        if (m.Zone != null) m.ZoneBox = BoxOf(m.Zone, m.At + Vector3.Transform(m.ZoneMiddle, m.Rotation), m.Heading);
+        if (m.Shell != null) m.ShellBox = BoxOf(m.Shell, m.At + Vector3.Transform(m.ShellMiddle, m.Rotation), m.Heading);
     }
 
     static Box BoxOf(BoxCollider c, Vector3 middle, Vector2 heading)

@@ -59,6 +59,7 @@ public sealed class PathFollower : Component
     [NonSerialized] int arrivals;
     [NonSerialized] Rigidbody? body;
     [NonSerialized] Quaternion heading = Quaternion.Identity;
+    [NonSerialized] Vector3 placed;
     [NonSerialized] readonly Queue<int> reachedInStep = new();
     [NonSerialized] bool finishedInStep;
 
@@ -73,6 +74,12 @@ public sealed class PathFollower : Component
 
     /// <summary>Where on the path the follower is (the physics pose for a body, which the drawn transform may trail).</summary>
     public Vector3 PathPosition => Path?.PositionAt(distance) ?? Transform.Position;
+
+    /// <summary>
+    /// Where the follower last placed the object and how it turned it (for a body, its pose in the
+    /// physics step, which the drawn transform may trail); the transform's pose before it starts.
+    /// </summary>
+    public (Vector3 Position, Quaternion Rotation) Placed => moving || finished ? (placed, FaceTravel ? heading : Transform.Rotation) : (Transform.Position, Transform.Rotation);
 
     /// <summary>Whether it has been started and has not finished (paused counts as moving).</summary>
     public bool IsMoving => moving;
@@ -247,6 +254,7 @@ public sealed class PathFollower : Component
 
     void Place(Vector3 position, Quaternion rotation, bool teleport)
     {
+        placed = position;
         if (ByBody)
         {
             if (teleport) { body!.Position = position; if (FaceTravel) body.Rotation = rotation; }

@@ -60,6 +60,8 @@ public sealed class PathFollower : Component
     [NonSerialized] Rigidbody? body;
     [NonSerialized] Quaternion heading = Quaternion.Identity;
     [NonSerialized] Vector3 placed;
+    [NonSerialized] Vector3 facedFor = new(float.NaN);
+    [NonSerialized] Quaternion faced;
     [NonSerialized] readonly Queue<int> reachedInStep = new();
     [NonSerialized] bool finishedInStep;
 
@@ -244,7 +246,9 @@ public sealed class PathFollower : Component
         if (!FaceTravel) return Transform.Rotation;
         if (Upright) dir.Y = 0f;
         if (dir.LengthSquared() < 1e-8f) return from;
-        var wanted = MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
+        // along one stretch of the path the way it faces stays the same: worked out once
+        if (dir != facedFor) (facedFor, faced) = (dir, MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY));
+        var wanted = faced;
         if (instant || TurnSpeed <= 0f) return wanted;
         float angle = MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(from, wanted)), 0f, 1f)) * 2f * MathUtil.Rad2Deg;
         if (angle < 1e-3f) return wanted;

@@ -144,3 +144,34 @@ public class MoverBodiesTests
         Assert.Equal(1, gaps.Count(g => g.IsHeld));
     }
 }
+
+/// <summary>What a camera sees keeps its body however far the bike is, so it answers its zone just as before.</summary>
+public class MoverBodiesInViewTests
+{
+    [Fact]
+    public void A_Car_Far_From_The_Bike_Keeps_Its_Body_While_A_Camera_Sees_It_And_Gives_It_Up_Once_Out_Of_View()
+    {
+        using var s = new StreetFixture();
+        var bike = s.Bike(new Vector3(0, 0.6f, -300));
+        var cam = new GameObject("Camera", s.World) { Tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 2, -100); // looking along +z, at the street 100 m on
+        var street = new GameObject("Traffic", s.World);
+        var car = s.Car("car", StreetFixture.Road(60, z: 0), 6f, zoneAhead: 6f);
+        car.GameObject.AddComponent<TrafficGap>();
+        car.Transform.SetParent(street.Transform, false);
+        street.AddComponent<MoverSight>();
+        var bodies = new GameObject("MoverBodies", s.World).AddComponent<MoverBodies>();
+        bodies.Reachers.Add(bike.GameObject);
+        s.RunGame(1f);
+        Assert.False(bodies.IsFar(car.GameObject));
+        Assert.True(car.GetComponent<Rigidbody>()!.Enabled);
+        cam.Transform.Rotation = MathUtil.Euler(0, 180, 0); // turned away
+        s.RunGame(0.5f);
+        Assert.True(bodies.IsFar(car.GameObject));
+        Assert.False(car.GetComponent<Rigidbody>()!.Enabled);
+        cam.Transform.Rotation = Quaternion.Identity;
+        s.RunGame(0.1f);
+        Assert.True(car.GetComponent<Rigidbody>()!.Enabled);
+    }
+}

@@ -6,10 +6,11 @@ namespace Pillion.Game;
 
 /// <summary>
 /// Takes the bodies of the city's cars and walkers out of the physics while nothing that can
-/// touch them is near (the player's bike, the level's other vehicle), and gives them back before
-/// anything can reach them: a mover further than <see cref="FarReach"/> metres from all of those
-/// loses its rigid body and colliders, one that comes within <see cref="NearReach"/> gets them back
-/// before the next physics step. Meanwhile its follower moves it along its path as before (by its
+/// touch them is near (the player's bike, the level's other vehicle) and no camera sees them, and
+/// gives them back before anything can reach them: a mover further than <see cref="FarReach"/>
+/// metres from all of those and out of view (by its <see cref="MoverSight"/>) loses its rigid body
+/// and colliders, one that comes within <see cref="NearReach"/> or into view gets them back before
+/// the next physics step, so what a player sees answers its zone as before. Meanwhile its follower moves it along its path as before (by its
 /// transform), and the waits its zones would make are kept by box tests of their own: a car holds
 /// back while another car going its way is in the zone in front of it (<see cref="TrafficGap"/>), a
 /// walker waits, and raises its hand, while a car is in its zone (<see cref="CharacterManagerController"/>).
@@ -42,6 +43,8 @@ public sealed class MoverBodies : Component
         public BoxCollider? Zone, Shell;
         public TrafficGap? Gap;
         public CharacterManagerController? Crossing;
+        /// <summary>The mover's controller whose sight a <see cref="MoverSight"/> keeps, or null when none does (then only the reach counts).</summary>
+        public TrafficCarController? Sight;
         public bool Far, Held;
         /// <summary>Steps since it got its body back: its triggers report from the step after, so the box tests go on until then.</summary>
         public int Settling;
@@ -89,6 +92,9 @@ public sealed class MoverBodies : Component
             if (Describe(gap.GameObject, gap, null) is { } car) cars.Add(car);
         foreach (var crossing in GameObject.FindObjectsOfType<CharacterManagerController>(true))
             if (Describe(crossing.GameObject, null, crossing) is { } walker) walkers.Add(walker);
+        var sights = GameObject.FindObjectsOfType<MoverSight>(true);
+        foreach (var m in cars.Concat(walkers))
+            if (m.Root.GetComponent<TrafficCarController>() is { } c && sights.Any(sight => sight.Watches(c))) m.Sight = c;
     }
 
     static Mover? Describe(GameObject root, TrafficGap? gap, CharacterManagerController? crossing)
@@ -130,8 +136,9 @@ public sealed class MoverBodies : Component
             float nearest = float.PositiveInfinity;
             var at = m.Root.Transform.Position;
             foreach (var t in touchers) nearest = Math.Min(nearest, Vector3.DistanceSquared(t, at));
-            if (m.Far && nearest < NearReach * NearReach) SetFar(m, false);
-            else if (!m.Far && nearest > FarReach * FarReach) SetFar(m, true);
+            bool inView = m.Sight is { IsDestroyed: false, OutOfSight: false };
+            if (m.Far && (nearest < NearReach * NearReach || inView)) SetFar(m, false);
+            else if (!m.Far && nearest > FarReach * FarReach && !inView) SetFar(m, true);
         }
     }
 

@@ -31,6 +31,9 @@ public sealed class MoverSight : Component
         walkers = GameObject.GetComponentsInChildren<WalkCycle>();
     }
 
+    /// <summary>Whether this sight keeps <paramref name="car"/>'s <see cref="TrafficCarController.OutOfSight"/> (a walker's too: it has one).</summary>
+    public bool Watches(TrafficCarController car) => Array.IndexOf(cars, car) >= 0;
+
     protected override void OnEnable()
     {
         views = GameObject.World?.Rendering;

@@ -96,8 +96,9 @@ public class MoverBodiesTests
     [Fact]
     public void A_Far_Walker_Waits_While_A_Car_Is_In_Its_Zone_And_Raises_Its_Hand()
     {
-        var (s, _, _) = Street(new Vector3(0, 0.6f, -300));
+        var (s, _, bodies) = Street(new Vector3(0, 0.6f, -300));
         using var __ = s;
+        bodies.WalkersKeepBodies = false;
         // the walker crosses the road the car drives along
         var walker = Walker(s, new WaypointPath(new Vector3[] { new(30, 0, -4), new(30, 0, 15) }), 0.5f);
         var car = Car(s, "car", StreetFixture.Road(80, z: 0), 6f);
@@ -112,6 +113,24 @@ public class MoverBodiesTests
         Assert.True(waited, "the walker walked on with the car in its zone");
         Assert.True(raised);
         Assert.False(follower.IsWaiting); // and it goes on once the car has passed
+    }
+
+    [Fact]
+    public void A_Walker_Keeps_Its_Body_Far_From_The_Bike_And_Waits_And_Raises_Its_Hand_For_A_Far_Car_As_Its_Zone_Would()
+    {
+        var (s, _, _) = Street(new Vector3(0, 0.6f, -300));
+        using var __ = s;
+        var walker = Walker(s, new WaypointPath(new Vector3[] { new(30, 0, -4), new(30, 0, 15) }), 0.5f);
+        var car = Car(s, "car", StreetFixture.Road(80, z: 0), 6f);
+        var follower = walker.GetComponent<PathFollower>()!;
+        bool waited = false, raised = false;
+        s.RunGame(12f, () =>
+        {
+            if (MathF.Abs(car.Transform.Position.X - walker.Transform.Position.X) < 3f) { waited |= follower.IsWaiting; raised |= walker.Transform.GetChild(0).GameObject.ActiveSelf; }
+        });
+        Assert.True(HasBody(walker.GameObject));
+        Assert.False(HasBody(car.GameObject));
+        Assert.True(waited && raised, $"waited {waited}, raised its hand {raised}");
     }
 
     [Fact]
@@ -149,7 +168,7 @@ public class MoverBodiesTests
 public class MoverBodiesInViewTests
 {
     [Fact]
-    public void A_Car_Far_From_The_Bike_Keeps_Its_Body_While_A_Camera_Sees_It_And_Gives_It_Up_Once_Out_Of_View()
+    public void A_Car_Far_From_The_Bike_Keeps_Its_Body_While_A_Camera_Sees_It_And_Gives_It_Up_A_While_After_It_Is_Out_Of_View()
     {
         using var s = new StreetFixture();
         var bike = s.Bike(new Vector3(0, 0.6f, -300));
@@ -166,8 +185,10 @@ public class MoverBodiesInViewTests
         s.RunGame(1f);
         Assert.False(bodies.IsFar(car.GameObject));
         Assert.True(car.GetComponent<Rigidbody>()!.Enabled);
-        cam.Transform.Rotation = MathUtil.Euler(0, 180, 0); // turned away
-        s.RunGame(0.5f);
+        cam.Transform.Rotation = MathUtil.Euler(0, 180, 0); // turned away: it keeps its body a while, then gives it up
+        s.RunGame(1f);
+        Assert.False(bodies.IsFar(car.GameObject));
+        s.RunGame(2.5f);
         Assert.True(bodies.IsFar(car.GameObject));
         Assert.False(car.GetComponent<Rigidbody>()!.Enabled);
         cam.Transform.Rotation = Quaternion.Identity;

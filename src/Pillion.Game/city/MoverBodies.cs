@@ -14,6 +14,9 @@ namespace Pillion.Game;
 /// transform), and the waits its zones would make are kept by box tests of their own: a car holds
 /// back while another car going its way is in the zone in front of it (<see cref="TrafficGap"/>), a
 /// walker waits, and raises its hand, while a car is in its zone (<see cref="CharacterManagerController"/>).
+/// Walkers keep their bodies when <see cref="WalkersKeepBodies"/> (the default): a walker's hand
+/// answers everything that comes and goes in its zone (lamps, benches, other walkers), which only
+/// its zone follows.
 /// Those tests run for every pair of which one side has no body (a pair of movers that both have
 /// their bodies is left to the triggers), so traffic keeps its gaps wherever it is.
 /// </summary>
@@ -23,6 +26,12 @@ public sealed class MoverBodies : Component
     public float NearReach = 50f;
     /// <summary>Further than this many metres from everything that can touch it a mover gives its body up.</summary>
     public float FarReach = 60f;
+    /// <summary>Whether walkers keep their bodies wherever they are (their hands answer their zones' every comer).</summary>
+    public bool WalkersKeepBodies = true;
+    /// <summary>Within this many metres of the main camera a mover in view keeps its body (further off, its zone's doings are too small to see).</summary>
+    public float ViewReach = 120f;
+    /// <summary>Seconds of game time a mover keeps its body after it was last in view.</summary>
+    public float KeepSeen = 3f;
     /// <summary>What else can touch the movers, besides the player's vehicle and the level's other vehicle.</summary>
     [NonSerialized] public readonly List<GameObject> Reachers = new();
 
@@ -46,6 +55,8 @@ public sealed class MoverBodies : Component
         /// <summary>The mover's controller whose sight a <see cref="MoverSight"/> keeps, or null when none does (then only the reach counts).</summary>
         public TrafficCarController? Sight;
         public bool Far, Held;
+        /// <summary>Game time it was last in view near enough to keep its body.</summary>
+        public float SeenAt = float.NegativeInfinity;
         /// <summary>Steps since it got its body back: its triggers report from the step after, so the box tests go on until then.</summary>
         public int Settling;
         public Box ZoneBox, ShellBox;
@@ -124,11 +135,14 @@ public sealed class MoverBodies : Component
         if (VehicleManagerController.vmc?.otherVehicleGO is { ActiveInHierarchy: true } other && other.World == world) touchers.Add(other.Transform.Position);
         foreach (var r in Reachers) if (r is { IsDestroyed: false, ActiveInHierarchy: true }) touchers.Add(r.Transform.Position);
         Decide(cars);
-        Decide(walkers);
+        if (!WalkersKeepBodies) Decide(walkers);
+        else foreach (var w in walkers) { if (w.Settling > 0) w.Settling--; SetFar(w, false); }
     }
 
     void Decide(List<Mover> movers)
     {
+        float now = Time.GameTime;
+        Vector3? camera = GameObject.World?.Rendering.MainCamera?.Transform.Position;
         foreach (var m in movers)
         {
             if (m.Settling > 0) m.Settling--;
@@ -136,7 +150,10 @@ public sealed class MoverBodies : Component
             float nearest = float.PositiveInfinity;
             var at = m.Root.Transform.Position;
             foreach (var t in touchers) nearest = Math.Min(nearest, Vector3.DistanceSquared(t, at));
-            bool inView = m.Sight is { IsDestroyed: false, OutOfSight: false };
+            // in view near enough for its zone to show (a raised hand), and for a while after, so a
+            // mover at the edge of the view does not come and go with every sway of the camera
+            if (m.Sight is { IsDestroyed: false, OutOfSight: false } && camera is { } eye && Vector3.DistanceSquared(eye, at) < ViewReach * ViewReach) m.SeenAt = now;
+            bool inView = now - m.SeenAt < KeepSeen;
             if (m.Far && (nearest < NearReach * NearReach || inView)) SetFar(m, false);
             else if (!m.Far && nearest > FarReach * FarReach && !inView) SetFar(m, true);
         }

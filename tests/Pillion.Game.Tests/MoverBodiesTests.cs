@@ -116,10 +116,11 @@ public class MoverBodiesTests
     }
 
     [Fact]
-    public void A_Walker_Keeps_Its_Body_Far_From_The_Bike_And_Waits_And_Raises_Its_Hand_For_A_Far_Car_As_Its_Zone_Would()
+    public void A_Walker_Kept_In_Its_Body_Far_From_The_Bike_Waits_And_Raises_Its_Hand_For_A_Far_Car_As_Its_Zone_Would()
     {
-        var (s, _, _) = Street(new Vector3(0, 0.6f, -300));
+        var (s, _, bodies) = Street(new Vector3(0, 0.6f, -300));
         using var __ = s;
+        bodies.WalkersKeepBodies = true;
         var walker = Walker(s, new WaypointPath(new Vector3[] { new(30, 0, -4), new(30, 0, 15) }), 0.5f);
         var car = Car(s, "car", StreetFixture.Road(80, z: 0), 6f);
         var follower = walker.GetComponent<PathFollower>()!;

@@ -14,9 +14,9 @@ namespace Pillion.Game;
 /// transform), and the waits its zones would make are kept by box tests of their own: a car holds
 /// back while another car going its way is in the zone in front of it (<see cref="TrafficGap"/>), a
 /// walker waits, and raises its hand, while a car is in its zone (<see cref="CharacterManagerController"/>).
-/// Walkers keep their bodies when <see cref="WalkersKeepBodies"/> (the default): a walker's hand
-/// answers everything that comes and goes in its zone (lamps, benches, other walkers), which only
-/// its zone follows.
+/// A walker's hand answers everything that comes and goes in its zone (lamps, benches, other
+/// walkers), which only its zone follows: one that comes into view shows it as its zone finds it
+/// then, unless <see cref="WalkersKeepBodies"/>.
 /// Those tests run for every pair of which one side has no body (a pair of movers that both have
 /// their bodies is left to the triggers), so traffic keeps its gaps wherever it is.
 /// </summary>
@@ -26,8 +26,11 @@ public sealed class MoverBodies : Component
     public float NearReach = 50f;
     /// <summary>Further than this many metres from everything that can touch it a mover gives its body up.</summary>
     public float FarReach = 60f;
-    /// <summary>Whether walkers keep their bodies wherever they are (their hands answer their zones' every comer).</summary>
-    public bool WalkersKeepBodies = true;
+    /// <summary>
+    /// Whether walkers keep their bodies wherever they are, so their hands answer their zones' every
+    /// comer even out of view (off: a walker coming into view shows its hand as its zone finds it then).
+    /// </summary>
+    public bool WalkersKeepBodies;
     /// <summary>Within this many metres of the main camera a mover in view keeps its body (further off, its zone's doings are too small to see).</summary>
     public float ViewReach = 120f;
     /// <summary>Seconds of game time a mover keeps its body after it was last in view.</summary>

@@ -622,8 +622,13 @@ public sealed class CityAutopilot : Component
     float PassingOffset()
     {
         float wanted = 0f;
+        // the stretch looked along lies within 25 m of where the bike is on the route, so what is
+        // further from there than that and the room to pass it stands clear of it
+        var here = Flat(PointAt(progress));
         void Pass(Vector3 pos, float clearance)
         {
+            float reach = 25f + clearance + 1.5f;
+            if (Vector2.DistanceSquared(Flat(pos), here) > reach * reach) return;
             var (s, away) = NearestOnPath(pos, progress - 4f, progress + 25f);
             if (away > clearance + 1f || s < progress - 4f) return;
             var dir = DirectionAt(s);
@@ -660,10 +665,12 @@ public sealed class CityAutopilot : Component
     /// <summary>Whether the left of the route is free of cars for the length of an overtaking, behind a little and well ahead.</summary>
     bool OtherSideClear(GameObject slow)
     {
+        var here = Flat(PointAt(progress));
         foreach (var car in cars)
         {
             if (car == slow || car.IsDestroyed || !car.ActiveInHierarchy || car.Transform.Parent is { } p && p.GameObject == slow) continue;
             var pos = car.Transform.Position;
+            if (Vector2.DistanceSquared(Flat(pos), here) > 61f * 61f) continue; // beyond the 50 m looked along and the 9 m to its side
             var (s, away) = NearestOnPath(pos, progress - 8f, progress + 50f);
             if (away > 9f || s < progress - 8f || s > progress + 50f) continue;
             var dir = DirectionAt(s);
@@ -746,12 +753,24 @@ public sealed class CityAutopilot : Component
         return limit;
     }
 
+    /// <summary>
+    /// How far beyond its reach the pilot keeps an eye on a car or walker, in metres: what is further
+    /// off is not looked at; anything coming into reach has been watched for over half a second
+    /// (closing at 35 m/s), long enough for its speed to be known.
+    /// </summary>
+    const float WatchAhead = 25f;
+
     float Blocking(Vector3 at, Vector3 forward, GameObject other, float look, float halfLength, float gap, float corridor)
     {
         var pos = other.Transform.Position;
+        float far = Flat(pos - at).LengthSquared();
+        // what is well out of reach is not watched at all; what comes nearer is watched for a while
+        // before it can be in the way, so its speed is known by then
+        float watched = look + 10f + WatchAhead;
+        if (far > watched * watched) { if (standing.Count > 0) standing.Remove(other); return float.PositiveInfinity; }
         // what is behind the bike is not in its way (a car behind waits for the bike)
         var velocity = VelocityOf(other);
-        if (Flat(pos - at).Length() > look + 10f || Vector3.Dot(Flat3(pos - at), forward) < halfLength * 0.5f) { standing.Remove(other); return float.PositiveInfinity; }
+        if (far > (look + 10f) * (look + 10f) || Vector3.Dot(Flat3(pos - at), forward) < halfLength * 0.5f) { standing.Remove(other); return float.PositiveInfinity; }
         if (halfLength > 1f)
         {
             if (velocity.Length() > 0.5f) standing.Remove(other);

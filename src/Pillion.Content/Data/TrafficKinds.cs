@@ -147,6 +147,8 @@ public static class TrafficKinds
         var world = World.RequireCurrent();
         if (world.Services.Get<Random>() == null) world.Services.Set(new Random(r.Seed));
         var parent = new GameObject(b.NameOf(r, "Traffic"));
+        parent.AddComponent<MoverSight>(); // the wheels turn where a camera sees them
+        parent.AddComponent<MoverBodies>(); // the cars and walkers far from the bike go without their bodies
         var draw = new Random(r.Seed + 1);
         var placed = new List<Vector3>();
         for (int i = 0; i < count; i++)
@@ -230,6 +232,7 @@ public static class TrafficKinds
         if (streets.Count == 0 || count <= 0) return;
         var squares = b.Data.Objects.Select(o => o.Record).OfType<JunctionRecord>().ToList();
         var parent = new GameObject(b.NameOf(r, "Pedestrians"));
+        parent.AddComponent<MoverSight>(); // the limbs swing where a camera sees them
         var draw = new Random(r.Seed);
         for (int i = 0; i < count; i++)
         {

@@ -319,9 +319,17 @@ public sealed class RenderWorld
         return copy;
     }
 
+    /// <summary>
+    /// Raised in frame step 5, after the late update (the cameras stand where they draw this frame
+    /// from) and before the visibility reports: what only shows (a wheel's turn, a walker's stride)
+    /// can be settled here for what the cameras see.
+    /// </summary>
+    public event Action? ViewsPlaced;
+
     /// <summary>Frame step 5: became-visible and became-invisible reports for renderers whose objects listen.</summary>
     internal void UpdateVisibility()
     {
+        ViewsPlaced?.Invoke();
         // the few listening renderers are picked out again only when the set of renderers or of listeners changed
         if (listeningVersion != RendererSetVersion || listenersForgotten)
         {

@@ -36,16 +36,29 @@ public sealed class TrafficCarController : Component
         car = GetComponent<PathFollower>();
     }
 
+    /// <summary>
+    /// Set by the city's <see cref="MoverSight"/> while no camera sees the car: the wheels' angle goes
+    /// on counting, the wheels are left as they are until <see cref="Pose"/> when it comes into view.
+    /// </summary>
+    [NonSerialized] public bool OutOfSight;
+
     protected override void Update()
     {
         if (!isDriving) return;
         counter = (counter + speed) % 360;
+        if (!OutOfSight) Pose();
+        if (car != null && car.CurrentWaypoint == point) StopRandom();
+    }
+
+    /// <summary>Turns the wheels to the angle counted so far.</summary>
+    public void Pose()
+    {
+        if (tyre_1 == null && tyre_2 == null && tyre_3 == null && tyre_4 == null) return;
         var turn = MathUtil.Euler(counter, 0f, 0f);
         if (tyre_1 != null) tyre_1.Transform.LocalRotation = turn;
         if (tyre_2 != null) tyre_2.Transform.LocalRotation = turn;
         if (tyre_3 != null) tyre_3.Transform.LocalRotation = turn;
         if (tyre_4 != null) tyre_4.Transform.LocalRotation = turn;
-        if (car != null && car.CurrentWaypoint == point) StopRandom();
     }
 
     /// <summary>Stops the mover until <see cref="StartMoving"/>.</summary>

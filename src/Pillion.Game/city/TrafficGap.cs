@@ -46,12 +46,25 @@ public sealed class TrafficGap : Component
         {
             var car = ahead[i];
             if (car.IsDestroyed || !car.ActiveInHierarchy) { ahead.RemoveAt(i); continue; }
-            if (Vector3.Dot(car.Transform.Forward, forward) >= SameWay && Vector3.Dot(car.Transform.Position - Transform.Position, forward) > 0) held = true;
+            if (Holds(car.Transform, Transform, SameWay)) held = true;
         }
         if (held == IsHeld) return;
         IsHeld = held;
         if (held) f.Hold(this); else f.Release(this);
     }
+
+    /// <summary>
+    /// Whether the car at <paramref name="ahead"/> holds the one at <paramref name="car"/> back: it goes
+    /// roughly the same way and lies in front of it, also along the way the two go together. Where
+    /// two lanes merge each car may lie in front of the other as seen from itself; along their
+    /// shared way only one is in front, so only the other waits and two cars never wait for each other.
+    /// </summary>
+    public static bool Holds(Transform ahead, Transform car, float sameWay) =>
+        Holds(ahead.Position - car.Position, car.Forward, ahead.Forward, sameWay);
+
+    /// <summary><see cref="Holds(Transform, Transform, float)"/> from the way between the cars and their headings.</summary>
+    public static bool Holds(Vector3 between, Vector3 forward, Vector3 facing, float sameWay) =>
+        Vector3.Dot(facing, forward) >= sameWay && Vector3.Dot(between, forward) > 0 && Vector3.Dot(between, forward + facing) > 0;
 
     protected override void OnDisable()
     {

@@ -14,17 +14,29 @@ public sealed class WalkCycle : Component
     /// <summary>The widest swing, in degrees.</summary>
     public float Swing = 28f;
 
+    /// <summary>
+    /// Set by the city's <see cref="MoverSight"/> while no camera sees the walker: the stride goes on,
+    /// the limbs are left as they are until <see cref="Pose"/> when it comes into view.
+    /// </summary>
+    [NonSerialized] public bool OutOfSight;
+
     [NonSerialized] PathFollower? follower;
     [NonSerialized] float phase;
-    // the swing the limbs were last set to: a walker standing still keeps its pose untouched
-    [NonSerialized] float shown = float.NaN;
+    // the swing of this frame's stride, and the swing the limbs were last set to: a walker standing still keeps its pose untouched
+    [NonSerialized] float angle, shown = float.NaN;
 
     protected override void Update()
     {
         follower ??= GetComponent<PathFollower>();
         bool walking = follower is { IsMoving: true, IsWaiting: false };
         if (walking) phase += follower!.Speed * Time.DeltaTime * MathF.PI;
-        float angle = walking ? MathF.Sin(phase) * Swing : 0f;
+        angle = walking ? MathF.Sin(phase) * Swing : 0f;
+        if (!OutOfSight) Pose();
+    }
+
+    /// <summary>Sets the limbs to this frame's swing (nothing when they show it already).</summary>
+    public void Pose()
+    {
         if (angle == shown) return;
         shown = angle;
         for (int i = 0; i < Limbs.Length; i++)

@@ -10,8 +10,11 @@ internal sealed class ZoneOccupants
 {
     readonly Dictionary<GameObject, int> colliders = new();
 
-    /// <summary>The object a collider belongs to: the one carrying its rigid body, else its own.</summary>
-    public static GameObject OwnerOf(Collider c) => c.AttachedRigidbody?.GameObject ?? c.GameObject;
+    /// <summary>
+    /// The object a collider belongs to: the one carrying its rigid body (also while that body is
+    /// switched off, as it is for a car far from the bike: it leaves as the object it came in as), else its own.
+    /// </summary>
+    public static GameObject OwnerOf(Collider c) => c.AttachedRigidbody?.GameObject ?? c.GameObject.GetComponentInParent<Rigidbody>()?.GameObject ?? c.GameObject;
 
     /// <summary>Counts a collider in; true when it brings its object in.</summary>
     public bool Enter(Collider c)

@@ -49,6 +49,7 @@ public sealed class GiveWay : Component
     [NonSerialized] PathFollower? follower;
     [NonSerialized] readonly List<(object Junction, float Distance)> stops = new();
     [NonSerialized] readonly HashSet<object> taken = new();
+    [NonSerialized] bool waiting;
 
     /// <summary>The junctions on the path, as (key, distance along the path).</summary>
     public IReadOnlyList<(object Junction, float Distance)> Stops => stops;
@@ -86,7 +87,8 @@ public sealed class GiveWay : Component
             if (taken.Contains(junction) || Rights.TryTake(junction, f)) taken.Add(junction);
             else wait = true;
         }
-        if (wait) f.Hold(this); else f.Release(this);
+        // the follower is told only when that changes
+        if (wait != waiting) { waiting = wait; if (wait) f.Hold(this); else f.Release(this); }
     }
 
     protected override void OnDisable() => ReleaseAll();
@@ -95,6 +97,7 @@ public sealed class GiveWay : Component
     {
         if (follower != null && Rights != null) foreach (var j in taken) Rights.Leave(j, follower);
         taken.Clear();
+        waiting = false;
         follower?.Release(this);
     }
 
@@ -103,7 +106,7 @@ public sealed class GiveWay : Component
     {
         float d = at - distance;
         if (!path.Closed || path.Length <= 0f) return d;
-        d %= path.Length;
+        if (MathF.Abs(d) >= path.Length) d %= path.Length; // within a lap (as both points on the path are) it stays as it is
         if (d > path.Length / 2) d -= path.Length;
         else if (d < -path.Length / 2) d += path.Length;
         return d;

@@ -16,7 +16,8 @@ public enum PathEnd
 /// Walks a character or drives a vehicle along a <see cref="WaypointPath"/> at <see cref="Speed"/>
 /// metres per second of scaled time, turning it towards the way it goes. An object with a
 /// kinematic <see cref="Rigidbody"/> is moved by the body (in the physics step, so it pushes what
-/// it meets); any other object by its transform, in the frame's update. Reaching a point raises
+/// it meets; while the body is switched off, by its transform in the step); any other object by
+/// its transform, in the frame's update. Reaching a point raises
 /// <see cref="WaypointReached"/> and sends the point's event, if it has one, to
 /// <see cref="EventTarget"/>; both happen in the frame's update on the main thread, once per point
 /// and in path order, also when one frame passes several points.
@@ -58,6 +59,9 @@ public sealed class PathFollower : Component
     [NonSerialized] int arrivals;
     [NonSerialized] Rigidbody? body;
     [NonSerialized] Quaternion heading = Quaternion.Identity;
+    [NonSerialized] Vector3 placed;
+    [NonSerialized] Vector3 facedFor = new(float.NaN);
+    [NonSerialized] Quaternion faced;
     [NonSerialized] readonly Queue<int> reachedInStep = new();
     [NonSerialized] bool finishedInStep;
 
@@ -72,6 +76,12 @@ public sealed class PathFollower : Component
 
     /// <summary>Where on the path the follower is (the physics pose for a body, which the drawn transform may trail).</summary>
     public Vector3 PathPosition => Path?.PositionAt(distance) ?? Transform.Position;
+
+    /// <summary>
+    /// Where the follower last placed the object and how it turned it (for a body, its pose in the
+    /// physics step, which the drawn transform may trail); the transform's pose before it starts.
+    /// </summary>
+    public (Vector3 Position, Quaternion Rotation) Placed => moving || finished ? (placed, FaceTravel ? heading : Transform.Rotation) : (Transform.Position, Transform.Rotation);
 
     /// <summary>Whether it has been started and has not finished (paused counts as moving).</summary>
     public bool IsMoving => moving;
@@ -99,6 +109,12 @@ public sealed class PathFollower : Component
     public bool IsFinished => finished;
 
     bool ByBody => body is { IsKinematic: true, IsActiveAndEnabled: true };
+
+    /// <summary>
+    /// Whether it moves in the physics step: on an object with a kinematic body, also while that body
+    /// is switched off (a car far from the bike goes on at the steps' pace, placed by its transform).
+    /// </summary>
+    bool InStep => body is { IsKinematic: true, IsDestroyed: false };
 
     protected override void Start()
     {
@@ -147,7 +163,7 @@ public sealed class PathFollower : Component
 
     protected override void FixedUpdate()
     {
-        if (ByBody) Advance(Time.DeltaTime, deferred: true);
+        if (InStep) Advance(Time.DeltaTime, deferred: true);
     }
 
     protected override void Update()
@@ -155,7 +171,7 @@ public sealed class PathFollower : Component
         // what the physics steps of this frame passed is told now, in order
         while (reachedInStep.Count > 0) Raise(reachedInStep.Dequeue());
         if (finishedInStep) { finishedInStep = false; Finished?.Invoke(this); }
-        if (!ByBody) Advance(Time.DeltaTime, deferred: false);
+        if (!InStep) Advance(Time.DeltaTime, deferred: false);
     }
 
     void Advance(float dt, bool deferred)
@@ -230,7 +246,9 @@ public sealed class PathFollower : Component
         if (!FaceTravel) return Transform.Rotation;
         if (Upright) dir.Y = 0f;
         if (dir.LengthSquared() < 1e-8f) return from;
-        var wanted = MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
+        // along one stretch of the path the way it faces stays the same: worked out once
+        if (dir != facedFor) (facedFor, faced) = (dir, MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY));
+        var wanted = faced;
         if (instant || TurnSpeed <= 0f) return wanted;
         float angle = MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(from, wanted)), 0f, 1f)) * 2f * MathUtil.Rad2Deg;
         if (angle < 1e-3f) return wanted;
@@ -240,6 +258,7 @@ public sealed class PathFollower : Component
 
     void Place(Vector3 position, Quaternion rotation, bool teleport)
     {
+        placed = position;
         if (ByBody)
         {
             if (teleport) { body!.Position = position; if (FaceTravel) body.Rotation = rotation; }

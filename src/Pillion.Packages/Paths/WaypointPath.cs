@@ -79,6 +79,7 @@ public sealed class WaypointPath
     {
         if (Length <= 0f) return 0f;
         if (!Closed) return Math.Clamp(distance, 0f, Length);
+        if (distance >= 0f && distance < Length) return distance; // already on the lap: what the remainder would give
         float d = distance % Length;
         return d < 0 ? d + Length : d;
     }

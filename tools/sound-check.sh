@@ -47,6 +47,25 @@ trap cleanup EXIT
 for _ in $(seq 50); do pactl info >/dev/null 2>&1 && break; sleep 0.1; done
 pactl set-default-sink check
 
+# the game's process id, once its launcher has written it (a while after the start on a busy machine)
+game_pid() {
+  local waited=0
+  until [ -s "$out/game.pid" ]; do
+    sleep 0.1; waited=$((waited + 1))
+    if [ $waited -gt 300 ]; then echo "sound-check: the game did not start within 30 s" >&2; exit 1; fi
+  done
+  cat "$out/game.pid"
+}
+
+# waits for a line holding TEXT in the game's log: log, text, what is reported when 60 s pass first
+wait_log() {
+  local waited=0
+  until grep -q "$2" "$1" 2>/dev/null; do
+    sleep 0.5; waited=$((waited + 1))
+    if [ $waited -gt 120 ]; then echo "sound-check: $3 within 60 s" >&2; exit 1; fi
+  done
+}
+
 # seconds since the epoch of a log line's stamp ("2026-12-24 10:49:44.499 ...")
 stamp() {
   local line; line=$(grep -m1 -F "$2" "$1") || { echo "sound-check: no \"$2\" in $1" >&2; exit 1; }
@@ -56,7 +75,7 @@ stamp() {
 ride() { # name, extra --set arguments
   local name=$1; shift
   local data="$out/data-$name"
-  rm -rf "$data"; mkdir -p "$data"
+  rm -rf "$data"; mkdir -p "$data"; rm -f "$out/game.pid"
   for setting in "$@"; do "$app" --data-dir "$data" --set "$setting" >/dev/null; done
   parecord --device=check.monitor --rate=22050 --channels=1 --format=s16le --file-format=wav --latency-msec=20 "$out/$name.wav" &
   rec=$!
@@ -67,12 +86,9 @@ ride() { # name, extra --set arguments
   PILLION_SLICE_DIALOG=job xvfb-run -a -s "-screen 0 1280x720x24" \
     sh -c 'echo $$ > "$1"; exec "$2" --data-dir "$3" --scene TaxiSlice' sh "$out/game.pid" "$app" "$data" >"$out/$name.out" 2>&1 &
   local runner=$!
-  sleep 1; game=$(cat "$out/game.pid")
-  local log="$data/pillion.log" waited=0
-  until grep -q "hub: Game.ShowLevelSuccessDialog" "$log" 2>/dev/null; do
-    sleep 0.5; waited=$((waited + 1))
-    if [ $waited -gt 120 ]; then echo "sound-check: $name: the job was not finished within 60 s" >&2; exit 1; fi
-  done
+  game=$(game_pid)
+  local log="$data/pillion.log"
+  wait_log "$log" "hub: Game.ShowLevelSuccessDialog" "$name: the job was not finished"
   sleep 5 # the dialog, its jingle and the quiet after it
   kill "$game" 2>/dev/null || true; wait "$runner" 2>/dev/null || true; game=""
   kill "$rec"; wait "$rec" 2>/dev/null || true; rec=""
@@ -89,18 +105,27 @@ rms() {
 }
 louder() { awk -v a="$1" -v b="$2" -v f="$3" 'BEGIN { exit !(a > b * f) }'; }
 
-idle() { # records the idling engine alone for 6 s, from 3 s after the slice opens
+idle() { # records the idling engine alone for 6 s, from 1 s after the ride starts
   local data="$out/data-idle"
   rm -rf "$data"; mkdir -p "$data"
   "$app" --data-dir "$data" --set sound.musicVolume=0 >/dev/null
+  rm -f "$out/game.pid"
   PILLION_SLICE_DIALOG=riding xvfb-run -a -s "-screen 0 1280x720x24" \
     sh -c 'echo $$ > "$1"; exec "$2" --data-dir "$3" --scene TaxiSlice' sh "$out/game.pid" "$app" "$data" >"$out/idle.out" 2>&1 &
   local runner=$!
-  sleep 1; game=$(cat "$out/game.pid")
-  sleep 3
+  game=$(game_pid)
+  # the engine is heard once the objective has closed and the ride's timer runs (the objective
+  # holds the game, and its sound, still); on a busy machine that comes many seconds after the start
+  wait_log "$data/pillion.log" "hub: Game.ShowTimer" "idle: the ride had not started"
+  sleep 1
   parecord --device=check.monitor --rate=22050 --channels=1 --format=s16le --file-format=wav --latency-msec=20 "$out/idle.wav" &
   rec=$!
-  sleep 6
+  # 6 s of sound: the recording's own length, not the clock's (it may take a while to begin)
+  local waited=0
+  until [ "$(stat -c %s "$out/idle.wav" 2>/dev/null || echo 0)" -ge $((44 + 6 * 22050 * 2)) ]; do
+    sleep 0.2; waited=$((waited + 1))
+    if [ $waited -gt 150 ]; then echo "sound-check: idle: the recording did not reach 6 s within 30 s" >&2; exit 1; fi
+  done
   kill "$rec"; wait "$rec" 2>/dev/null || true; rec=""
   kill "$game" 2>/dev/null || true; wait "$runner" 2>/dev/null || true; game=""
   if grep -q "No audio device found" "$data/pillion.log"; then echo "sound-check: idle: the game found no sound device" >&2; exit 1; fi

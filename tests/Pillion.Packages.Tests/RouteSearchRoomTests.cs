@@ -1,3 +1,4 @@
+using Pillion.Tests.Common;
 using System.Numerics;
 using Pillion.Packages.Paths;
 
@@ -45,9 +46,8 @@ public class RouteSearchRoomTests
         Assert.True(g.TryFindPoints(from, to, search, points));
         Assert.Equal(expected, points);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        bool again = g.TryFindPoints(from, to, search, points);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        bool again = false;
+        long allocated = ThreadAllocations.During(() => again = g.TryFindPoints(from, to, search, points));
         Assert.True(again);
         Assert.Equal(0, allocated);
         Assert.Equal(expected, points);

@@ -1,3 +1,4 @@
+using Pillion.Tests.Common;
 using Pillion.Content;
 using Pillion.Engine;
 
@@ -11,15 +12,6 @@ public class CitySteadyFrameTests
     [InlineData(false)]
     [InlineData(true)]
     public void CityFrames_AllocateNothing(bool riding)
-    {
-        // The same ride is played twice and the second one is counted: code that first runs in
-        // this window (how far the other tests in this process have got decides that) allocates
-        // once as the runtime prepares it, which is not the frame's own allocation.
-        Ride(riding);
-        Ride(riding, count: true);
-    }
-
-    static void Ride(bool riding, bool count = false)
     {
         using var host = Play.Load(CityScene.Name, mode: 0, level: 1);
         // the movers' random stops start a routine each (an allocation per stop, not per frame): left out here
@@ -36,10 +28,7 @@ public class CitySteadyFrameTests
         }
         host.RunFor(3.0); // every search and watch of the scene has run a few times
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFor(4.0);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        if (!count) return;
+        long allocated = ThreadAllocations.During(() => host.RunFor(4.0));
 
         // riding, the timer's label gets a new text once a second (a few dozen bytes); nothing is made per frame
         if (riding) Assert.InRange(allocated, 0, 4 * 64);

@@ -20,7 +20,7 @@ public sealed class SliceDialogPreview : Component
     public static string? Requested => Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } v ? v.Trim().ToLowerInvariant() : null;
 
     public string Dialog = "";
-    /// <summary>Real seconds after the start (the objective has come up by then).</summary>
+    /// <summary>Real seconds after the start; the preview then waits for the objective to be up.</summary>
     public float Delay = 1.2f;
 
     protected override void Start() => StartRoutine(Open());
@@ -30,6 +30,10 @@ public sealed class SliceDialogPreview : Component
         yield return new WaitForRealSeconds(Delay);
         var ui = GameObject.FindObjectOfType<GPUIController>();
         if (ui == null) yield break;
+        // the objective comes up 0.7 s of game time after the start, and slow first frames (a busy
+        // machine) move game time less than real time: hidden before it is up, it would come up
+        // afterwards and stay, the bike silent and the ride never started
+        if (ui.objectiveDialog is { } objective) yield return new WaitUntil(() => objective.ActiveSelf);
         var ads = Pillion.Packages.Ads.AdService.Current;
         if (Dialog != "objective") ui.HideObjectiveDialog();
         switch (Dialog)

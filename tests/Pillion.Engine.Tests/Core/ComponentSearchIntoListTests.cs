@@ -1,3 +1,4 @@
+using Pillion.Tests.Common;
 using Pillion.Engine;
 
 namespace Pillion.Engine.Tests.Core;
@@ -25,12 +26,8 @@ public class ComponentSearchIntoListTests : IDisposable
         Assert.Equal(ComponentSearchTests.Walk<ISearchMark>(includeInactive), found);
         Assert.Equal(ComponentSearchTests.Walk<Component>(includeInactive), all);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++) GameObject.FindObjectsOfType(found, includeInactive);
-        long a1 = GC.GetAllocatedBytesForCurrentThread() - before;
-        before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++) GameObject.FindObjectsOfType(all, includeInactive);
-        long a2 = GC.GetAllocatedBytesForCurrentThread() - before;
+        long a1 = ThreadAllocations.During(() => { for (int i = 0; i < 10; i++) GameObject.FindObjectsOfType(found, includeInactive); });
+        long a2 = ThreadAllocations.During(() => { for (int i = 0; i < 10; i++) GameObject.FindObjectsOfType(all, includeInactive); });
         Assert.Equal((0L, 0L), (a1, a2));
         Assert.Equal(ComponentSearchTests.Walk<ISearchMark>(includeInactive), found);
     }

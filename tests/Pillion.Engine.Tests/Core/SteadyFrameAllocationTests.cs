@@ -1,3 +1,4 @@
+using Pillion.Tests.Common;
 using System.Collections;
 using Pillion.Engine;
 
@@ -102,9 +103,7 @@ public class SteadyFrameAllocationTests : IDisposable
         host.RunFrames(120); // started, and every path of the frame run once
         int entersBefore = recorders.Sum(r => r.Count("TriggerEnter"));
         foreach (var r in recorders) r.Events.Capacity = 4096; // the recorder's own list does not grow while counted
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(120);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = ThreadAllocations.During(() => host.RunFrames(120));
 
         Assert.Equal(0, allocated);
         switch (kind)

@@ -1,3 +1,4 @@
+using Pillion.Tests.Common;
 using System.Numerics;
 using Pillion.Engine;
 
@@ -32,9 +33,8 @@ public class MeshBuilderWriteIntoTests
         b.WriteInto(mesh); // the builder's lists have their room now
 
         Strip(b, again, 200f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        int n = b.WriteInto(mesh);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        int n = 0;
+        long allocated = ThreadAllocations.During(() => n = b.WriteInto(mesh));
 
         Assert.Equal(0, allocated);
         Assert.Same(vertices, mesh.Vertices);

@@ -89,7 +89,7 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly List<(MeshRenderer r, float distance)> transparent = new();
     readonly List<Camera> cameras = new();
     readonly List<MeshRenderer> outsideSunView = new();
-    readonly List<(StaticBatch batch, int part, float distance)> visibleParts = new();
+    readonly List<(StaticBatch batch, int part, float key, bool shadowed)> visibleParts = new();
 
     // shadow map
     int shadowSize;
@@ -120,6 +120,8 @@ sealed unsafe class SceneRenderer : IDisposable
     int shadowTaps;
     float shadowTexelWorld;
     float shadowBiasDepth;
+    // how far out along its normal a surface's point is looked up in the shadow map (against acne)
+    float ShadowNormalOffset => shadowTexelWorld * 1.5f;
 
     // the window cameras' picture below full scale
     RenderTexture2D scaled;
@@ -425,7 +427,7 @@ sealed unsafe class SceneRenderer : IDisposable
             SetShaderValueMatrix(s, p.LocLightVP, Conv.ToRl(lightViewProj));
             SetShaderValue(s, p.LocShadowTexel, 1f / shadowSize, ShaderUniformDataType.Float);
             SetShaderValue(s, p.LocShadowBias, shadowBiasDepth, ShaderUniformDataType.Float);
-            SetShaderValue(s, p.LocNormalOffset, shadowTexelWorld * 1.5f, ShaderUniformDataType.Float);
+            SetShaderValue(s, p.LocNormalOffset, ShadowNormalOffset, ShaderUniformDataType.Float);
         }
     }
 
@@ -475,7 +477,7 @@ sealed unsafe class SceneRenderer : IDisposable
         // Visible static parts nearest first, so hidden surfaces fail the depth test before they are shaded (see DrawOrder).
         visibleParts.Clear();
         // parts wholly outside the shadow map's box are drawn without its lookups (see ShadowReach)
-        float normalOffset = shadowTexelWorld * 1.5f;
+        float normalOffset = ShadowNormalOffset;
         var batches = statics.Batches;
         // cameras that draw into textures (the minimap) see every tile far
         bool window = cam.TargetTexture == null;
@@ -489,22 +491,22 @@ sealed unsafe class SceneRenderer : IDisposable
             {
                 var bounds = b.PartBounds[i];
                 if (!frustum.Intersects(bounds) || !DrawDistance.Within(bounds, eye, camForward, camFar)) continue;
-                visibleParts.Add((b, i, DrawOrder.Key(bounds, eye, b.Opaque, taps > 0 && ShadowReach.Reaches(bounds, lightViewProj, normalOffset))));
+                bool shadowed = taps > 0 && ShadowReach.Reaches(bounds, lightViewProj, normalOffset);
+                visibleParts.Add((b, i, DrawOrder.Key(bounds, eye, b.Opaque, shadowed), shadowed));
             }
         }
-        visibleParts.Sort(static (a, b) => a.distance.CompareTo(b.distance));
+        visibleParts.Sort(static (a, b) => a.key.CompareTo(b.key));
         BeginWorldDraws();
         // Fully opaque parts are drawn without blending: a pixel then only writes its colour
         // instead of also reading and mixing the one below (the same result at an alpha of 1).
         bool blending = true;
-        foreach (var (b, i, _) in visibleParts)
+        foreach (var (b, i, _, shadowed) in visibleParts)
         {
             if (b.Opaque == blending)
             {
                 blending = !b.Opaque;
                 if (blending) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
             }
-            bool shadowed = taps > 0 && ShadowReach.Reaches(b.PartBounds[i], lightViewProj, normalOffset);
             SetSurface(b.Texture, Color.White, b.Unlit, b.Offset, b.Scale, worldSpace: true, shadowed);
             DrawWorld(b.Parts[i]);
         }

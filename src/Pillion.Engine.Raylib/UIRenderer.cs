@@ -24,6 +24,7 @@ sealed unsafe class UIRenderer : IDisposable
     readonly ConditionalWeakTable<UIText, CachedLines> layouts = new();
     readonly List<CachedLines> noticeLayouts = new();
     readonly FontWarmUp warmUp = new();
+    readonly PanelSlices panels = new();
 
     sealed class CachedLines
     {
@@ -121,6 +122,8 @@ sealed unsafe class UIRenderer : IDisposable
     void DrawShaped(Texture2D tex, Vector4 rect, float radius, float outline, Color outlineColor, Color color,
         FillMethod fill, int origin, bool clockwise, float amount, bool flip)
     {
+        // a plain fill is drawn from cut coverage textures, in Raylib's batch
+        if (fill == FillMethod.None && !flip && tex.Id == gpu.White.Id && panels.TryDraw(rect, radius, outline, Conv.ToRl(color), Conv.ToRl(outlineColor))) return;
         float pad = outline + 1f;
         // from the padded quad's edge to where the fill is whole: the pad, the corner and the edge's soft pixel
         float rim = pad + MathF.Max(radius, 0f) + 1f;
@@ -308,5 +311,6 @@ sealed unsafe class UIRenderer : IDisposable
     public void Dispose()
     {
         UnloadShader(shader);
+        panels.Dispose();
     }
 }

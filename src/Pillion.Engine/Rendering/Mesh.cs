@@ -125,20 +125,21 @@ public sealed class Mesh
             int s = side + 2 * i;
             b.Triangle(s, s + 2, s + 3); b.Triangle(s, s + 3, s + 1);
         }
-        // the ends: a fan round the middle of each
+        // the ends: a fan from the first rim vertex of each (flat, so it shades as one from the
+        // middle would, with a vertex and two triangles fewer)
         foreach (float y in new[] { hh, -hh })
         {
             var n = new Vector3(0, MathF.Sign(y), 0);
-            int centre = b.Vertex(new Vector3(0, y, 0), n, new(0.5f, 0.5f));
+            int first = b.Count;
             for (int i = 0; i < segments; i++)
             {
                 var d = Rim(i);
                 b.Vertex(d * radius + new Vector3(0, y, 0), n, new(0.5f + d.X / 2, 0.5f + d.Z / 2));
             }
-            for (int i = 0; i < segments; i++)
+            for (int i = 1; i + 1 < segments; i++)
             {
-                int a = centre + 1 + i, c = centre + 1 + (i + 1) % segments;
-                if (y > 0) b.Triangle(centre, a, c); else b.Triangle(centre, c, a);
+                int a = first + i, c = first + i + 1;
+                if (y > 0) b.Triangle(first, a, c); else b.Triangle(first, c, a);
             }
         }
         return b.ToMesh("cylinder");
@@ -164,8 +165,9 @@ public sealed class Mesh
             for (int s = 0; s < segments; s++)
             {
                 int a = r * row + s, c = a + row;
-                b.Triangle(a, c, c + 1);
-                b.Triangle(a, c + 1, a + 1);
+                // the rows at the poles are one point: there each quad is one triangle
+                if (r < rings - 1) b.Triangle(a, c, c + 1);
+                if (r > 0) b.Triangle(a, c + 1, a + 1);
             }
         return b.ToMesh("sphere");
     }

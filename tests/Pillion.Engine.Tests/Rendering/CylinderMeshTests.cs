@@ -15,10 +15,10 @@ public class CylinderMeshTests
         const float radius = 0.5f, height = 2f;
         var m = Mesh.Cylinder(radius, height, segments);
 
-        // a bottom and a top vertex per edge (the first edge twice), a centre and a rim per end
-        Assert.Equal(4 * segments + 4, m.Vertices.Length);
-        // two triangles per side segment, one per segment on each end
-        Assert.Equal(4 * segments, m.TriangleCount);
+        // a bottom and a top vertex per edge (the first edge twice), a rim per end
+        Assert.Equal(4 * segments + 2, m.Vertices.Length);
+        // two triangles per side segment, a fan of two fewer than the segments on each end
+        Assert.Equal(4 * segments - 4, m.TriangleCount);
         float area = 0;
         for (int t = 0; t < m.Indices.Length; t += 3)
         {
@@ -42,7 +42,7 @@ public class CylinderMeshTests
             {
                 // an end: flat, at the top or the bottom
                 Assert.Equal(MathF.Sign(p.Y) * 1f, n.Y, 4);
-                Assert.True(across < 1e-4f || MathF.Abs(across - radius) < 1e-4f);
+                Assert.Equal(radius, across, 4);
             }
             else
             {

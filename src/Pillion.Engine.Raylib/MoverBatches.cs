@@ -97,26 +97,36 @@ sealed unsafe class MoverBatches : IDisposable
         Reserve(batch, batch.Vertices + n, batch.Triangles + tris);
 
         var world = r.Transform.LocalToWorldMatrix;
-        Matrix4x4.Invert(world, out var inv);
-        var normalMatrix = Matrix4x4.Transpose(inv);
         var tint = r.Material.Color;
-        var positions = new Span<Vector3>(batch.Mesh.Vertices, batch.VertexCapacity);
-        var normals = new Span<Vector3>(batch.Mesh.Normals, batch.VertexCapacity);
-        var uvs = new Span<Vector2>(batch.Mesh.TexCoords, batch.VertexCapacity);
-        var colors = new Span<RColor>(batch.Mesh.Colors, batch.VertexCapacity);
+        int v = batch.Vertices;
+        var positions = (Vector3*)batch.Mesh.Vertices + v;
+        var normals = (Vector3*)batch.Mesh.Normals + v;
+        var colors = (RColor*)batch.Mesh.Colors + v;
         var src = mesh.Vertices;
+        for (int i = 0; i < n; i++) positions[i] = Vector3.Transform(src[i], world);
+        WriteNormals(mesh, world, normals);
+        // untextured batches are drawn by the build without texture coordinates: theirs are left as they are
+        if (batch.Texture != null)
+        {
+            var uvs = (Vector2*)batch.Mesh.TexCoords + v;
+            var srcUVs = mesh.UVs;
+            int withUV = Math.Min(n, srcUVs.Length);
+            for (int i = 0; i < withUV; i++) uvs[i] = srcUVs[i];
+            for (int i = withUV; i < n; i++) uvs[i] = Vector2.Zero;
+        }
         var srcColors = mesh.Colors;
         var plain = Conv.ToRl(tint);
-        int v = batch.Vertices;
-        for (int i = 0; i < n; i++, v++)
+        int coloured = srcColors == null ? 0 : Math.Min(n, srcColors.Length);
+        for (int i = 0; i < coloured; i++)
         {
-            positions[v] = Vector3.Transform(src[i], world);
-            var nrm = i < mesh.Normals.Length ? Vector3.TransformNormal(mesh.Normals[i], normalMatrix) : Vector3.UnitY;
-            float len = nrm.Length();
-            normals[v] = len > 1e-8f ? nrm / len : Vector3.UnitY;
-            uvs[v] = i < mesh.UVs.Length ? mesh.UVs[i] : Vector2.Zero;
-            colors[v] = srcColors != null && i < srcColors.Length ? Conv.ToRl(srcColors[i] * tint) : plain;
-            if (colors[v].A < 255) batch.Opaque = false;
+            var c = Conv.ToRl(srcColors![i] * tint);
+            colors[i] = c;
+            if (c.A < 255) batch.Opaque = false;
+        }
+        if (coloured < n)
+        {
+            for (int i = coloured; i < n; i++) colors[i] = plain;
+            if (plain.A < 255) batch.Opaque = false;
         }
         var indices = new Span<ushort>(batch.Mesh.Indices, batch.IndexCapacity);
         int start = batch.Vertices, at = batch.Triangles * 3;
@@ -126,6 +136,64 @@ sealed unsafe class MoverBatches : IDisposable
         batch.Triangles += tris;
     }
 
+    /// <summary>
+    /// The unit normals of <paramref name="mesh"/>'s vertices placed by <paramref name="world"/> (up in
+    /// place of missing ones). A turn and an even scale, the usual mover, keep them at right angles
+    /// to the surface as they are, so they need only the scale taken out; any other transform goes
+    /// through the inverse transpose and each normal is made unit again.
+    /// </summary>
+    internal static void WriteNormals(Mesh mesh, Matrix4x4 world, Vector3* output)
+    {
+        var source = mesh.Normals;
+        int n = mesh.Vertices.Length;
+        int known = Math.Min(n, source.Length);
+        var x = new Vector3(world.M11, world.M12, world.M13);
+        var y = new Vector3(world.M21, world.M22, world.M23);
+        var z = new Vector3(world.M31, world.M32, world.M33);
+        float sx = x.LengthSquared(), sy = y.LengthSquared(), sz = z.LengthSquared();
+        bool even = sx > 1e-12f && MathF.Abs(sx - sy) <= 1e-5f * sx && MathF.Abs(sx - sz) <= 1e-5f * sx
+            && MathF.Abs(Vector3.Dot(x, y)) <= 1e-5f * sx && MathF.Abs(Vector3.Dot(y, z)) <= 1e-5f * sx && MathF.Abs(Vector3.Dot(x, z)) <= 1e-5f * sx;
+        if (even && AllUnit(mesh))
+        {
+            float inv = 1f / MathF.Sqrt(sx);
+            for (int i = 0; i < known; i++) output[i] = Vector3.TransformNormal(source[i], world) * inv;
+        }
+        else
+        {
+            Matrix4x4.Invert(world, out var inverse);
+            var normalMatrix = Matrix4x4.Transpose(inverse);
+            for (int i = 0; i < known; i++)
+            {
+                var nrm = Vector3.TransformNormal(source[i], normalMatrix);
+                float len = nrm.Length();
+                output[i] = len > 1e-8f ? nrm / len : Vector3.UnitY;
+            }
+        }
+        for (int i = known; i < n; i++) output[i] = Vector3.UnitY;
+    }
+
+    /// <summary>Whether every normal of <paramref name="mesh"/> is of unit length: checked once for each of its versions.</summary>
+    static bool AllUnit(Mesh mesh)
+    {
+        var known = unitNormals.GetOrCreateValue(mesh);
+        if (known.Version == mesh.Version && known.Checked) return known.Unit;
+        bool unit = true;
+        var normals = mesh.Normals;
+        for (int i = 0; i < normals.Length && unit; i++) unit = MathF.Abs(normals[i].LengthSquared() - 1f) < 1e-4f;
+        known.Version = mesh.Version;
+        known.Checked = true;
+        known.Unit = unit;
+        return unit;
+    }
+
+    sealed class UnitCheck
+    {
+        public int Version;
+        public bool Checked, Unit;
+    }
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, UnitCheck> unitNormals = new();
+
     /// <summary>Sends the filled part of every batch to the GPU; call after the last <see cref="Add"/>.</summary>
     public void End()
     {
@@ -134,12 +202,14 @@ sealed unsafe class MoverBatches : IDisposable
             var b = batches[i];
             var m = b.Mesh;
             UpdateMeshBuffer(m, RMesh.VboIdIndexVertices, m.Vertices, b.Vertices * sizeof(Vector3), 0);
-            UpdateMeshBuffer(m, RMesh.VboIdIndexTexCoords, m.TexCoords, b.Vertices * sizeof(Vector2), 0);
+            if (b.Texture != null) UpdateMeshBuffer(m, RMesh.VboIdIndexTexCoords, m.TexCoords, b.Vertices * sizeof(Vector2), 0);
             UpdateMeshBuffer(m, RMesh.VboIdIndexNormals, m.Normals, b.Vertices * sizeof(Vector3), 0);
             UpdateMeshBuffer(m, RMesh.VboIdIndexColors, m.Colors, b.Vertices * 4, 0);
             UpdateMeshBuffer(m, RMesh.VboIdIndexIndices, m.Indices, b.Triangles * 3 * sizeof(ushort), 0);
-            // Raylib draws the mesh's triangle count: only this frame's
+            // Raylib draws the mesh's triangle count: only this frame's (and the frame's count of
+            // vertices drawn reads the vertices filled, not the mesh's room)
             b.Mesh.TriangleCount = b.Triangles;
+            b.Mesh.VertexCount = b.Vertices;
         }
     }
 

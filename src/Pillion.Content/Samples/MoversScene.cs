@@ -38,7 +38,9 @@ public static class MoversScene
 
         var body = Mesh.Box(new Vector3(1.8f, 0.7f, 4.2f), new Vector3(0, 0.65f, 0));
         var cabin = Mesh.Box(new Vector3(1.6f, 0.6f, 2.2f), new Vector3(0, 1.3f, -0.2f));
-        var wheel = Mesh.Cylinder(0.35f, 0.25f, 12);
+        // the wheels, the walkers' heads and the coins have the sides of the city's traffic wheels,
+        // walkers and the stunt courses' coins
+        var wheel = Mesh.Cylinder(0.35f, 0.25f, 10);
         var lamp = Mesh.Box(new Vector3(0.35f, 0.2f, 0.1f));
         var glass = new Material(new Color(0.2f, 0.26f, 0.32f));
         var rubber = new Material(new Color(0.08f, 0.08f, 0.09f));
@@ -63,7 +65,7 @@ public static class MoversScene
         }
 
         var torso = Mesh.Box(new Vector3(0.45f, 0.6f, 0.28f));
-        var head = Mesh.Sphere(0.15f, 6, 10);
+        var head = Mesh.Sphere(0.15f, 6, 8);
         var limb = Mesh.Box(new Vector3(0.14f, 0.7f, 0.14f), new Vector3(0, -0.35f, 0));
         var skin = new Material(new Color(0.86f, 0.68f, 0.56f));
         var trousers = new Material(new Color(0.2f, 0.24f, 0.36f));
@@ -83,7 +85,7 @@ public static class MoversScene
             walk.RightArm = Part(figure, "ArmR", limb, skin, new Vector3(0.3f, 1.38f, 0)).Transform;
         }
 
-        var coin = Mesh.Cylinder(0.4f, 0.08f, 16);
+        var coin = Mesh.Cylinder(0.4f, 0.08f, 14);
         var gold = new Material(new Color(1f, 0.8f, 0.2f));
         for (int i = 0; i < 200; i++)
         {

@@ -138,14 +138,25 @@ public sealed class Transform : Component
     /// <summary>World position.</summary>
     public Vector3 Position
     {
-        get { Refresh(); return world.Translation; }
+        get
+        {
+            // a scene root's world position is its own: read without building its matrix
+            if (parent == null) { if (unread) Read(); return localPosition; }
+            Refresh();
+            return world.Translation;
+        }
         set { localPosition = parent == null ? value : Vector3.Transform(value, parent.WorldToLocalMatrix); MarkDirty(); }
     }
 
     /// <summary>World rotation.</summary>
     public Quaternion Rotation
     {
-        get { Refresh(); return worldRotation; }
+        get
+        {
+            if (parent == null) { if (unread) Read(); return localRotation; }
+            Refresh();
+            return worldRotation;
+        }
         set { localRotation = parent == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value); MarkDirty(); }
     }
 

@@ -542,7 +542,7 @@ public sealed class CityAutopilot : Component
         var a = Flat(at); var ab = Flat(goal) - a;
         float len = ab.Length();
         if (len < 1f) return true;
-        for (int i = 1; i < path.Count; i++)
+        for (int i = FirstAtOrBeyond(progress); i < path.Count; i++)
         {
             if (along[i] <= progress) continue;
             var p = Flat(path[i]) - a;
@@ -563,9 +563,10 @@ public sealed class CityAutopilot : Component
     (float along, float away) NearestOnPath(Vector3 at, float from, float to)
     {
         float best = progress, bestAway = float.PositiveInfinity;
-        for (int i = 1; i < path.Count; i++)
+        for (int i = FirstAtOrBeyond(from); i < path.Count; i++)
         {
-            if (along[i] < from || along[i - 1] > to) continue;
+            if (along[i - 1] > to) break; // and so are all after it
+            if (along[i] < from) continue;
             var a = path[i - 1]; var ab = Flat3(path[i] - a);
             float len = along[i] - along[i - 1];
             if (len < 1e-4f) continue;
@@ -585,13 +586,26 @@ public sealed class CityAutopilot : Component
     Vector3 PointAt(float s)
     {
         s = Math.Clamp(s, 0f, along[^1]);
-        for (int i = 1; i < path.Count; i++)
-            if (along[i] >= s)
-            {
-                float len = along[i] - along[i - 1];
-                return len < 1e-4f ? path[i] : Vector3.Lerp(path[i - 1], path[i], (s - along[i - 1]) / len);
-            }
-        return path[^1];
+        int i = FirstAtOrBeyond(s);
+        if (i >= path.Count) return path[^1];
+        float len = along[i] - along[i - 1];
+        return len < 1e-4f ? path[i] : Vector3.Lerp(path[i - 1], path[i], (s - along[i - 1]) / len);
+    }
+
+    /// <summary>
+    /// The first point from the second on that lies <paramref name="s"/> or more metres along the
+    /// route, or the number of points when none does (the points' distances only grow, so it is a
+    /// halving search rather than a walk from the start).
+    /// </summary>
+    int FirstAtOrBeyond(float s)
+    {
+        int lo = 1, hi = along.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (along[mid] >= s) hi = mid; else lo = mid + 1;
+        }
+        return lo;
     }
 
     Vector3 DirectionAt(float s)
@@ -692,7 +706,8 @@ public sealed class CityAutopilot : Component
         float limit = float.PositiveInfinity;
         float fastest = Math.Max(CruiseSpeed, Math.Abs(lastSpeed)) + 6f; // a chase rides faster than the cruise
         float reach = fastest * fastest / (2 * PlannedBraking) + 10f;
-        for (int i = 1; i < path.Count - 1; i++)
+        // the points more than 3 m behind are more than 2 m behind however the subtraction rounds
+        for (int i = FirstAtOrBeyond(progress - 3f); i < path.Count - 1; i++)
         {
             float d = along[i] - progress;
             if (d < -2f) continue;

@@ -25,10 +25,29 @@ public static class CityAutoplay
         if (level > count) return new(AutopilotOutcome.Failed, $"there is no city job {level} (the jobs are 1 to {count})", 0, 0, [], []);
         var pilot = new GameObject("Autopilot").AddComponent<CityAutopilot>();
         float limit = Limit(level);
-        host.RunUntil(() => pilot.Outcome != AutopilotOutcome.Riding, limit + Spare);
+        // the condition is asked once before each frame and once after the last: frames counts the frames run
+        int frames = -1;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        host.RunUntil(() => { frames++; return pilot.Outcome != AutopilotOutcome.Riding; }, limit + Spare);
+        wall.Stop();
+        if (StartupTrace.Enabled) Log.Debug(RideLine(frames, host.FrameSeconds, wall.Elapsed.TotalSeconds));
         if (pilot.Outcome == AutopilotOutcome.Riding)
             return new(AutopilotOutcome.Stuck, $"the job was neither won nor lost in {limit + Spare:0} s", pilot.Seconds, limit, pilot.FareSeconds, pilot.FareLimits);
         return new(pilot.Outcome, pilot.Reason, pilot.Seconds, limit, pilot.FareSeconds.ToArray(), pilot.FareLimits.ToArray());
+    }
+
+    /// <summary>
+    /// The ride's pace, logged with PILLION_STARTUP_TRACE=1: the frames from the pilot's first to the
+    /// outcome (the level-complete dialog on a win), the wall seconds they took without the start and
+    /// the scene load, and game time over wall time.
+    /// </summary>
+    public static string RideLine(int frames, double frameSeconds, double wallSeconds)
+    {
+        double game = frames * frameSeconds;
+        double ratio = wallSeconds > 0 ? game / wallSeconds : 0;
+        double perFrame = frames > 0 ? wallSeconds / frames * 1e6 : 0;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Autopilot ride: {frames} frames ({game:0.00} s of game time) in {wallSeconds:0.000} s wall, {ratio:0.0}x real time ({perFrame:0} us a frame)");
     }
 
     /// <summary>The seconds the timers of the current job give, all its fares together.</summary>

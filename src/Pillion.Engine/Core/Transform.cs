@@ -138,14 +138,25 @@ public sealed class Transform : Component
     /// <summary>World position.</summary>
     public Vector3 Position
     {
-        get { Refresh(); return world.Translation; }
+        get
+        {
+            // a scene root's world position is its own: read without building its matrix
+            if (parent == null) { if (unread) Read(); return localPosition; }
+            Refresh();
+            return world.Translation;
+        }
         set { localPosition = parent == null ? value : Vector3.Transform(value, parent.WorldToLocalMatrix); MarkDirty(); }
     }
 
     /// <summary>World rotation.</summary>
     public Quaternion Rotation
     {
-        get { Refresh(); return worldRotation; }
+        get
+        {
+            if (parent == null) { if (unread) Read(); return localRotation; }
+            Refresh();
+            return worldRotation;
+        }
         set { localRotation = parent == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value); MarkDirty(); }
     }
 
@@ -247,7 +258,15 @@ public sealed class Transform : Component
     {
         if (!dirty) return;
         Read();
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        // scale, then rotation, then translation, built at once: the rotation's rows scaled, the position as the last row
+        var local = Matrix4x4.CreateFromQuaternion(localRotation);
+        if (localScale != Vector3.One)
+        {
+            local.M11 *= localScale.X; local.M12 *= localScale.X; local.M13 *= localScale.X;
+            local.M21 *= localScale.Y; local.M22 *= localScale.Y; local.M23 *= localScale.Y;
+            local.M31 *= localScale.Z; local.M32 *= localScale.Z; local.M33 *= localScale.Z;
+        }
+        local.Translation = localPosition;
         if (parent == null) { world = local; worldRotation = localRotation; }
         else { world = local * parent.LocalToWorldMatrix; worldRotation = Quaternion.Normalize(parent.Rotation * localRotation); }
         dirty = false;

@@ -234,15 +234,24 @@ public sealed class UISystem
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
         var rect = parent;
-        var ui = go.GetComponent<UIRect>();
+        // the first of each kind, as GetComponent finds it, in one pass over the object's components
+        UIRect? ui = null; UIImage? image = null; UIText? text = null; UIButton? button = null;
+        foreach (var c in go.components)
+        {
+            if (c.destroyed) continue;
+            switch (c)
+            {
+                case UIRect r when ui == null: ui = r; break;
+                case UIImage i when image == null: image = i; break;
+                case UIText x when text == null: text = x; break;
+                case UIButton b when button == null: button = b; break;
+            }
+        }
         if (ui != null && !isCanvas) rect = ui.Resolve(parent);
         var screen = new Rect(rect.X * scale, rect.Y * scale, rect.Width * scale, rect.Height * scale);
         if (ui != null) layout[ui] = (rect, screen);
-        var image = go.GetComponent<UIImage>();
         if (image is { Enabled: true }) drawList.Add(new UIDrawItem(screen, scale, image, null));
-        var text = go.GetComponent<UIText>();
         if (text is { Enabled: true }) drawList.Add(new UIDrawItem(screen, scale, null, text));
-        var button = go.GetComponent<UIButton>();
         if (button is { Enabled: true }) buttons.Add((button, screen));
         // the walk runs no game code, so the children cannot change under it
         for (int i = 0; i < t.children.Count; i++) Walk(t.children[i], rect, scale, false);

@@ -66,7 +66,7 @@ public sealed class MoverBodies : Component
         public Vector3 At;
         public Quaternion Rotation;
         public Vector2 Heading;
-        public bool Boxed;
+        public bool Boxed, Headed;
         /// <summary>The zone's and the body's middles in the mover's own frame.</summary>
         public Vector3 ZoneMiddle, ShellMiddle;
         /// <summary>The next car in the same cell of the grid, or -1.</summary>
@@ -190,7 +190,7 @@ public sealed class MoverBodies : Component
             m.NextInCell = -1;
             if (m.Root.IsDestroyed || !m.Root.ActiveInHierarchy) continue;
             Measure(m);
-            ref int head = ref cells[CellAt((int)MathF.Floor(m.At.X / Cell), (int)MathF.Floor(m.At.Z / Cell))];
+            ref int head = ref cells[CellAt(cells, (int)MathF.Floor(m.At.X / Cell), (int)MathF.Floor(m.At.Z / Cell))];
             m.NextInCell = head;
             head = i;
         }
@@ -198,17 +198,20 @@ public sealed class MoverBodies : Component
         {
             bool held = false;
             if (a.Root.ActiveInHierarchy && a.Zone != null && a.Gap is { } gap)
+            {
+                var around = new Around(a.At, CarReach);
                 for (int k = 0; k < 4 && !held; k++)
-                    for (int j = Around(a.At, CarReach, k); j >= 0; j = cars[j].NextInCell)
+                    for (int j = around.First(cells, k); j >= 0; j = cars[j].NextInCell)
                     {
                         var b = cars[j];
                         if (b == a || !Unwatched(a, b) || !Near(a, b, CarReach)) continue;
                         // the triggers' rule: a car going its way, in front of it
-                        if (!TrafficGap.Holds(Ground(b.At - a.At), Ground(a.Heading), Ground(b.Heading), gap.SameWay)) continue;
+                        if (!TrafficGap.Holds(Ground(b.At - a.At), Ground(Heading(a)), Ground(Heading(b)), gap.SameWay)) continue;
                         Boxes(a); Boxes(b);
                         if (Overlap(a.ZoneBox, b.ShellBox, b.Shell != null) || Overlap(a.ZoneBox, b.ZoneBox, b.Zone != null)
                             || Overlap(a.ShellBox, b.ZoneBox, a.Shell != null && b.Zone != null)) { held = true; break; }
                     }
+            }
             Hold(a, held);
         }
         foreach (var w in walkers)
@@ -217,8 +220,9 @@ public sealed class MoverBodies : Component
             if (!w.Root.IsDestroyed && w.Root.ActiveInHierarchy && w.Zone != null)
             {
                 Measure(w);
+                var around = new Around(w.At, WalkerReach);
                 for (int k = 0; k < 4 && !waits; k++)
-                    for (int j = Around(w.At, WalkerReach, k); j >= 0; j = cars[j].NextInCell)
+                    for (int j = around.First(cells, k); j >= 0; j = cars[j].NextInCell)
                     {
                         var b = cars[j];
                         if (!Unwatched(w, b) || !Near(w, b, WalkerReach)) continue;
@@ -237,19 +241,21 @@ public sealed class MoverBodies : Component
 
     static bool Near(Mover a, Mover b, float reach) => Vector2.DistanceSquared(Flat(a.At), Flat(b.At)) <= reach * reach;
 
-    int CellAt(int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) % (uint)cells.Length);
+    static int CellAt(int[] cells, int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) % (uint)cells.Length);
 
-    /// <summary>
-    /// The first car of the <paramref name="k"/>th (0..3) of the at most four cells within
-    /// <paramref name="reach"/> (no more than half a cell) of <paramref name="at"/>, or -1 for a cell it does not reach.
-    /// </summary>
-    int Around(Vector3 at, float reach, int k)
+    /// <summary>The at most four cells within <c>reach</c> (no more than half a cell) of a place, worked out once for the place.</summary>
+    readonly struct Around(Vector3 at, float reach)
     {
-        int x0 = (int)MathF.Floor((at.X - reach) / Cell), z0 = (int)MathF.Floor((at.Z - reach) / Cell);
-        int x1 = (int)MathF.Floor((at.X + reach) / Cell), z1 = (int)MathF.Floor((at.Z + reach) / Cell);
-        int x = x0 + (k & 1), z = z0 + (k >> 1);
-        if (x > x1 || z > z1) return -1;
-        return cells[CellAt(x, z)];
+        readonly int x0 = (int)MathF.Floor((at.X - reach) / Cell), z0 = (int)MathF.Floor((at.Z - reach) / Cell);
+        readonly int x1 = (int)MathF.Floor((at.X + reach) / Cell), z1 = (int)MathF.Floor((at.Z + reach) / Cell);
+
+        /// <summary>The first car of the <paramref name="k"/>th (0..3) of the cells, or -1 for a cell the reach does not take in.</summary>
+        public int First(int[] cells, int k)
+        {
+            int x = x0 + (k & 1), z = z0 + (k >> 1);
+            if (x > x1 || z > z1) return -1;
+            return cells[CellAt(cells, x, z)];
+        }
     }
 
     /// <summary>Whether the triggers leave the pair unwatched: one side has no body, or has only just got it back.</summary>
@@ -273,9 +279,16 @@ public sealed class MoverBodies : Component
         if (m.Follower is { IsDestroyed: false } f) (m.At, rotation) = f.Placed;
         else (m.At, rotation) = (m.Root.Transform.Position, m.Root.Transform.Rotation);
         m.Rotation = rotation;
-        var heading = Flat(Vector3.Transform(Vector3.UnitZ, rotation));
-        m.Heading = heading.LengthSquared() > 1e-8f ? Vector2.Normalize(heading) : Vector2.UnitY;
-        m.Boxed = false;
+        m.Boxed = m.Headed = false;
+    }
+
+    /// <summary>The mover's heading on the ground, worked out once a frame when a pair first needs it.</summary>
+    static Vector2 Heading(Mover m)
+    {
+        if (m.Headed) return m.Heading;
+        m.Headed = true;
+        var heading = Flat(Vector3.Transform(Vector3.UnitZ, m.Rotation));
+        return m.Heading = heading.LengthSquared() > 1e-8f ? Vector2.Normalize(heading) : Vector2.UnitY;
     }
 
     /// <summary>Works the mover's boxes out, once a frame, when a pair first needs them.</summary>
@@ -283,8 +296,8 @@ public sealed class MoverBodies : Component
     {
         if (m.Boxed) return;
         m.Boxed = true;
-        if (m.Zone != null) m.ZoneBox = BoxOf(m.Zone, m.At + Vector3.Transform(m.ZoneMiddle, m.Rotation), m.Heading);
-        if (m.Shell != null) m.ShellBox = BoxOf(m.Shell, m.At + Vector3.Transform(m.ShellMiddle, m.Rotation), m.Heading);
+        if (m.Zone != null) m.ZoneBox = BoxOf(m.Zone, m.At + Vector3.Transform(m.ZoneMiddle, m.Rotation), Heading(m));
+        if (m.Shell != null) m.ShellBox = BoxOf(m.Shell, m.At + Vector3.Transform(m.ShellMiddle, m.Rotation), Heading(m));
     }
 
     static Box BoxOf(BoxCollider c, Vector3 middle, Vector2 heading)

@@ -81,7 +81,8 @@ public sealed class GiveWay : Component
             bool near = ahead <= Approach && ahead >= -Clear && f.IsMoving;
             if (!near)
             {
-                if (taken.Remove(junction)) Rights.Leave(junction, f);
+                // most of a car's junctions are far off and none of them taken: no look-up for those
+                if (taken.Count > 0 && taken.Remove(junction)) Rights.Leave(junction, f);
                 continue;
             }
             if (taken.Contains(junction) || Rights.TryTake(junction, f)) taken.Add(junction);

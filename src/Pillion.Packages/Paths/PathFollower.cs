@@ -194,8 +194,9 @@ public sealed class PathFollower : Component
             if (distance < target - 1e-5f) break;
             ArriveAt(next, deferred);
         }
-        heading = Face(path.DirectionAt(distance), heading, instant: false, dt);
-        Place(path.PositionAt(distance), heading, teleport: false);
+        var (position, direction) = path.PoseAt(distance);
+        heading = Face(direction, heading, instant: false, dt);
+        Place(position, heading, teleport: false);
     }
 
     /// <summary>The point after <paramref name="index"/>, or -1 at the end of an open path.</summary>

@@ -13,6 +13,7 @@ public sealed class WaypointPath
 {
     readonly Waypoint[] points;
     readonly float[] startOf; // distance along the path at which each segment starts
+    readonly Vector3[] directionOf; // the way of travel along each segment (that of the next one of some length past a point-long one)
 
     /// <summary>Makes a path; needs at least one point. Points closer than 1 mm to the one before are kept (a zero-length segment is passed at once).</summary>
     public WaypointPath(IEnumerable<Waypoint> points, bool closed = false)
@@ -26,6 +27,8 @@ public sealed class WaypointPath
         startOf = new float[SegmentCount + 1];
         for (int i = 0; i < SegmentCount; i++)
             startOf[i + 1] = startOf[i] + Vector3.Distance(this.points[i].Position, this.points[(i + 1) % this.points.Length].Position);
+        directionOf = new Vector3[SegmentCount];
+        for (int i = 0; i < SegmentCount; i++) directionOf[i] = DirectionFrom(i);
     }
 
     /// <summary>A path through plain positions, without events.</summary>
@@ -53,7 +56,11 @@ public sealed class WaypointPath
     public Vector3 PositionAt(float distance)
     {
         int s = SegmentAt(distance, out float along);
-        if (s < 0) return points[0].Position;
+        return s < 0 ? points[0].Position : PositionOn(s, along);
+    }
+
+    Vector3 PositionOn(int s, float along)
+    {
         var a = points[s].Position;
         var b = points[(s + 1) % points.Length].Position;
         float len = startOf[s + 1] - startOf[s];
@@ -64,7 +71,18 @@ public sealed class WaypointPath
     public Vector3 DirectionAt(float distance)
     {
         int s = SegmentAt(distance, out _);
-        if (s < 0) return Vector3.Zero;
+        return s < 0 ? Vector3.Zero : directionOf[s];
+    }
+
+    /// <summary><see cref="PositionAt"/> and <see cref="DirectionAt"/> together, with one look-up of the segment.</summary>
+    public (Vector3 Position, Vector3 Direction) PoseAt(float distance)
+    {
+        int s = SegmentAt(distance, out float along);
+        return s < 0 ? (points[0].Position, Vector3.Zero) : (PositionOn(s, along), directionOf[s]);
+    }
+
+    Vector3 DirectionFrom(int s)
+    {
         for (int k = 0; k < SegmentCount; k++)
         {
             int i = (s + k) % SegmentCount;

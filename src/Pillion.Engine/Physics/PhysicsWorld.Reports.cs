@@ -28,6 +28,8 @@ public sealed partial class PhysicsWorld
         public Rigidbody? RigidbodyA, RigidbodyB;
         public (long, long) Key;
         public long Stamp;
+        /// <summary>Its place in the list of known pairs.</summary>
+        public int Index;
 
         // what the last exact test saw: both bodies' poses and both colliders' shapes
         JVector positionA, positionB;
@@ -64,6 +66,11 @@ public sealed partial class PhysicsWorld
     void Forget(TriggerPair pair)
     {
         triggerPairs.Remove(pair.Key);
+        // the last pair of the list takes its place
+        var last = livePairs[^1];
+        livePairs[pair.Index] = last;
+        last.Index = pair.Index;
+        livePairs.RemoveAt(livePairs.Count - 1);
         pair.A = pair.B = null!;
         pair.RigidbodyA = pair.RigidbodyB = null;
         sparePairs.Push(pair);
@@ -85,6 +92,8 @@ public sealed partial class PhysicsWorld
     readonly List<Report> stepTriggerReports = new();
     readonly List<Collider> triggers = new();
     readonly Dictionary<(long, long), TriggerPair> triggerPairs = new();
+    // the same pairs as a list, walked every step (a dictionary is slow to walk)
+    readonly List<TriggerPair> livePairs = new();
     readonly List<TriggerPair> endedTriggerPairs = new();
     readonly Dictionary<(ulong, ulong), ShapePair> shapePairs = new();
     readonly Dictionary<(int, int), ObjectPair> objectPairs = new();
@@ -257,7 +266,7 @@ public sealed partial class PhysicsWorld
             GatherSweepShapes();
             // pairs of two colliders that stood still since the step before (a prop's zone and its
             // pieces at rest) overlap as they did: they stay, and the sweep below passes them by
-            foreach (var pair in triggerPairs.Values)
+            foreach (var pair in livePairs)
                 if (pair.Stamp == triggerStamp - 1 && pair.A.restStamp == triggerStamp && pair.B.restStamp == triggerStamp) Stay(pair);
             // moving triggers against the static colliders that are not triggers (static triggers are in the sweep)
             for (int i = 0; i < sweepCount; i++)
@@ -285,7 +294,7 @@ public sealed partial class PhysicsWorld
             }
         }
         endedTriggerPairs.Clear();
-        foreach (var pair in triggerPairs.Values)
+        foreach (var pair in livePairs)
             if (pair.Stamp != triggerStamp) endedTriggerPairs.Add(pair);
         foreach (var pair in endedTriggerPairs)
         {
@@ -509,9 +518,11 @@ public sealed partial class PhysicsWorld
         if (pair == null)
         {
             triggerPairs[key] = pair = (sparePairs.Count > 0 ? sparePairs.Pop() : new TriggerPair()).Set(trigger, other, key);
+            pair.Index = livePairs.Count;
+            livePairs.Add(pair);
             stepTriggerReports.Add(TriggerReport(ReportKind.TriggerEnter, pair));
         }
-        else stepTriggerReports.Add(TriggerReport(ReportKind.TriggerStay, pair));
+        else if (WantsStay(pair)) stepTriggerReports.Add(TriggerReport(ReportKind.TriggerStay, pair));
         pair.Stamp = triggerStamp;
         pair.Remember();
     }
@@ -531,16 +542,27 @@ public sealed partial class PhysicsWorld
     void Stay(TriggerPair pair)
     {
         if (pair.Stamp == triggerStamp) return;
-        stepTriggerReports.Add(TriggerReport(ReportKind.TriggerStay, pair));
+        if (WantsStay(pair)) stepTriggerReports.Add(TriggerReport(ReportKind.TriggerStay, pair));
         pair.Stamp = triggerStamp;
     }
+
+    /// <summary>
+    /// Whether a component on either side of the pair (the collider's object or its rigidbody's)
+    /// handles a stay: most pairs (a prop's zone and its pieces, a walker's zone and a lamp) have
+    /// none, and their stays are not queued at all. Whether the objects are active is left to the dispatch.
+    /// </summary>
+    static bool WantsStay(TriggerPair pair) =>
+        ((HandlersOf(pair.A, pair.RigidbodyA) | HandlersOf(pair.B, pair.RigidbodyB)) & TypeFlags.TriggerStay) != 0;
+
+    static TypeFlags HandlersOf(Collider c, Rigidbody? rb) =>
+        (c.owner?.Handlers ?? TypeFlags.None) | (rb?.owner?.Handlers ?? TypeFlags.None);
 
     /// <summary>A collider left the world while inside triggers: those pairs end now, reported to whichever side is still active.</summary>
     void EndTriggerPairsOf(Collider c)
     {
         if (triggerPairs.Count == 0) return;
         endedTriggerPairs.Clear();
-        foreach (var pair in triggerPairs.Values)
+        foreach (var pair in livePairs)
             if (pair.A == c || pair.B == c) endedTriggerPairs.Add(pair);
         endedTriggerPairs.Sort(static (x, y) => x.Key.CompareTo(y.Key));
         foreach (var pair in endedTriggerPairs)
@@ -553,6 +575,9 @@ public sealed partial class PhysicsWorld
 
     // ---- dispatch ----
 
+    /// <summary>How many trigger and collision reports were handed out since the world was made.</summary>
+    internal long DispatchedReports { get; private set; }
+
     /// <summary>
     /// Frame step 3, after each physics step: hands the queued trigger and collision reports to
     /// the components of both sides' objects (and of their rigidbodies' objects, when those are
@@ -562,6 +587,7 @@ public sealed partial class PhysicsWorld
     internal void DispatchReports()
     {
         if (reports.Count == 0) return;
+        DispatchedReports += reports.Count;
         (reports, dispatching) = (dispatching, reports);
         try
         {
@@ -634,6 +660,7 @@ public sealed partial class PhysicsWorld
         stepTriggerReports.Clear();
         triggers.Clear();
         triggerPairs.Clear();
+        livePairs.Clear();
         shapePairs.Clear();
         objectPairs.Clear();
         sweepCount = 0;

@@ -24,8 +24,6 @@ public abstract class Collider : Component
     /// <summary>Grows whenever the collider's shapes are built, dropped or moved on their body.</summary>
     [NonSerialized] internal int shapeVersion;
     [NonSerialized] internal bool registeredAsTrigger;
-    /// <summary>The trigger search's stamp of the step in which every shape of the collider stood as in the step before.</summary>
-    [NonSerialized] internal long restStamp;
     // Where the shapes sit in the body's frame, and the collider transform's version when that was measured.
     [NonSerialized] internal Vector3 placedPosition;
     [NonSerialized] internal Quaternion placedRotation = Quaternion.Identity;

@@ -267,7 +267,7 @@ public sealed partial class PhysicsWorld
             // pairs of two colliders that stood still since the step before (a prop's zone and its
             // pieces at rest) overlap as they did: they stay, and the sweep below passes them by
             foreach (var pair in livePairs)
-                if (pair.Stamp == triggerStamp - 1 && pair.A.restStamp == triggerStamp && pair.B.restStamp == triggerStamp) Stay(pair);
+                if (pair.Stamp == triggerStamp - 1 && Rests(pair.A) && Rests(pair.B)) Stay(pair);
             // moving triggers against the static colliders that are not triggers (static triggers are in the sweep)
             for (int i = 0; i < sweepCount; i++)
             {
@@ -389,34 +389,45 @@ public sealed partial class PhysicsWorld
         inner.Min.X >= outer.Min.X && inner.Min.Y >= outer.Min.Y && inner.Min.Z >= outer.Min.Z &&
         inner.Max.X <= outer.Max.X && inner.Max.Y <= outer.Max.Y && inner.Max.Z <= outer.Max.Z;
 
+    /// <summary>Whether every shape of the collider's body stood this step as in the step before (and no layers changed).</summary>
+    bool Rests(Collider c) => c.body is { } b && b.RestStamp == triggerStamp;
+
     /// <summary>The shapes of the moving bodies (in body and collider order) and of the static triggers, with their boxes now.</summary>
     void GatherSweepShapes()
     {
         sweepCount = 0;
-        // a collider rests when all its shapes stand as the step before, and no layers changed since
+        // a body rests when all its shapes stand as the step before, and no layers changed since
         long rest = layerVersion == sweptLayerVersion ? triggerStamp : 0;
         sweptLayerVersion = layerVersion;
-        foreach (var body in bodies)
-        {
-            JQuaternion q = body.Jitter.Orientation;
-            JVector p = body.Jitter.Position;
-            foreach (var c in body.Colliders)
-            {
-                bool unmoved = true;
-                foreach (var s in c.shapes) unmoved &= AddSweepShape(s, c, q, p, isStatic: false);
-                c.restStamp = unmoved ? rest : 0;
-            }
-        }
+        foreach (var body in bodies) GatherSweepShapes(body, isStatic: false, rest);
         foreach (var t in triggers)
+            if (t.body is { IsStatic: true } body) GatherSweepShapes(body, isStatic: true, rest);
+    }
+
+    /// <summary>
+    /// Adds a body's shapes to the sweep. A body in the same pose with the same shapes, whose shapes
+    /// start where they started in the step before (a resting prop, a waiting car), keeps its entries as they are.
+    /// </summary>
+    void GatherSweepShapes(PhysicsBody body, bool isStatic, long rest)
+    {
+        JQuaternion q = body.Jitter.Orientation;
+        JVector p = body.Jitter.Position;
+        if (body.SweepStart == sweepCount && body.SweptShapesVersion == body.ShapesVersion && body.SweptPosition == p && body.SweptOrientation == q)
         {
-            var body = t.body!;
-            if (!body.IsStatic) continue;
-            JQuaternion q = body.Jitter.Orientation;
-            JVector p = body.Jitter.Position;
-            bool unmoved = true;
-            foreach (var s in t.shapes) unmoved &= AddSweepShape(s, t, q, p, isStatic: true);
-            t.restStamp = unmoved ? rest : 0;
+            sweepCount += body.SweepShapes;
+            body.RestStamp = rest;
+            return;
         }
+        int start = sweepCount;
+        bool unmoved = true;
+        foreach (var c in body.Colliders)
+            foreach (var s in c.shapes) unmoved &= AddSweepShape(s, c, q, p, isStatic);
+        body.SweepStart = start;
+        body.SweepShapes = sweepCount - start;
+        body.SweptShapesVersion = body.ShapesVersion;
+        body.SweptPosition = p;
+        body.SweptOrientation = q;
+        body.RestStamp = unmoved ? rest : 0;
     }
 
     long sweptLayerVersion = -1;
@@ -485,7 +496,7 @@ public sealed partial class PhysicsWorld
                 if (!a.Trigger && !b.Trigger) continue;
                 if (a.Static && b.Static) continue;
                 if (a.Collider.body == b.Collider.body) continue;
-                if (a.Collider.restStamp == triggerStamp && b.Collider.restStamp == triggerStamp) continue;
+                if (a.Collider.body!.RestStamp == triggerStamp && b.Collider.body!.RestStamp == triggerStamp) continue;
                 if (!Overlap(a.Box, b.Box)) continue;
                 if (sweepPairCount == sweepPairs.Length) Array.Resize(ref sweepPairs, sweepPairs.Length * 2);
                 sweepPairs[sweepPairCount++] = i < j ? ((long)i << 32) | (uint)j : ((long)j << 32) | (uint)i;

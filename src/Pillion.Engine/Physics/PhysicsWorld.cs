@@ -319,6 +319,7 @@ public sealed partial class PhysicsWorld
         c.body = body;
         c.shapeDirty = false;
         c.shapeVersion++;
+        body.ShapesVersion++;
         c.registeredAsTrigger = c.IsTrigger;
         InsertBySequence(body.Colliders, c);
         if (c.registeredAsTrigger) InsertBySequence(triggers, c);
@@ -364,6 +365,7 @@ public sealed partial class PhysicsWorld
         var placedOn = c.Transform;
         if (placedOn.movingBody == body && placedOn != body.Transform && !body.Colliders.Exists(o => o.Transform == placedOn)) placedOn.movingBody = null;
         c.shapeVersion++;
+        body.ShapesVersion++;
         if (c.registeredAsTrigger) triggers.Remove(c);
         // A collider that is only rebuilt keeps its trigger pairs: the next overlap test decides.
         if (!c.IsActiveAndEnabled) EndTriggerPairsOf(c);
@@ -535,6 +537,7 @@ public sealed partial class PhysicsWorld
             if (c.TryMoveShapes(p, q, scale))
             {
                 c.shapeVersion++;
+                body.ShapesVersion++;
                 c.placedPosition = p;
                 c.placedRotation = q;
                 MarkMass(body);

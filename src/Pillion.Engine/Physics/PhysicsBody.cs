@@ -92,6 +92,8 @@ internal sealed class PhysicsBody
     public JVector SweptPosition;
     public JQuaternion SweptOrientation;
     public long RestStamp;
+    /// <summary>The step whose after-step pass looks at the body (see <see cref="PhysicsWorld"/>'s Step).</summary>
+    public long AfterStepMark = -1;
 
     public void SetVelocity(Vector3 v)
     {

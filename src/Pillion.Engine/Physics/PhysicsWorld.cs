@@ -362,6 +362,7 @@ public sealed partial class PhysicsWorld
                 if (c.registeredAsTrigger) staticNear.Remove(s);
                 if (!ownBody) body.Jitter.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             }
+            if (!ownBody && c.shapes.Count == 1 && c.ParksShape) c.Park(c.shapes[0], c.placedScale);
             c.shapes.Clear();
             if (body.IsStatic) staticVersion++;
         }

@@ -30,6 +30,9 @@ public sealed partial class PhysicsWorld
         public long Stamp;
         /// <summary>Its place in the list of known pairs.</summary>
         public int Index;
+        /// <summary>Whether a component on either side listens for its stays, as worked out at <see cref="GameObject.HandlerEdits"/> = <see cref="StayKnownAt"/>.</summary>
+        public bool StayWanted;
+        public long StayKnownAt = -1;
 
         // what the last exact test saw: both bodies' poses and both colliders' shapes
         JVector positionA, positionB;
@@ -41,6 +44,7 @@ public sealed partial class PhysicsWorld
             (A, B, Key) = (a, b, key);
             (RigidbodyA, RigidbodyB) = (a.body?.Owner, b.body?.Owner);
             shapesA = shapesB = -1;
+            StayKnownAt = -1;
             return this;
         }
 
@@ -562,8 +566,16 @@ public sealed partial class PhysicsWorld
     /// handles a stay: most pairs (a prop's zone and its pieces, a walker's zone and a lamp) have
     /// none, and their stays are not queued at all. Whether the objects are active is left to the dispatch.
     /// </summary>
-    static bool WantsStay(TriggerPair pair) =>
-        ((HandlersOf(pair.A, pair.RigidbodyA) | HandlersOf(pair.B, pair.RigidbodyB)) & TypeFlags.TriggerStay) != 0;
+    static bool WantsStay(TriggerPair pair)
+    {
+        long edits = GameObject.HandlerEdits;
+        if (pair.StayKnownAt != edits)
+        {
+            pair.StayWanted = ((HandlersOf(pair.A, pair.RigidbodyA) | HandlersOf(pair.B, pair.RigidbodyB)) & TypeFlags.TriggerStay) != 0;
+            pair.StayKnownAt = edits;
+        }
+        return pair.StayWanted;
+    }
 
     static TypeFlags HandlersOf(Collider c, Rigidbody? rb) =>
         (c.owner?.Handlers ?? TypeFlags.None) | (rb?.owner?.Handlers ?? TypeFlags.None);

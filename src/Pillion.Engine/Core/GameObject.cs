@@ -28,7 +28,16 @@ public sealed class GameObject
     }
 
     /// <summary>Called whenever a component is added to or removed from <see cref="components"/>.</summary>
-    internal void ComponentsChanged() => handlersKnown = false;
+    internal void ComponentsChanged()
+    {
+        handlersKnown = false;
+        Interlocked.Increment(ref handlerEdits);
+    }
+
+    static long handlerEdits;
+
+    /// <summary>Grows whenever any object's components change: what was worked out from some objects' handlers holds while it stands.</summary>
+    internal static long HandlerEdits => Interlocked.Read(ref handlerEdits);
     internal bool activeSelf = true;
     internal bool activeInHierarchy;
     internal bool destroyed;

@@ -24,8 +24,6 @@ public abstract class Collider : Component
     /// <summary>Grows whenever the collider's shapes are built, dropped or moved on their body.</summary>
     [NonSerialized] internal int shapeVersion;
     [NonSerialized] internal bool registeredAsTrigger;
-    /// <summary>The trigger search's stamp of the step in which every shape of the collider stood as in the step before.</summary>
-    [NonSerialized] internal long restStamp;
     // Where the shapes sit in the body's frame, and the collider transform's version when that was measured.
     [NonSerialized] internal Vector3 placedPosition;
     [NonSerialized] internal Quaternion placedRotation = Quaternion.Identity;
@@ -35,6 +33,14 @@ public abstract class Collider : Component
     // below a root body that neither changed stands where it stood, however the body moved.
     [NonSerialized] internal int placedOwnEdits = -1;
     [NonSerialized] internal Vector3 placedBodyScale;
+    /// <summary>Grows with every change of the collider's own settings that its shape is built from.</summary>
+    [NonSerialized] internal int shapeEdits;
+    int builtEdits = -1;
+    // The shape it last left a moving body with, kept for when it comes back built the same way (a
+    // car that gives up its body far from the bike and gets it back): the scale it was built for,
+    // whether it was wrapped to sit off the body's origin, and the settings' edits it was built from.
+    [NonSerialized] internal RigidBodyShape? parkedShape;
+    [NonSerialized] internal (Vector3 Scale, bool Wrapped, int Edits) parkedFor;
     bool isTrigger;
 
     /// <summary>
@@ -68,6 +74,7 @@ public abstract class Collider : Component
     /// <summary>Asks for the shapes to be rebuilt before the next physics step or query (after a size change).</summary>
     protected void MarkShapeChanged()
     {
+        shapeEdits++;
         shapeDirty = true;
         if (owner is { world: { } w } && enabledCalled) w.Physics.Queue(this);
     }
@@ -83,6 +90,16 @@ public abstract class Collider : Component
     /// <summary>Mesh colliders cannot be shapes of a dynamic body.</summary>
     internal virtual bool NeedsNonDynamicBody => false;
 
+    /// <summary>Whether the collider builds its one shape through <see cref="BuildShapes"/> below, so a parked shape can be taken up again.</summary>
+    internal virtual bool ParksShape => true;
+
+    /// <summary>Keeps the one shape the collider left a moving body with, built for <paramref name="scale"/>.</summary>
+    internal void Park(RigidBodyShape shape, Vector3 scale)
+    {
+        parkedShape = shape;
+        parkedFor = (scale, shape is TransformedShape, builtEdits);
+    }
+
     /// <summary>
     /// Builds the shapes in the body's frame: the collider sits at <paramref name="position"/> and
     /// <paramref name="rotation"/> there, with its transform's world <paramref name="scale"/>.
@@ -90,10 +107,24 @@ public abstract class Collider : Component
     /// </summary>
     internal virtual void BuildShapes(List<RigidBodyShape> into, Vector3 position, Quaternion rotation, Vector3 scale, bool movable)
     {
-        var shape = CreateShape(Vector3.Abs(scale));
         PlaceShape(position, rotation, scale, out var offset, out var turn);
-        bool identity = offset == Vector3.Zero && turn == Quaternion.Identity;
-        into.Add(identity && !movable ? shape : new TransformedShape(shape, offset, JMatrix.CreateFromQuaternion(turn)));
+        bool wrapped = !(offset == Vector3.Zero && turn == Quaternion.Identity) || movable;
+        var kept = parkedShape;
+        parkedShape = null;
+        builtEdits = shapeEdits;
+        if (kept != null && parkedFor == (scale, wrapped, shapeEdits))
+        {
+            // the parked shape, placed where a new one would stand
+            if (kept is TransformedShape placed)
+            {
+                placed.Translation = offset;
+                placed.Transformation = JMatrix.CreateFromQuaternion(turn);
+            }
+            into.Add(kept);
+            return;
+        }
+        var shape = CreateShape(Vector3.Abs(scale));
+        into.Add(wrapped ? new TransformedShape(shape, offset, JMatrix.CreateFromQuaternion(turn)) : shape);
     }
 
     /// <summary>Moves already built shapes to a new place in the body's frame; false when they must be rebuilt.</summary>
@@ -241,6 +272,8 @@ public sealed class MeshCollider : Collider
     internal override Bounds LocalBounds => mesh?.Bounds ?? default;
 
     internal override bool NeedsNonDynamicBody => true;
+
+    internal override bool ParksShape => false;
 
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 position, Quaternion rotation, Vector3 scale, bool movable)
     {

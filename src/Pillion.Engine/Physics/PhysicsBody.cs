@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Pillion.Engine;
 
@@ -82,6 +83,17 @@ internal sealed class PhysicsBody
     public float AppliedMass = float.NaN;
     public float AppliedDrag = float.NaN, AppliedAngularDrag = float.NaN, AppliedStep = float.NaN;
     public bool MassDirty = true;
+
+    /// <summary>Grows whenever a shape of its colliders is built, moved on it or dropped.</summary>
+    public int ShapesVersion;
+    // The trigger search's record of the body's shapes: where in its sweep they stood and how
+    // many, for which pose and shapes, and the stamp of the step in which they all stood as in the step before.
+    public int SweepStart = -1, SweepShapes, SweptShapesVersion;
+    public JVector SweptPosition;
+    public JQuaternion SweptOrientation;
+    public long RestStamp;
+    /// <summary>The step whose after-step pass looks at the body (see <see cref="PhysicsWorld"/>'s Step).</summary>
+    public long AfterStepMark = -1;
 
     public void SetVelocity(Vector3 v)
     {

@@ -28,6 +28,11 @@ public sealed partial class PhysicsWorld
         public Rigidbody? RigidbodyA, RigidbodyB;
         public (long, long) Key;
         public long Stamp;
+        /// <summary>Its place in the list of known pairs.</summary>
+        public int Index;
+        /// <summary>Whether a component on either side listens for its stays, as worked out at <see cref="GameObject.HandlerEdits"/> = <see cref="StayKnownAt"/>.</summary>
+        public bool StayWanted;
+        public long StayKnownAt = -1;
 
         // what the last exact test saw: both bodies' poses and both colliders' shapes
         JVector positionA, positionB;
@@ -39,6 +44,7 @@ public sealed partial class PhysicsWorld
             (A, B, Key) = (a, b, key);
             (RigidbodyA, RigidbodyB) = (a.body?.Owner, b.body?.Owner);
             shapesA = shapesB = -1;
+            StayKnownAt = -1;
             return this;
         }
 
@@ -64,6 +70,11 @@ public sealed partial class PhysicsWorld
     void Forget(TriggerPair pair)
     {
         triggerPairs.Remove(pair.Key);
+        // the last pair of the list takes its place
+        var last = livePairs[^1];
+        livePairs[pair.Index] = last;
+        last.Index = pair.Index;
+        livePairs.RemoveAt(livePairs.Count - 1);
         pair.A = pair.B = null!;
         pair.RigidbodyA = pair.RigidbodyB = null;
         sparePairs.Push(pair);
@@ -85,6 +96,8 @@ public sealed partial class PhysicsWorld
     readonly List<Report> stepTriggerReports = new();
     readonly List<Collider> triggers = new();
     readonly Dictionary<(long, long), TriggerPair> triggerPairs = new();
+    // the same pairs as a list, walked every step (a dictionary is slow to walk)
+    readonly List<TriggerPair> livePairs = new();
     readonly List<TriggerPair> endedTriggerPairs = new();
     readonly Dictionary<(ulong, ulong), ShapePair> shapePairs = new();
     readonly Dictionary<(int, int), ObjectPair> objectPairs = new();
@@ -257,8 +270,8 @@ public sealed partial class PhysicsWorld
             GatherSweepShapes();
             // pairs of two colliders that stood still since the step before (a prop's zone and its
             // pieces at rest) overlap as they did: they stay, and the sweep below passes them by
-            foreach (var pair in triggerPairs.Values)
-                if (pair.Stamp == triggerStamp - 1 && pair.A.restStamp == triggerStamp && pair.B.restStamp == triggerStamp) Stay(pair);
+            foreach (var pair in livePairs)
+                if (pair.Stamp == triggerStamp - 1 && Rests(pair.A) && Rests(pair.B)) Stay(pair);
             // moving triggers against the static colliders that are not triggers (static triggers are in the sweep)
             for (int i = 0; i < sweepCount; i++)
             {
@@ -285,7 +298,7 @@ public sealed partial class PhysicsWorld
             }
         }
         endedTriggerPairs.Clear();
-        foreach (var pair in triggerPairs.Values)
+        foreach (var pair in livePairs)
             if (pair.Stamp != triggerStamp) endedTriggerPairs.Add(pair);
         foreach (var pair in endedTriggerPairs)
         {
@@ -380,34 +393,45 @@ public sealed partial class PhysicsWorld
         inner.Min.X >= outer.Min.X && inner.Min.Y >= outer.Min.Y && inner.Min.Z >= outer.Min.Z &&
         inner.Max.X <= outer.Max.X && inner.Max.Y <= outer.Max.Y && inner.Max.Z <= outer.Max.Z;
 
+    /// <summary>Whether every shape of the collider's body stood this step as in the step before (and no layers changed).</summary>
+    bool Rests(Collider c) => c.body is { } b && b.RestStamp == triggerStamp;
+
     /// <summary>The shapes of the moving bodies (in body and collider order) and of the static triggers, with their boxes now.</summary>
     void GatherSweepShapes()
     {
         sweepCount = 0;
-        // a collider rests when all its shapes stand as the step before, and no layers changed since
+        // a body rests when all its shapes stand as the step before, and no layers changed since
         long rest = layerVersion == sweptLayerVersion ? triggerStamp : 0;
         sweptLayerVersion = layerVersion;
-        foreach (var body in bodies)
-        {
-            JQuaternion q = body.Jitter.Orientation;
-            JVector p = body.Jitter.Position;
-            foreach (var c in body.Colliders)
-            {
-                bool unmoved = true;
-                foreach (var s in c.shapes) unmoved &= AddSweepShape(s, c, q, p, isStatic: false);
-                c.restStamp = unmoved ? rest : 0;
-            }
-        }
+        foreach (var body in bodies) GatherSweepShapes(body, isStatic: false, rest);
         foreach (var t in triggers)
+            if (t.body is { IsStatic: true } body) GatherSweepShapes(body, isStatic: true, rest);
+    }
+
+    /// <summary>
+    /// Adds a body's shapes to the sweep. A body in the same pose with the same shapes, whose shapes
+    /// start where they started in the step before (a resting prop, a waiting car), keeps its entries as they are.
+    /// </summary>
+    void GatherSweepShapes(PhysicsBody body, bool isStatic, long rest)
+    {
+        JQuaternion q = body.Jitter.Orientation;
+        JVector p = body.Jitter.Position;
+        if (body.SweepStart == sweepCount && body.SweptShapesVersion == body.ShapesVersion && body.SweptPosition == p && body.SweptOrientation == q)
         {
-            var body = t.body!;
-            if (!body.IsStatic) continue;
-            JQuaternion q = body.Jitter.Orientation;
-            JVector p = body.Jitter.Position;
-            bool unmoved = true;
-            foreach (var s in t.shapes) unmoved &= AddSweepShape(s, t, q, p, isStatic: true);
-            t.restStamp = unmoved ? rest : 0;
+            sweepCount += body.SweepShapes;
+            body.RestStamp = rest;
+            return;
         }
+        int start = sweepCount;
+        bool unmoved = true;
+        foreach (var c in body.Colliders)
+            foreach (var s in c.shapes) unmoved &= AddSweepShape(s, c, q, p, isStatic);
+        body.SweepStart = start;
+        body.SweepShapes = sweepCount - start;
+        body.SweptShapesVersion = body.ShapesVersion;
+        body.SweptPosition = p;
+        body.SweptOrientation = q;
+        body.RestStamp = unmoved ? rest : 0;
     }
 
     long sweptLayerVersion = -1;
@@ -476,7 +500,7 @@ public sealed partial class PhysicsWorld
                 if (!a.Trigger && !b.Trigger) continue;
                 if (a.Static && b.Static) continue;
                 if (a.Collider.body == b.Collider.body) continue;
-                if (a.Collider.restStamp == triggerStamp && b.Collider.restStamp == triggerStamp) continue;
+                if (a.Collider.body!.RestStamp == triggerStamp && b.Collider.body!.RestStamp == triggerStamp) continue;
                 if (!Overlap(a.Box, b.Box)) continue;
                 if (sweepPairCount == sweepPairs.Length) Array.Resize(ref sweepPairs, sweepPairs.Length * 2);
                 sweepPairs[sweepPairCount++] = i < j ? ((long)i << 32) | (uint)j : ((long)j << 32) | (uint)i;
@@ -509,9 +533,11 @@ public sealed partial class PhysicsWorld
         if (pair == null)
         {
             triggerPairs[key] = pair = (sparePairs.Count > 0 ? sparePairs.Pop() : new TriggerPair()).Set(trigger, other, key);
+            pair.Index = livePairs.Count;
+            livePairs.Add(pair);
             stepTriggerReports.Add(TriggerReport(ReportKind.TriggerEnter, pair));
         }
-        else stepTriggerReports.Add(TriggerReport(ReportKind.TriggerStay, pair));
+        else if (WantsStay(pair)) stepTriggerReports.Add(TriggerReport(ReportKind.TriggerStay, pair));
         pair.Stamp = triggerStamp;
         pair.Remember();
     }
@@ -531,16 +557,35 @@ public sealed partial class PhysicsWorld
     void Stay(TriggerPair pair)
     {
         if (pair.Stamp == triggerStamp) return;
-        stepTriggerReports.Add(TriggerReport(ReportKind.TriggerStay, pair));
+        if (WantsStay(pair)) stepTriggerReports.Add(TriggerReport(ReportKind.TriggerStay, pair));
         pair.Stamp = triggerStamp;
     }
+
+    /// <summary>
+    /// Whether a component on either side of the pair (the collider's object or its rigidbody's)
+    /// handles a stay: most pairs (a prop's zone and its pieces, a walker's zone and a lamp) have
+    /// none, and their stays are not queued at all. Whether the objects are active is left to the dispatch.
+    /// </summary>
+    static bool WantsStay(TriggerPair pair)
+    {
+        long edits = GameObject.HandlerEdits;
+        if (pair.StayKnownAt != edits)
+        {
+            pair.StayWanted = ((HandlersOf(pair.A, pair.RigidbodyA) | HandlersOf(pair.B, pair.RigidbodyB)) & TypeFlags.TriggerStay) != 0;
+            pair.StayKnownAt = edits;
+        }
+        return pair.StayWanted;
+    }
+
+    static TypeFlags HandlersOf(Collider c, Rigidbody? rb) =>
+        (c.owner?.Handlers ?? TypeFlags.None) | (rb?.owner?.Handlers ?? TypeFlags.None);
 
     /// <summary>A collider left the world while inside triggers: those pairs end now, reported to whichever side is still active.</summary>
     void EndTriggerPairsOf(Collider c)
     {
         if (triggerPairs.Count == 0) return;
         endedTriggerPairs.Clear();
-        foreach (var pair in triggerPairs.Values)
+        foreach (var pair in livePairs)
             if (pair.A == c || pair.B == c) endedTriggerPairs.Add(pair);
         endedTriggerPairs.Sort(static (x, y) => x.Key.CompareTo(y.Key));
         foreach (var pair in endedTriggerPairs)
@@ -553,6 +598,9 @@ public sealed partial class PhysicsWorld
 
     // ---- dispatch ----
 
+    /// <summary>How many trigger and collision reports were handed out since the world was made.</summary>
+    internal long DispatchedReports { get; private set; }
+
     /// <summary>
     /// Frame step 3, after each physics step: hands the queued trigger and collision reports to
     /// the components of both sides' objects (and of their rigidbodies' objects, when those are
@@ -562,6 +610,7 @@ public sealed partial class PhysicsWorld
     internal void DispatchReports()
     {
         if (reports.Count == 0) return;
+        DispatchedReports += reports.Count;
         (reports, dispatching) = (dispatching, reports);
         try
         {
@@ -634,6 +683,7 @@ public sealed partial class PhysicsWorld
         stepTriggerReports.Clear();
         triggers.Clear();
         triggerPairs.Clear();
+        livePairs.Clear();
         shapePairs.Clear();
         objectPairs.Clear();
         sweepCount = 0;

@@ -30,6 +30,10 @@ public sealed partial class PhysicsWorld
     // What the frame's end shows between steps: the bodies whose pose moved over the last step, and
     // those a sync looked at since (in creation order). Every other body already shows its physics pose.
     readonly List<PhysicsBody> movedLastStep = new(), syncedSinceStep = new();
+    // The bodies the after-step pass looks at, and the step they were marked for: every other body
+    // stood still in Jitter through the step and already shows its physics pose.
+    readonly List<PhysicsBody> afterStep = new();
+    long stepMark;
     readonly Dictionary<ulong, Collider> colliderOfShape = new();
     readonly List<Rigidbody> queuedBodies = new();
     readonly List<Collider> queuedColliders = new();
@@ -319,6 +323,7 @@ public sealed partial class PhysicsWorld
         c.body = body;
         c.shapeDirty = false;
         c.shapeVersion++;
+        body.ShapesVersion++;
         c.registeredAsTrigger = c.IsTrigger;
         InsertBySequence(body.Colliders, c);
         if (c.registeredAsTrigger) InsertBySequence(triggers, c);
@@ -357,6 +362,7 @@ public sealed partial class PhysicsWorld
                 if (c.registeredAsTrigger) staticNear.Remove(s);
                 if (!ownBody) body.Jitter.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             }
+            if (!ownBody && c.shapes.Count == 1 && c.ParksShape) c.Park(c.shapes[0], c.placedScale);
             c.shapes.Clear();
             if (body.IsStatic) staticVersion++;
         }
@@ -364,6 +370,7 @@ public sealed partial class PhysicsWorld
         var placedOn = c.Transform;
         if (placedOn.movingBody == body && placedOn != body.Transform && !body.Colliders.Exists(o => o.Transform == placedOn)) placedOn.movingBody = null;
         c.shapeVersion++;
+        body.ShapesVersion++;
         if (c.registeredAsTrigger) triggers.Remove(c);
         // A collider that is only rebuilt keeps its trigger pairs: the next overlap test decides.
         if (!c.IsActiveAndEnabled) EndTriggerPairsOf(c);
@@ -535,6 +542,7 @@ public sealed partial class PhysicsWorld
             if (c.TryMoveShapes(p, q, scale))
             {
                 c.shapeVersion++;
+                body.ShapesVersion++;
                 c.placedPosition = p;
                 c.placedRotation = q;
                 MarkMass(body);
@@ -586,21 +594,43 @@ public sealed partial class PhysicsWorld
         stepDt = dt;
         foreach (var body in bodies) ApplySettings(body, dt);
         Flush();
+        stepMark++;
+        afterStep.Clear();
         foreach (var body in bodies) PrepareMotion(body, dt);
         pairTable!.Trim();
+        // what the step can move or settle: the bodies awake before it (one may fall asleep in it)
+        // and after it, those moved to a target, and those that moved over the step before
+        MarkAwake();
+        foreach (var body in movedLastStep) MarkForAfterStep(body);
         stepping = true;
         try { jitter.Step(dt, false); }
         finally { stepping = false; }
+        MarkAwake();
         movedLastStep.Clear();
         foreach (var body in syncedSinceStep) body.SyncedSinceStep = false;
         syncedSinceStep.Clear();
-        foreach (var body in bodies)
+        SortById(afterStep);
+        foreach (var body in afterStep)
         {
             AfterStep(body);
             if (body.PreviousPosition != body.CurrentPosition || body.PreviousRotation != body.CurrentRotation) movedLastStep.Add(body);
         }
+        afterStep.Clear();
         ValidateContacts();
         FindTriggerOverlaps();
+    }
+
+    void MarkForAfterStep(PhysicsBody body)
+    {
+        if (body.AfterStepMark == stepMark || !body.InWorld) return;
+        body.AfterStepMark = stepMark;
+        afterStep.Add(body);
+    }
+
+    void MarkAwake()
+    {
+        foreach (var j in jitter!.RigidBodies.Active)
+            if (j.Tag is PhysicsBody { IsStatic: false } body) MarkForAfterStep(body);
     }
 
     void ApplySettings(PhysicsBody body, float dt)
@@ -650,6 +680,7 @@ public sealed partial class PhysicsWorld
         var j = body.Jitter;
         body.MovedToTarget = false;
         bool hasTarget = body.TargetPosition.HasValue || body.TargetRotation.HasValue;
+        if (hasTarget) MarkForAfterStep(body);
         if (body.IsKinematic)
         {
             rb.ClearForces();
@@ -847,6 +878,7 @@ public sealed partial class PhysicsWorld
         stirred.Clear();
         movedLastStep.Clear();
         syncedSinceStep.Clear();
+        afterStep.Clear();
         colliderOfShape.Clear();
         foreach (var rb in queuedBodies) rb.queued = false;
         foreach (var c in queuedColliders) c.queued = false;

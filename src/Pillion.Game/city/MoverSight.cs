@@ -74,8 +74,10 @@ public sealed class MoverSight : Component
     {
         foreach (var (_, planes) in looking) spare.Add(planes);
         looking.Clear();
-        foreach (var cam in cameras)
+        // by index: a loop over the list as an interface would box its enumerator every frame
+        for (int k = 0; k < cameras.Count; k++)
         {
+            var cam = cameras[k];
             if (!cam.IsActiveAndEnabled) continue;
             var planes = spare.Count > 0 ? spare[^1] : new Plane[6];
             if (spare.Count > 0) spare.RemoveAt(spare.Count - 1);

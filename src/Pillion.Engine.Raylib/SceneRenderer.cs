@@ -83,6 +83,10 @@ sealed unsafe class SceneRenderer : IDisposable
     bool camChanged;
     RMaterial sceneMaterial, depthMaterial;
 
+    // the main view's draws handed to a software GL in parts (see FlushBudget)
+    readonly FlushBudget flushes = new();
+    readonly bool flushInParts = FlushBudget.Software(FlushBudget.Renderer());
+
     readonly UnmergedRenderers unmerged = new();
     readonly Func<MeshRenderer, bool> isMerged;
     readonly List<MeshRenderer> opaque = new();
@@ -497,6 +501,8 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         visibleParts.Sort(static (a, b) => a.key.CompareTo(b.key));
         BeginWorldDraws();
+        bool flushing = flushInParts && pass == MainPass;
+        if (flushing) flushes.Start(passVertices[pass]);
         // Fully opaque parts are drawn without blending: a pixel then only writes its colour
         // instead of also reading and mixing the one below (the same result at an alpha of 1).
         bool blending = true;
@@ -509,6 +515,7 @@ sealed unsafe class SceneRenderer : IDisposable
             }
             SetSurface(b.Texture, Color.White, b.Unlit, b.Offset, b.Scale, worldSpace: true, shadowed);
             DrawWorld(b.Parts[i]);
+            if (flushing && flushes.Due(passVertices[pass])) FlushBudget.Flush();
         }
         if (!blending) Rlgl.EnableColorBlend();
         if (pass == MainPass) FramePhases.Mark(FramePhases.MainStatic);

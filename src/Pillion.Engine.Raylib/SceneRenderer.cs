@@ -22,12 +22,12 @@ sealed unsafe class SceneProgram : IDisposable
     /// <summary>The frame whose light and shadow values were last sent.</summary>
     public int Frame = -1;
 
-    public SceneProgram(int shadowTaps, bool textured, bool worldSpace)
+    public SceneProgram(int shadowTaps, bool textured, bool worldSpace, bool vertexFog)
     {
         ShadowTaps = shadowTaps;
         FramePhases.Note(FrameEvent.ShaderBuild);
         bool compare = ShadowCompare.Available;
-        Shader = LoadShaderFromMemory(Shaders.SceneVertex(shadowTaps, textured, compare, worldSpace), Shaders.SceneFragment(shadowTaps, textured, compare, worldSpace));
+        Shader = LoadShaderFromMemory(Shaders.SceneVertex(shadowTaps, textured, compare, worldSpace, vertexFog), Shaders.SceneFragment(shadowTaps, textured, compare, worldSpace, vertexFog));
         if (!IsShaderValid(Shader)) throw new InvalidOperationException("The scene shader did not compile; see the log for the driver's message.");
         // without shadows there is no shadow map to bind, and Raylib skips a map whose location is -1
         Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = GetShaderLocation(Shader, "shadowMap");
@@ -70,9 +70,9 @@ sealed unsafe class SceneRenderer : IDisposable
     const int TargetFrameStride = 3;
     readonly Shader depth;
     readonly Shader plainColor;
-    // by shadow filter (none, 1, 4 and 16 lookups), whether the surface has a texture and whether
-    // its mesh is in world space already; built when first used
-    readonly SceneProgram?[] programs = new SceneProgram?[16];
+    // by shadow filter (none, 1, 4 and 16 lookups), whether the fog is worked out per vertex, whether
+    // the surface has a texture and whether its mesh is in world space already; built when first used
+    readonly SceneProgram?[] programs = new SceneProgram?[32];
     SceneProgram program = null!;
     // the camera being drawn: its shadow filter, fog, position and view direction
     int camTaps;
@@ -82,6 +82,10 @@ sealed unsafe class SceneRenderer : IDisposable
     float camFar = float.PositiveInfinity, fogStart, fogEnd;
     bool camChanged;
     RMaterial sceneMaterial, depthMaterial;
+
+    // the main view's draws handed to a software GL in parts (see FlushBudget)
+    readonly FlushBudget flushes = new();
+    readonly bool flushInParts = FlushBudget.Software(FlushBudget.Renderer());
 
     readonly UnmergedRenderers unmerged = new();
     readonly Func<MeshRenderer, bool> isMerged;
@@ -169,10 +173,10 @@ sealed unsafe class SceneRenderer : IDisposable
         if (!IsShaderValid(plainColor)) throw new InvalidOperationException("The horizon's shader did not compile; see the log for the driver's message.");
     }
 
-    SceneProgram Program(int taps, bool textured, bool worldSpace)
+    SceneProgram Program(int taps, bool textured, bool worldSpace, bool vertexFog = false)
     {
         int filter = taps switch { 0 => 0, 1 => 1, 4 => 2, _ => 3 };
-        return programs[filter * 4 + (textured ? 2 : 0) + (worldSpace ? 1 : 0)] ??= new SceneProgram(filter == 3 ? 16 : taps, textured, worldSpace);
+        return programs[filter * 8 + (vertexFog ? 4 : 0) + (textured ? 2 : 0) + (worldSpace ? 1 : 0)] ??= new SceneProgram(filter == 3 ? 16 : taps, textured, worldSpace, vertexFog);
     }
 
     /// <summary>Draws every camera of the world; call between BeginDrawing and EndDrawing.</summary>
@@ -497,6 +501,8 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         visibleParts.Sort(static (a, b) => a.key.CompareTo(b.key));
         BeginWorldDraws();
+        bool flushing = flushInParts && pass == MainPass;
+        if (flushing) flushes.Start(passVertices[pass]);
         // Fully opaque parts are drawn without blending: a pixel then only writes its colour
         // instead of also reading and mixing the one below (the same result at an alpha of 1).
         bool blending = true;
@@ -507,8 +513,9 @@ sealed unsafe class SceneRenderer : IDisposable
                 blending = !b.Opaque;
                 if (blending) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
             }
-            SetSurface(b.Texture, Color.White, b.Unlit, b.Offset, b.Scale, worldSpace: true, shadowed);
+            SetSurface(b.Texture, Color.White, b.Unlit, b.Offset, b.Scale, worldSpace: true, shadowed, b.PartVertexFog[i]);
             DrawWorld(b.Parts[i]);
+            if (flushing && flushes.Due(passVertices[pass])) FlushBudget.Flush();
         }
         if (!blending) Rlgl.EnableColorBlend();
         if (pass == MainPass) FramePhases.Mark(FramePhases.MainStatic);
@@ -560,10 +567,12 @@ sealed unsafe class SceneRenderer : IDisposable
         foreach (var part in gpu.Get(r.Mesh!).Parts) Draw(part, sceneMaterial, world);
     }
 
-    void SetSurface(Texture? texture, Color color, bool unlit, Vector2 offset, Vector2 scale, bool worldSpace, bool shadowed = true)
+    void SetSurface(Texture? texture, Color color, bool unlit, Vector2 offset, Vector2 scale, bool worldSpace, bool shadowed = true, bool smallTriangles = false)
     {
-        // untextured surfaces use the build without the texture lookup, unshadowed ones that without the shadow lookups
-        var wanted = Program(shadowed ? camTaps : 0, texture != null, worldSpace);
+        // untextured surfaces use the build without the texture lookup, unshadowed ones that without
+        // the shadow lookups, and plain unshadowed ones of small triangles that with the fog per vertex
+        int taps = shadowed ? camTaps : 0;
+        var wanted = Program(taps, texture != null, worldSpace, vertexFog: smallTriangles && taps == 0 && texture == null);
         if (wanted != program) UseProgram(wanted, camFog, camEye, camForward);
         sceneMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = texture != null ? gpu.Get(texture) : gpu.White;
         sceneMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Conv.ToRl(color);

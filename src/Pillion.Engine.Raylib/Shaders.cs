@@ -8,9 +8,11 @@ static class Shaders
     /// per shadow filter (<c>SHADOW_TAPS</c> 0, 1, 4 or 16 lookups a pixel), so a pixel pays only for
     /// the lookups its quality asks for, and none at all with shadows off.
     /// </summary>
-    public static string SceneVertex(int shadowTaps, bool textured, bool compare, bool worldSpace) => Header(shadowTaps, textured, compare, worldSpace) + SceneVertexBody;
+    public static string SceneVertex(int shadowTaps, bool textured, bool compare, bool worldSpace, bool vertexFog = false) =>
+        Header(shadowTaps, textured, compare, worldSpace, vertexFog) + SceneVertexBody;
 
-    public static string SceneFragment(int shadowTaps, bool textured, bool compare, bool worldSpace) => Header(shadowTaps, textured, compare, worldSpace) + SceneFragmentBody;
+    public static string SceneFragment(int shadowTaps, bool textured, bool compare, bool worldSpace, bool vertexFog = false) =>
+        Header(shadowTaps, textured, compare, worldSpace, vertexFog) + SceneFragmentBody;
 
     /// <remarks>
     /// <c>TEXTURED</c> 0 leaves out the texture lookup (a plain colour surface). <c>SHADOW_COMPARE</c>
@@ -18,10 +20,15 @@ static class Shaders
     /// one lookup then blends the 2x2 texels around the point. <c>WORLD_SPACE</c> 1 is for meshes
     /// already in world space with unit normals (merged static geometry and movers): the vertex
     /// stage then skips the model and normal matrices, which on a software renderer is much of a
-    /// vertex's cost.
+    /// vertex's cost. <c>VERTEX_FOG</c> 1, for plain colour surfaces without shadow lookups whose
+    /// triangles are small (see <see cref="VertexFog"/>), works out the whole colour, fog and all, in
+    /// the vertex stage: a pixel then only takes the colour it is handed.
     /// </remarks>
-    static string Header(int shadowTaps, bool textured, bool compare, bool worldSpace) =>
-        $"#version 330\n#define SHADOW_TAPS {shadowTaps}\n#define TEXTURED {(textured ? 1 : 0)}\n#define SHADOW_COMPARE {(compare ? 1 : 0)}\n#define WORLD_SPACE {(worldSpace ? 1 : 0)}\n";
+    static string Header(int shadowTaps, bool textured, bool compare, bool worldSpace, bool vertexFog)
+    {
+        if (vertexFog && (shadowTaps > 0 || textured)) throw new ArgumentException("Only a plain colour surface without shadow lookups has its fog worked out per vertex.", nameof(vertexFog));
+        return $"#version 330\n#define SHADOW_TAPS {shadowTaps}\n#define TEXTURED {(textured ? 1 : 0)}\n#define SHADOW_COMPARE {(compare ? 1 : 0)}\n#define WORLD_SPACE {(worldSpace ? 1 : 0)}\n#define VERTEX_FOG {(vertexFog ? 1 : 0)}\n";
+    }
 
     // Fog grows with the distance along the view direction, which is linear in the position, so
     // the vertex stage works it out and interpolation keeps it exact across large triangles. The
@@ -42,6 +49,11 @@ static class Shaders
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform int unlit;
+        #if VERTEX_FOG
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        uniform int fogOn;
+        #endif
         #if TEXTURED
         in vec2 vertexTexCoord;
         uniform vec2 uvOffset;
@@ -55,7 +67,11 @@ static class Shaders
         vec3 fragSun;
         #endif
         out float fragAlpha;
+        #if VERTEX_FOG
+        float fragFog;
+        #else
         out float fragFog;
+        #endif
         #if SHADOW_TAPS > 0
         uniform mat4 lightVP;
         uniform float shadowNormalOffset;
@@ -89,6 +105,13 @@ static class Shaders
         #endif
             fragAlpha = vertexColor.a;
             fragFog = dot(world, fogPlane.xyz) + fogPlane.w;
+        #if VERTEX_FOG
+            // the surface's colour and the fog as well: on a small triangle the fog, clamped at its
+            // corners, differs from the pixel's own only where the triangle crosses the fog's start or end
+            fragSky *= colDiffuse.rgb;
+            if (fogOn == 1) fragSky = mix(fragSky, fogColor, clamp(fragFog, 0.0, 1.0));
+            fragAlpha *= colDiffuse.a;
+        #endif
         #if SHADOW_TAPS > 0
             // the sun's view is orthographic (w is 1), so the point in the map is linear in the
             // position: worked out here in the map's 0..1 range, it leaves a pixel no division
@@ -107,7 +130,9 @@ static class Shaders
         in vec3 fragSun;
         #endif
         in float fragAlpha;
+        #if !VERTEX_FOG
         in float fragFog;
+        #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 fogColor;
@@ -185,6 +210,9 @@ static class Shaders
 
         void main()
         {
+        #if VERTEX_FOG
+            finalColor = vec4(fragSky, fragAlpha);
+        #else
         #if TEXTURED
             vec4 base = texture(texture0, fragUV) * colDiffuse;
         #else
@@ -199,6 +227,7 @@ static class Shaders
         #endif
             if (fogOn == 1) color = mix(color, fogColor, clamp(fragFog, 0.0, 1.0));
             finalColor = vec4(color, base.a * fragAlpha);
+        #endif
         }
         """;
 

@@ -26,6 +26,8 @@ sealed class StaticBatch
     public bool Opaque;
     public readonly List<RMesh> Parts = new();
     public readonly List<Bounds> PartBounds = new();
+    /// <summary>By part: whether its triangles are small enough to have their fog worked out per vertex (see <see cref="VertexFog"/>).</summary>
+    public readonly List<bool> PartVertexFog = new();
 }
 
 /// <summary>
@@ -279,6 +281,7 @@ sealed class StaticBatches : IDisposable
         {
             batch.Parts.Add(part);
             batch.PartBounds.Add(BoundsOf(part));
+            batch.PartVertexFog.Add(VertexFog.Fits(part.VerticesAs<Vector3>(), part.IndicesAs<ushort>()));
         }
     }
 

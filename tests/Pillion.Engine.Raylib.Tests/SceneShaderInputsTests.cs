@@ -52,7 +52,7 @@ public sealed class SceneShaderInputsTests
     }
 
     /// <summary>The names declared <paramref name="qualifier"/> in the source as the GLSL preprocessor leaves it.</summary>
-    static List<string> Declared(string source, string qualifier)
+    internal static List<string> Declared(string source, string qualifier)
     {
         var names = new List<string>();
         foreach (var line in Preprocess(source))
@@ -64,7 +64,7 @@ public sealed class SceneShaderInputsTests
     }
 
     /// <summary>The lines kept by the source's #if, #elif, #else and #endif under its own #defines (the few forms the scene shader uses).</summary>
-    static IEnumerable<string> Preprocess(string source)
+    internal static IEnumerable<string> Preprocess(string source)
     {
         var defines = new Dictionary<string, int>();
         // per open #if: whether its enclosing lines are kept, whether a branch was taken, whether this one is

@@ -20,10 +20,32 @@ sealed class GpuTexture
     public Texture2D Texture;
 }
 
-/// <summary>The GPU side of an engine render texture (a camera draws into it).</summary>
+/// <summary>
+/// The GPU side of an engine render texture: the picture shown (<see cref="Target"/>) and the one
+/// its camera draws into (see <see cref="ShownNextFrame{T}"/>).
+/// </summary>
 sealed class GpuRenderTarget
 {
-    public RenderTexture2D Target;
+    public readonly ShownNextFrame<RenderTexture2D> Pictures;
+
+    public GpuRenderTarget(int width, int height, TextureFilter filter)
+    {
+        RenderTexture2D Make()
+        {
+            var t = LoadRenderTexture(width, height);
+            SetTextureFilter(t.Texture, filter);
+            return t;
+        }
+        Pictures = new ShownNextFrame<RenderTexture2D>(Make);
+    }
+
+    /// <summary>The picture shown: the one drawn last before this frame.</summary>
+    public RenderTexture2D Target => Pictures.Shown;
+
+    public void Unload()
+    {
+        foreach (var t in Pictures.Made) UnloadRenderTexture(t);
+    }
 }
 
 /// <summary>
@@ -108,8 +130,7 @@ sealed class GpuResources : IDisposable
     public GpuRenderTarget GetTarget(RenderTexture texture)
     {
         if (texture.BackendHandle is GpuRenderTarget t) return t;
-        t = new GpuRenderTarget { Target = LoadRenderTexture(texture.Width, texture.Height) };
-        SetTextureFilter(t.Target.Texture, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        t = new GpuRenderTarget(texture.Width, texture.Height, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         texture.BackendHandle = t;
         textures.Add((new WeakReference<Texture>(texture), t));
         return t;
@@ -149,7 +170,7 @@ sealed class GpuResources : IDisposable
     static void Unload(object gpu)
     {
         if (gpu is GpuTexture t) UnloadTexture(t.Texture);
-        else if (gpu is GpuRenderTarget r) UnloadRenderTexture(r.Target);
+        else if (gpu is GpuRenderTarget r) r.Unload();
     }
 
     /// <summary>

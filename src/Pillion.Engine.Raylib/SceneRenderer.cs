@@ -92,6 +92,8 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly List<MeshRenderer> opaque = new();
     readonly List<(MeshRenderer r, float distance)> transparent = new();
     readonly List<Camera> cameras = new();
+    // the render textures drawn into this frame, shown from the next
+    readonly List<GpuRenderTarget> drawnTargets = new();
     readonly List<MeshRenderer> outsideSunView = new();
     readonly List<(StaticBatch batch, int part, float key, bool shadowed)> visibleParts = new();
 
@@ -182,6 +184,9 @@ sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws every camera of the world; call between BeginDrawing and EndDrawing.</summary>
     public void Render(World world)
     {
+        // what the texture cameras drew last frame is shown from now on
+        foreach (var t in drawnTargets) t.Pictures.EndFrame();
+        drawnTargets.Clear();
         DrawCalls = 0;
         var rendering = world.Rendering;
         if (statics.Update(rendering)) { gpu.Sweep(); staticGeneration++; FramePhases.Note(FrameEvent.StaticsRebuilt); }
@@ -237,7 +242,9 @@ sealed unsafe class SceneRenderer : IDisposable
             if (cam.TargetTexture == null || !TargetDue(cam)) continue;
             pass = TexturePass;
             FramePhases.Note(FrameEvent.TextureCamera);
-            var target = gpu.GetTarget(cam.TargetTexture).Target;
+            var drawing = gpu.GetTarget(cam.TargetTexture);
+            drawnTargets.Add(drawing);
+            var target = drawing.Pictures.DrawInto();
             BeginTextureMode(target);
             ClearBackground(Conv.ToRl(cam.ClearColor ?? settings.SkyColor));
             DrawCamera(cam, 0, fog: false);

@@ -51,7 +51,7 @@ public sealed class CityAutopilot : Component
     /// <summary>Side acceleration it allows itself in a turn while it chases the wanted car, m/s² (nearer the tyres' limit than a fare's ride).</summary>
     public float ChaseGrip = 6.2f;
     /// <summary>How much faster than the wanted car the bike rides in to ram it, m/s (the game counts a crash from 4 m/s).</summary>
-    public float RamCloser = 9f;
+    public float RamCloser = 7f;
     /// <summary>Braking it plans with, m/s² (the bikes manage more).</summary>
     public float PlannedBraking = 4.5f;
 
@@ -97,6 +97,13 @@ public sealed class CityAutopilot : Component
     /// <summary>Within this many metres, middle to middle, the bike may still be touching the wanted car.</summary>
     const float TouchingGap = 3.2f;
     [NonSerialized] float backOffUntil;
+    /// <summary>Seconds up against the wanted car with no hit counted after which the ram was too soft to count.</summary>
+    const float SoftRam = 0.4f;
+    [NonSerialized] float touchingSince = float.NaN;
+    /// <summary>Whether the bike keeps clear of the wanted car after a crash on this frame.</summary>
+    [NonSerialized] bool backingOffNow;
+    /// <summary>How far to the side the bike pulls over to let the wanted car by, in metres (it stops for what is within 2.6 m of its line).</summary>
+    const float PullOver = 3.2f;
 
     protected override void Start()
     {
@@ -283,7 +290,16 @@ public sealed class CityAutopilot : Component
         // little longer than the game joins contacts into one crash, so the next ram is a crash of its own
         if (hits > hitsSeen) { hitsSeen = hits; if (aim == Aim.Ram) backOffUntil = now + ClearOfCrash; }
         if (aim == Aim.Ram && now < backOffUntil && Flat(goal - at).Length() < TouchingGap) backOffUntil = now + ClearOfCrash;
+        // a ram too soft to count leaves the bike pushing the car along, and touching it is no new crash:
+        // up against it for a moment with no hit, it drops back as after a hit and takes a fresh run at it
+        if (aim == Aim.Ram && now >= backOffUntil && Flat(goal - at).Length() < TouchingGap)
+        {
+            if (float.IsNaN(touchingSince)) touchingSince = now;
+            else if (now - touchingSince > SoftRam) { backOffUntil = now + ClearOfCrash; touchingSince = float.NaN; }
+        }
+        else touchingSince = float.NaN;
         bool backingOff = aim == Aim.Ram && now < backOffUntil;
+        backingOffNow = backingOff;
         if (backingOff && SpeedOf(VehicleManagerController.vmc!.otherVehicleGO!) < 2f)
         {
             // after a hit on a car that stands: back off it, then stand, so the next run at it is a crash of its own
@@ -328,12 +344,20 @@ public sealed class CityAutopilot : Component
             float ram = Math.Min(21f, SpeedOf(VehicleManagerController.vmc!.otherVehicleGO!) + RamCloser);
             wanted = toGoal < 15f ? ram : Math.Max(wanted, ram);
         }
-        // ridden past it while it rides on: let it go by again rather than turn round in the street
-        // (a car that stands waits for the bike to clear its way, so then the bike rides round)
-        if (aim == Aim.Ram && toGoal < 8f && Vector3.Dot(Flat3(goal - at), forward) < 0f && SpeedOf(VehicleManagerController.vmc!.otherVehicleGO!) > 3f)
-            wanted = Math.Min(wanted, SpeedOf(VehicleManagerController.vmc!.otherVehicleGO!) - 3f);
+        // ridden past it: the car stops for a bike in front of it, so rather than turn round in the street
+        // the bike pulls over to the side away from it and rolls on slowly until it has gone by, then
+        // comes up behind it again
+        Vector3? aside = null;
+        if (aim == Aim.Ram && toGoal < 10f && Vector3.Dot(Flat3(goal - at), forward) < -1f)
+        {
+            var along = DirectionAt(progress);
+            var across = new Vector3(along.Z, 0, -along.X);
+            float carSide = Vector3.Dot(Flat3(goal - at), across);
+            aside = at + along * 10f + across * (carSide > 0.5f ? -PullOver : PullOver);
+            wanted = Math.Min(wanted, 4f);
+        }
         chaseMode = aim is Aim.Ram or Aim.Follow;
-        var target = Lookahead(at, speed, direct ? Intercept(at, speed, goal) : null);
+        var target = aside ?? Lookahead(at, speed, direct ? Intercept(at, speed, goal) : null);
         wanted = Math.Min(wanted, Obstacles(at, forward, speed, aim));
 
         // steering: pure pursuit of the point ahead, turned into the stick's share of the lock
@@ -753,10 +777,18 @@ public sealed class CityAutopilot : Component
         slowAheadRoom = float.PositiveInfinity;
         var chased = VehicleManagerController.vmc?.otherVehicleGO;
         float look = Math.Abs(speed) * Math.Abs(speed) / (2 * PlannedBraking) + 14f;
+        // ramming, the bike meets the wanted car before the traffic it is held up by: what lies beyond
+        // it is braked for once the ram is over, or the ram comes in too softly to count
+        float beyond = float.PositiveInfinity;
+        if (aim == Aim.Ram && !backingOffNow && chased is { ActiveInHierarchy: true })
+        {
+            var (s, away) = NearestOnPath(chased.Transform.Position, progress, progress + look);
+            if (away < 3f) beyond = s;
+        }
         foreach (var car in cars)
         {
             if (car.IsDestroyed || !car.ActiveInHierarchy || (aim == Aim.Ram && car == chased)) continue;
-            limit = Math.Min(limit, Blocking(at, forward, car, look, 2.1f, 3.2f, 1.9f));
+            limit = Math.Min(limit, Blocking(at, forward, car, look, 2.1f, 3.2f, 1.9f, beyond));
         }
         if (chased is { ActiveInHierarchy: true } && aim != Aim.Ram && Array.IndexOf(cars, chased) < 0)
             limit = Math.Min(limit, Blocking(at, forward, chased, look, 1.2f, 3f, 1.6f));
@@ -775,7 +807,7 @@ public sealed class CityAutopilot : Component
     /// </summary>
     const float WatchAhead = 25f;
 
-    float Blocking(Vector3 at, Vector3 forward, GameObject other, float look, float halfLength, float gap, float corridor)
+    float Blocking(Vector3 at, Vector3 forward, GameObject other, float look, float halfLength, float gap, float corridor, float beyond = float.PositiveInfinity)
     {
         var pos = other.Transform.Position;
         float far = Flat(pos - at).LengthSquared();
@@ -798,7 +830,7 @@ public sealed class CityAutopilot : Component
             var (s, away) = NearestOnPath(p, progress, progress + look);
             var dir = DirectionAt(s);
             float lateral = Vector3.Dot(Flat3(p - PointAt(s)), new Vector3(dir.Z, 0, -dir.X)) - offset;
-            if (MathF.Abs(lateral) > corridor || away > corridor + 3f) continue;
+            if (MathF.Abs(lateral) > corridor || away > corridor + 3f || s > beyond) continue;
             float room = s - progress - halfLength - gap;
             float alongSpeed = k == 0 ? Math.Max(0f, Vector3.Dot(Flat3(velocity), dir)) : 0f;
             float l = MathF.Sqrt(alongSpeed * alongSpeed + 2 * PlannedBraking * Math.Max(0f, room));

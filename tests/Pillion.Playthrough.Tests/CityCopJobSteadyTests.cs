@@ -5,9 +5,12 @@ using Pillion.Engine;
 namespace Pillion.Playthrough.Tests;
 
 /// <summary>
-/// The cop job is won with a fifth of its time to spare however the ride happens to unfold: with
-/// the traffic's random stops drawn from another seed, or the frames a little longer or shorter,
-/// the chase goes differently in every detail, yet the five rams still come in time.
+/// The cop job is won with a fifth of its time to spare when the ride unfolds a little differently:
+/// with the traffic's random stops drawn from another seed, or the frames a little longer or
+/// shorter, the chase goes differently in every detail, yet the five rams still come in time. The
+/// chase is not steady under every such change yet (a third of a wider set of 30 still misses, most
+/// of them stuck on a corner or waiting on a wanted bike that waits for the bike); these five are
+/// ones the pilot used to lose, by missed rams and by pushing the wanted bike along without a hit.
 /// </summary>
 public class CityCopJobSteadyTests
 {
@@ -20,7 +23,7 @@ public class CityCopJobSteadyTests
     [InlineData(2, 63.0)]
     [InlineData(3, 60.0)]
     [InlineData(4, 57.0)]
-    public void The_Cop_Job_Is_Won_With_A_Fifth_To_Spare_Whatever_The_Traffic_Draws_And_The_Frame_Rate(int trafficSeed, double fps)
+    public void The_Cop_Job_Is_Won_With_A_Fifth_To_Spare_With_Other_Traffic_Draws_And_Frame_Rates(int trafficSeed, double fps)
     {
         using var host = new HeadlessHost(null, 1.0 / fps);
         ContentScenes.RegisterAll(host.World.Scenes);

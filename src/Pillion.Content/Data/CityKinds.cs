@@ -196,8 +196,8 @@ public static class CityKinds
         foreach (var v in new[] { a, bb, c, d }) mb.Vertex(v, Vector3.UnitY, new Vector2(v.X, v.Z), color);
         // wound so the face looks up whichever way the corners run
         var n = Vector3.Cross(bb - a, c - a);
-        if (n.Y >= 0) { mb.Triangle(s, s + 2, s + 1); mb.Triangle(s, s + 3, s + 2); }
-        else { mb.Triangle(s, s + 1, s + 2); mb.Triangle(s, s + 2, s + 3); }
+        if (n.Y >= 0) { mb.Triangle(s, s + 1, s + 2); mb.Triangle(s, s + 2, s + 3); }
+        else { mb.Triangle(s, s + 2, s + 1); mb.Triangle(s, s + 3, s + 2); }
     }
 
     // ---- blocks of buildings ----

@@ -39,22 +39,14 @@ internal sealed class FlushBudget
             || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
             || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase));
 
+    static readonly unsafe delegate* unmanaged<uint, IntPtr> getString = (delegate* unmanaged<uint, IntPtr>)GlLibrary.Export("glGetString");
+    static readonly unsafe delegate* unmanaged<void> flush = (delegate* unmanaged<void>)GlLibrary.Export("glFlush");
+
     /// <summary>The current GL context's renderer; null where it cannot be asked.</summary>
-    public static string? Renderer()
-    {
-        try { return Marshal.PtrToStringAnsi(GetString(GlRenderer)); }
-        catch (DllNotFoundException) { return null; }
-        catch (EntryPointNotFoundException) { return null; }
-    }
+    public static unsafe string? Renderer() => getString == null ? null : Marshal.PtrToStringAnsi(getString(GlRenderer));
 
     /// <summary>Hands the queued GL commands to the driver.</summary>
-    public static void Flush() => GlFlush();
+    public static unsafe void Flush() { if (flush != null) flush(); }
 
     const uint GlRenderer = 0x1F01;
-
-    [DllImport("libGL.so.1", EntryPoint = "glGetString")]
-    static extern IntPtr GetString(uint name);
-
-    [DllImport("libGL.so.1", EntryPoint = "glFlush")]
-    static extern void GlFlush();
 }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Pillion.Engine.Raylib;
@@ -7,7 +6,7 @@ namespace Pillion.Engine.Raylib;
 /// Turns on the driver's own depth comparison for a shadow map, so one filtered lookup compares
 /// the 2x2 texels around a point and blends them (what four separate lookups did in the shader).
 /// Raylib sets no comparison mode, so the two OpenGL 1.1 entry points are taken from the system's
-/// OpenGL library; where they cannot be found the shader compares by itself.
+/// OpenGL library (<see cref="GlLibrary"/>); where they cannot be found the shader compares by itself.
 /// </summary>
 static unsafe class ShadowCompare
 {
@@ -19,19 +18,10 @@ static unsafe class ShadowCompare
 
     static ShadowCompare()
     {
-        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-            : ["libGL.so.1", "libGL.so"];
-        foreach (var name in names)
-        {
-            if (!NativeLibrary.TryLoad(name, out var library)) continue;
-            if (NativeLibrary.TryGetExport(library, "glBindTexture", out var bind) && NativeLibrary.TryGetExport(library, "glTexParameteri", out var param))
-            {
-                bindTexture = (delegate* unmanaged<int, uint, void>)bind;
-                texParameteri = (delegate* unmanaged<int, int, int, void>)param;
-            }
-            break;
-        }
+        IntPtr bind = GlLibrary.Export("glBindTexture"), param = GlLibrary.Export("glTexParameteri");
+        if (bind == IntPtr.Zero || param == IntPtr.Zero) return;
+        bindTexture = (delegate* unmanaged<int, uint, void>)bind;
+        texParameteri = (delegate* unmanaged<int, int, int, void>)param;
     }
 
     /// <summary>Whether the driver compares depth in the lookup (else the shader does).</summary>

@@ -89,6 +89,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Slots and pairs of Jitter's table of potential pairs (zero before the first body).</summary>
     internal (int Slots, int Pairs) PairTableSize => jitter?.DynamicTree.HashSetInfo ?? default;
 
+    /// <summary>The bodies the physics steps (awake), static ones included; the rest sleep until something wakes them.</summary>
+    internal int AwakeBodies => jitter?.RigidBodies.Active.Length ?? 0;
+
     JitterWorld CreateJitterWorld()
     {
         // Gravity is ours, applied in the pre-step with the other forces: Jitter's own acts one step
@@ -346,7 +349,13 @@ public sealed partial class PhysicsWorld
             colliderOfShape[s.ShapeId] = c;
             body.Jitter.AddShape(s, MassInertiaUpdateMode.Preserve);
         }
-        if (body.IsStatic) staticVersion++;
+        if (body.IsStatic)
+        {
+            staticVersion++;
+            // a shape added wakes its body, and the broad phase searched round every awake shape each
+            // step until it fell asleep a second later: a city's 1,400 static colliders cost 0.5 ms a step
+            if (body.Jitter.IsActive) body.Jitter.SetActivationState(false);
+        }
     }
 
     void Detach(Collider c)

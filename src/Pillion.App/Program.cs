@@ -162,6 +162,8 @@ namespace Pillion.App
             });
             Prepare(host.World, analytics);
             if (levels.Failed()) return 2;
+            // a played job's first hit would otherwise compile the physics' contact code mid-ride
+            if (options.FromMenu || options.Autoplay) PhysicsWarmUp.Start();
             if (options.FromMenu) return FromMenu(host, options.Jobs ?? 1);
             if (options.Autoplay) return Autoplay(host, options.Mode!, options.Level!.Value);
             if (!LoadFirstScene(host.World, options)) return 2;
@@ -191,6 +193,10 @@ namespace Pillion.App
             {
                 if (mode == "city")
                 {
+                    // a measuring aid: PILLION_AUTOPLAY_WARM_RIDES=N rides the job N times first in the same
+                    // process, so the ride reported runs compiled code (the pace it logs with PILLION_STARTUP_TRACE=1)
+                    int warm = int.TryParse(Environment.GetEnvironmentVariable("PILLION_AUTOPLAY_WARM_RIDES"), out var n) ? Math.Clamp(n, 0, 10) : 0;
+                    for (int i = 0; i < warm; i++) Pillion.Content.Autoplay.CityAutoplay.Ride(host, level);
                     var job = Pillion.Content.Autoplay.CityAutoplay.Ride(host, level);
                     if (job.Won) { Console.WriteLine(string.Create(invariant, $"level complete: city {level} in {job.Seconds:0.0} s (limit {job.Limit:0} s)")); return 0; }
                     Console.Error.WriteLine(string.Create(invariant, $"city {level} not completed: {job.Reason} after {job.Seconds:0.0} s (limit {job.Limit:0} s)"));

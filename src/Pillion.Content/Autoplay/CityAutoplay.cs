@@ -28,9 +28,19 @@ public static class CityAutoplay
         // the condition is asked once before each frame and once after the last: frames counts the frames run
         int frames = -1;
         var wall = System.Diagnostics.Stopwatch.StartNew();
-        host.RunUntil(() => { frames++; return pilot.Outcome != AutopilotOutcome.Riding; }, limit + Spare);
+        var slices = StartupTrace.Enabled ? new List<double>() : null;
+        host.RunUntil(() =>
+        {
+            frames++;
+            if (slices != null && frames > 0 && frames % SliceFrames == 0) slices.Add(wall.Elapsed.TotalSeconds);
+            return pilot.Outcome != AutopilotOutcome.Riding;
+        }, limit + Spare);
         wall.Stop();
-        if (StartupTrace.Enabled) Log.Debug(RideLine(frames, host.FrameSeconds, wall.Elapsed.TotalSeconds));
+        if (StartupTrace.Enabled)
+        {
+            Log.Debug(RideLine(frames, host.FrameSeconds, wall.Elapsed.TotalSeconds));
+            Log.Debug(SlicesLine(slices!, SliceFrames, host.FrameSeconds));
+        }
         if (pilot.Outcome == AutopilotOutcome.Riding)
             return new(AutopilotOutcome.Stuck, $"the job was neither won nor lost in {limit + Spare:0} s", pilot.Seconds, limit, pilot.FareSeconds, pilot.FareLimits);
         return new(pilot.Outcome, pilot.Reason, pilot.Seconds, limit, pilot.FareSeconds.ToArray(), pilot.FareLimits.ToArray());
@@ -48,6 +58,26 @@ public static class CityAutoplay
         double perFrame = frames > 0 ? wallSeconds / frames * 1e6 : 0;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Autopilot ride: {frames} frames ({game:0.00} s of game time) in {wallSeconds:0.000} s wall, {ratio:0.0}x real time ({perFrame:0} us a frame)");
+    }
+
+    /// <summary>Frames in one slice of the pace logged with PILLION_STARTUP_TRACE=1 (5 s of game time at 60 frames a second).</summary>
+    const int SliceFrames = 300;
+
+    /// <summary>
+    /// The ride's pace slice by slice, from the wall seconds at the end of each slice of
+    /// <paramref name="framesPerSlice"/> frames: the first slices show what compiling the code
+    /// costs, the last ones a frame of compiled code.
+    /// </summary>
+    public static string SlicesLine(IReadOnlyList<double> sliceEnds, int framesPerSlice, double frameSeconds)
+    {
+        var invariant = System.Globalization.CultureInfo.InvariantCulture;
+        var line = new System.Text.StringBuilder(string.Create(invariant, $"Autopilot ride slices of {framesPerSlice * frameSeconds:0.#} s, us a frame:"));
+        for (int i = 0; i < sliceEnds.Count; i++)
+        {
+            double seconds = sliceEnds[i] - (i > 0 ? sliceEnds[i - 1] : 0);
+            line.Append(string.Create(invariant, $" {seconds / framesPerSlice * 1e6:0}"));
+        }
+        return line.ToString();
     }
 
     /// <summary>The seconds the timers of the current job give, all its fares together.</summary>

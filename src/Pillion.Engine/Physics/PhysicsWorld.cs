@@ -362,7 +362,16 @@ public sealed partial class PhysicsWorld
             // step until it fell asleep a second later: a city's 1,400 static colliders cost 0.5 ms a step
             if (body.Jitter.IsActive) body.Jitter.SetActivationState(false);
         }
+        // so does a kinematic body that stands still (a prop's 95 pieces were awake for their first
+        // 1.4 s): a velocity or a move wakes it before the step that moves it (Jitter wakes a
+        // kinematic body on either)
+        else if (body.IsKinematic && body.Jitter.IsActive && StandsStill(body)) body.Jitter.SetActivationState(false);
     }
+
+    static bool StandsStill(PhysicsBody body) =>
+        body.BaseVelocity == Vector3.Zero && body.BaseAngularVelocity == Vector3.Zero &&
+        body.TargetPosition == null && body.TargetRotation == null &&
+        (Vector3)body.Jitter.Velocity == Vector3.Zero && (Vector3)body.Jitter.AngularVelocity == Vector3.Zero;
 
     void Detach(Collider c)
     {

@@ -92,6 +92,8 @@ internal sealed class PhysicsBody
     public JVector SweptPosition;
     public JQuaternion SweptOrientation;
     public long RestStamp;
+    /// <summary>The step whose trigger search last gathered the body.</summary>
+    public long SweptStep = -1;
     /// <summary>The step whose after-step pass looks at the body (see <see cref="PhysicsWorld"/>'s Step).</summary>
     public long AfterStepMark = -1;
 

@@ -403,6 +403,9 @@ public sealed partial class PhysicsWorld
         // a body rests when all its shapes stand as the step before, and no layers changed since
         long rest = layerVersion == sweptLayerVersion ? triggerStamp : 0;
         sweptLayerVersion = layerVersion;
+        // no static collider came, went or moved since the last search
+        staticsStand = staticVersion == sweptStaticVersion;
+        sweptStaticVersion = staticVersion;
         foreach (var body in bodies) GatherSweepShapes(body, isStatic: false, rest);
         foreach (var t in triggers)
             if (t.body is { IsStatic: true } body) GatherSweepShapes(body, isStatic: true, rest);
@@ -414,9 +417,23 @@ public sealed partial class PhysicsWorld
     /// </summary>
     void GatherSweepShapes(PhysicsBody body, bool isStatic, long rest)
     {
+        bool same = body.SweepStart == sweepCount && body.SweptShapesVersion == body.ShapesVersion;
+        // A moving body asleep through the step, not moved to a target and not moved over the step
+        // before (the after-step pass left it out), gathered the step before: it stands as it stood,
+        // and its pose is not read (most bodies rest; their poses are spread through memory). Code
+        // that places a body wakes it, so the step's after-step pass has it. A static trigger stands
+        // while no static collider came, went or moved.
+        long gathered = body.SweptStep;
+        body.SweptStep = stepMark;
+        if (same && gathered == stepMark - 1 && (isStatic ? staticsStand : body.AfterStepMark != stepMark))
+        {
+            sweepCount += body.SweepShapes;
+            body.RestStamp = rest;
+            return;
+        }
         JQuaternion q = body.Jitter.Orientation;
         JVector p = body.Jitter.Position;
-        if (body.SweepStart == sweepCount && body.SweptShapesVersion == body.ShapesVersion && body.SweptPosition == p && body.SweptOrientation == q)
+        if (same && body.SweptPosition == p && body.SweptOrientation == q)
         {
             sweepCount += body.SweepShapes;
             body.RestStamp = rest;
@@ -434,7 +451,8 @@ public sealed partial class PhysicsWorld
         body.RestStamp = unmoved ? rest : 0;
     }
 
-    long sweptLayerVersion = -1;
+    long sweptLayerVersion = -1, sweptStaticVersion = -1;
+    bool staticsStand;
 
     /// <summary>Adds a shape to the sweep; true when it stands as it stood in the same place of the sweep the step before.</summary>
     bool AddSweepShape(RigidBodyShape s, Collider c, in JQuaternion q, in JVector p, bool isStatic)

@@ -97,9 +97,13 @@ public sealed partial class PhysicsWorld
         // Gravity is ours, applied in the pre-step with the other forces: Jitter's own acts one step
         // late, so a force that cancels it would win for a step and float the body away.
         var j = new JitterWorld { Gravity = JVector.Zero, BroadPhaseFilter = new PairFilter(this) };
-        // a trigger's shape never touches anything (our own overlap tests find what is inside it), so
-        // its pairs stay out of the tree's pair list instead of being dropped every step
-        j.DynamicTree.Filter = (a, b) => JitterWorld.DefaultDynamicTreeFilter(a, b) && !IsTriggerShape(a) && !IsTriggerShape(b);
+        // a trigger's shape never touches anything (our own overlap tests find what is inside it), nor
+        // does a pair of which neither side is dynamic (Jitter makes no contact for it), so their pairs
+        // stay out of the tree's pair list instead of being looked at and dropped every step: a city's
+        // 95 resting prop pieces, kinematic, made 1,600 pairs with the ground and each other for the
+        // first 2-3 s. A body that turns dynamic has its pairs found then (ApplySettings).
+        j.DynamicTree.Filter = (a, b) => JitterWorld.DefaultDynamicTreeFilter(a, b) && (IsDynamicShape(a) || IsDynamicShape(b)) &&
+            !IsTriggerShape(a) && !IsTriggerShape(b);
         j.PreStep += OnPreStep;
         pairTable = new PairTableTrim(j.DynamicTree);
         return j;
@@ -135,6 +139,8 @@ public sealed partial class PhysicsWorld
 
     internal bool LayersCollide(Collider a, Collider b) =>
         (layerCollides[a.GameObject.Layer & 31] & (1u << (b.GameObject.Layer & 31))) != 0;
+
+    static bool IsDynamicShape(IDynamicTreeProxy proxy) => proxy is RigidBodyShape { RigidBody.MotionType: MotionType.Dynamic };
 
     bool IsTriggerShape(IDynamicTreeProxy proxy) => proxy is RigidBodyShape s && ColliderOf(s) is { registeredAsTrigger: true };
 
@@ -356,7 +362,16 @@ public sealed partial class PhysicsWorld
             // step until it fell asleep a second later: a city's 1,400 static colliders cost 0.5 ms a step
             if (body.Jitter.IsActive) body.Jitter.SetActivationState(false);
         }
+        // so does a kinematic body that stands still (a prop's 95 pieces were awake for their first
+        // 1.4 s): a velocity or a move wakes it before the step that moves it (Jitter wakes a
+        // kinematic body on either)
+        else if (body.IsKinematic && body.Jitter.IsActive && StandsStill(body)) body.Jitter.SetActivationState(false);
     }
+
+    static bool StandsStill(PhysicsBody body) =>
+        body.BaseVelocity == Vector3.Zero && body.BaseAngularVelocity == Vector3.Zero &&
+        body.TargetPosition == null && body.TargetRotation == null &&
+        (Vector3)body.Jitter.Velocity == Vector3.Zero && (Vector3)body.Jitter.AngularVelocity == Vector3.Zero;
 
     void Detach(Collider c)
     {
@@ -659,7 +674,12 @@ public sealed partial class PhysicsWorld
                 j.AngularVelocity = JVector.Zero;
                 body.BaseVelocity = body.BaseAngularVelocity = Vector3.Zero;
             }
-            else j.SetActivationState(true);
+            else
+            {
+                j.SetActivationState(true);
+                // the tree kept no pairs for it while it could not be pushed: they are found now
+                foreach (var s in j.Shapes) Jitter.DynamicTree.Update(s);
+            }
             MarkMass(body);
             foreach (var c in body.Colliders)
                 if (c.NeedsNonDynamicBody) { c.shapeDirty = true; Queue(c); }

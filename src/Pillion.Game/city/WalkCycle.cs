@@ -39,10 +39,11 @@ public sealed class WalkCycle : Component
     {
         if (angle == shown) return;
         shown = angle;
+        if (Limbs.Length == 0) return;
+        // the left leg and the right arm swing one way, the others the other: two turns for all four
+        var forth = MathUtil.Euler(angle, 0, 0);
+        var back = Limbs.Length > 1 ? MathUtil.Euler(-angle, 0, 0) : forth;
         for (int i = 0; i < Limbs.Length; i++)
-        {
-            float sign = (i == 0 || i == 3) ? 1f : -1f;
-            Limbs[i].LocalRotation = MathUtil.Euler(sign * angle, 0, 0);
-        }
+            Limbs[i].LocalRotation = i == 0 || i == 3 ? forth : back;
     }
 }

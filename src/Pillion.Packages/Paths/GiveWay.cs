@@ -63,6 +63,7 @@ public sealed class GiveWay : Component
         follower ??= GetComponent<PathFollower>();
         ReleaseAll();
         stops.Clear();
+        quietPath = null;
         if (follower?.Path is not { } path) return;
         foreach (var (key, centre) in junctions)
         {
@@ -74,10 +75,17 @@ public sealed class GiveWay : Component
     protected override void Update()
     {
         if (Rights == null || follower is not { Path: { } path } f) return;
-        bool wait = false;
+        float distance = f.Distance;
+        // nothing near (so nothing taken, nobody held): until the follower reaches the next junction's
+        // approach that is what a look at every junction would find again
+        if (distance >= quietFrom && distance <= quietTo
+            && path == quietPath && Approach == quietApproach && Clear == quietClear) return;
+        bool wait = false, quiet = true;
+        float room = float.PositiveInfinity;
         foreach (var (junction, at) in stops)
         {
-            float ahead = Ahead(path, f.Distance, at);
+            float ahead = Ahead(path, distance, at);
+            room = Math.Min(room, Room(path, ahead));
             bool near = ahead <= Approach && ahead >= -Clear && f.IsMoving;
             if (!near)
             {
@@ -85,12 +93,35 @@ public sealed class GiveWay : Component
                 if (taken.Count > 0 && taken.Remove(junction)) Rights.Leave(junction, f);
                 continue;
             }
+            quiet = false;
             if (taken.Contains(junction) || Rights.TryTake(junction, f)) taken.Add(junction);
             else wait = true;
         }
+        if (quiet && taken.Count == 0)
+            (quietPath, quietApproach, quietClear, quietFrom, quietTo) = (path, Approach, Clear, distance, distance + room - QuietMargin);
+        else quietPath = null;
         // the follower is told only when that changes
         if (wait != waiting) { waiting = wait; if (wait) f.Hold(this); else f.Release(this); }
     }
+
+    /// <summary>
+    /// How far the follower may go on from where a junction lies <paramref name="ahead"/> of it (outside
+    /// its approach and clearing) before that junction comes near: to its approach when ahead, round
+    /// the lap to it when behind on a closed path, never when behind on an open one.
+    /// </summary>
+    float Room(WaypointPath path, float ahead)
+    {
+        if (ahead > Approach) return ahead - Approach;
+        if (ahead < -Clear && path.Closed) return ahead + path.Length - Approach;
+        return ahead < -Clear ? float.PositiveInfinity : 0f;
+    }
+
+    /// <summary>Metres short of a junction's approach at which a quiet stretch ends, for the rounding of the distances.</summary>
+    const float QuietMargin = 0.05f;
+
+    // the stretch of the path, as distances along it, on which no junction is near (worked out when the follower was last seen in it)
+    [NonSerialized] WaypointPath? quietPath;
+    [NonSerialized] float quietFrom = float.NaN, quietTo = float.NaN, quietApproach, quietClear;
 
     protected override void OnDisable() => ReleaseAll();
 

@@ -75,4 +75,28 @@ public class MoverTurnTableTests
         }
         Assert.True(swung, "the limbs swing");
     }
+
+    [Fact]
+    public void A_Walker_Coming_Into_View_Shows_The_Swing_Of_This_Frame()
+    {
+        using var host = new HeadlessHost();
+        (WalkCycle Walk, Transform[] Limbs) Walker(string name)
+        {
+            var go = new GameObject(name);
+            var limbs = Enumerable.Range(0, 4).Select(i => { var l = new GameObject($"{name}{i}"); l.Transform.SetParent(go.Transform, false); return l.Transform; }).ToArray();
+            go.AddComponent<PathFollower>(f => { f.Path = new WaypointPath(new Vector3[] { new(0, 0, 0), new(0, 0, 50) }); f.Speed = 1.5f; });
+            var walk = go.AddComponent<WalkCycle>();
+            walk.Limbs = limbs;
+            return (walk, limbs);
+        }
+        var seen = Walker("seen");
+        var unseen = Walker("unseen");
+        host.RunFrames(5);
+        unseen.Walk.OutOfSight = true;
+        host.RunFrames(17);
+        var left = unseen.Limbs.Select(l => l.LocalRotation).ToArray();
+        Assert.NotEqual(seen.Limbs[0].LocalRotation, left[0]); // left as it was while unseen
+        unseen.Walk.Pose();
+        Assert.Equal(seen.Limbs.Select(l => l.LocalRotation), unseen.Limbs.Select(l => l.LocalRotation));
+    }
 }

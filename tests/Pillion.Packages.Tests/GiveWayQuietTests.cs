@@ -99,4 +99,26 @@ public sealed class GiveWayQuietTests : IDisposable
         Assert.True(car.IsHeld);
         Assert.InRange(car.Distance, 50f - way.Approach - 0.01f, 50f - way.Approach + 2 * 6f / 60f + 0.01f);
     }
+
+    [Fact]
+    public void A_Car_Holding_A_Junction_Gives_It_Up_Past_It_When_Switched_Off_And_When_Its_Junctions_Are_Set_Again()
+    {
+        host.World.Clock.TimeScale = 0.5f;
+        var (car, way) = Street();
+        rights.Leave("a", other);
+        host.RunUntil(() => rights.HolderOf("a") == car, 20);
+        Assert.Equal(car, rights.HolderOf("a"));
+        // past the junction and its clearing, it is free again
+        host.RunUntil(() => rights.HolderOf("a") == null, 20);
+        Assert.InRange(car.Distance, 50f + way.Clear, 50f + way.Clear + 6f / 60f + 0.01f);
+        rights.Leave("b", other);
+        host.RunUntil(() => rights.HolderOf("b") == car, 40);
+        way.Enabled = false;
+        Assert.Null(rights.HolderOf("b"));
+        way.Enabled = true;
+        host.RunFrames(1);
+        Assert.Equal(car, rights.HolderOf("b"));
+        way.SetJunctions(new[] { ((object)"b", new Vector3(150, 0, 0)) });
+        Assert.Null(rights.HolderOf("b"));
+    }
 }

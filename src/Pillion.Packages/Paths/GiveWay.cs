@@ -48,7 +48,12 @@ public sealed class GiveWay : Component
 
     [NonSerialized] PathFollower? follower;
     [NonSerialized] readonly List<(object Junction, float Distance)> stops = new();
-    [NonSerialized] readonly HashSet<object> taken = new();
+    // the junctions it holds, by slot: each stop's junction has its slot (a path that passes one
+    // junction twice has two stops of one slot), so a stop far off needs no look-up of its key
+    [NonSerialized] int[] slotOf = [];
+    [NonSerialized] object[] keyOf = [];
+    [NonSerialized] bool[] taken = [];
+    [NonSerialized] int takenCount;
     [NonSerialized] bool waiting;
 
     /// <summary>The junctions on the path, as (key, distance along the path).</summary>
@@ -70,6 +75,13 @@ public sealed class GiveWay : Component
             var (along, away) = path.Nearest(centre);
             if (away <= radius) stops.Add((key, along));
         }
+        var slots = new Dictionary<object, int>();
+        slotOf = new int[stops.Count];
+        for (int i = 0; i < stops.Count; i++)
+            if (!slots.TryGetValue(stops[i].Junction, out slotOf[i])) slots.Add(stops[i].Junction, slotOf[i] = slots.Count);
+        keyOf = new object[slots.Count];
+        foreach (var (key, slot) in slots) keyOf[slot] = key;
+        taken = new bool[slots.Count];
     }
 
     protected override void Update()
@@ -82,22 +94,23 @@ public sealed class GiveWay : Component
             && path == quietPath && Approach == quietApproach && Clear == quietClear) return;
         bool wait = false, quiet = true;
         float room = float.PositiveInfinity;
-        foreach (var (junction, at) in stops)
+        for (int i = 0; i < stops.Count; i++)
         {
+            var (junction, at) = stops[i];
+            int slot = slotOf[i];
             float ahead = Ahead(path, distance, at);
             room = Math.Min(room, Room(path, ahead));
             bool near = ahead <= Approach && ahead >= -Clear && f.IsMoving;
             if (!near)
             {
-                // most of a car's junctions are far off and none of them taken: no look-up for those
-                if (taken.Count > 0 && taken.Remove(junction)) Rights.Leave(junction, f);
+                if (taken[slot]) { taken[slot] = false; takenCount--; Rights.Leave(junction, f); }
                 continue;
             }
             quiet = false;
-            if (taken.Contains(junction) || Rights.TryTake(junction, f)) taken.Add(junction);
+            if (taken[slot] || Rights.TryTake(junction, f)) { if (!taken[slot]) { taken[slot] = true; takenCount++; } }
             else wait = true;
         }
-        if (quiet && taken.Count == 0)
+        if (quiet && takenCount == 0)
             (quietPath, quietApproach, quietClear, quietFrom, quietTo) = (path, Approach, Clear, distance, distance + room - QuietMargin);
         else quietPath = null;
         // the follower is told only when that changes
@@ -127,8 +140,10 @@ public sealed class GiveWay : Component
 
     void ReleaseAll()
     {
-        if (follower != null && Rights != null) foreach (var j in taken) Rights.Leave(j, follower);
-        taken.Clear();
+        if (follower != null && Rights != null)
+            for (int k = 0; k < taken.Length; k++) if (taken[k]) Rights.Leave(keyOf[k], follower);
+        Array.Clear(taken);
+        takenCount = 0;
         waiting = false;
         follower?.Release(this);
     }

@@ -62,7 +62,7 @@ public sealed class WaypointPath
     Vector3 PositionOn(int s, float along)
     {
         var a = points[s].Position;
-        var b = points[(s + 1) % points.Length].Position;
+        var b = points[s + 1 < points.Length ? s + 1 : 0].Position;
         float len = startOf[s + 1] - startOf[s];
         return len <= 0f ? b : Vector3.Lerp(a, b, along / len);
     }

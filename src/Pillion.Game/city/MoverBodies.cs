@@ -78,7 +78,9 @@ public sealed class MoverBodies : Component
     /// <summary>Side of a cell of the grid the cars are sorted into, in metres: twice the furthest reach, so what is within reach lies in the two cells nearest along each way.</summary>
     const float Cell = 2 * CarReach;
     /// <summary>The grid's cells by a hash of their place (two cells may share one), each the first of its cars or -1.</summary>
-    [NonSerialized] readonly int[] cells = new int[256];
+    [NonSerialized] readonly int[] cells = new int[CellCount];
+    /// <summary>How many cells the grid's table holds: a power of two, so a place's hash picks its cell without a division.</summary>
+    const int CellCount = 256;
 
     [NonSerialized] readonly List<Mover> cars = new(), walkers = new();
     [NonSerialized] readonly List<Vector3> touchers = new();
@@ -241,7 +243,7 @@ public sealed class MoverBodies : Component
 
     static bool Near(Mover a, Mover b, float reach) => Vector2.DistanceSquared(Flat(a.At), Flat(b.At)) <= reach * reach;
 
-    static int CellAt(int[] cells, int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) % (uint)cells.Length);
+    static int CellAt(int[] cells, int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) % CellCount);
 
     /// <summary>The at most four cells within <c>reach</c> (no more than half a cell) of a place, worked out once for the place.</summary>
     readonly struct Around(Vector3 at, float reach)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Pillion.Engine;
 using Pillion.Packages.Paths;
 
@@ -54,12 +55,19 @@ public sealed class TrafficCarController : Component
     public void Pose()
     {
         if (tyre_1 == null && tyre_2 == null && tyre_3 == null && tyre_4 == null) return;
-        var turn = MathUtil.Euler(counter, 0f, 0f);
+        var turn = Turn(counter);
         if (tyre_1 != null) tyre_1.Transform.LocalRotation = turn;
         if (tyre_2 != null) tyre_2.Transform.LocalRotation = turn;
         if (tyre_3 != null) tyre_3.Transform.LocalRotation = turn;
         if (tyre_4 != null) tyre_4.Transform.LocalRotation = turn;
     }
+
+    /// <summary>The wheels' turn for each whole angle a counter can hold (-359 to 359 degrees), worked out once.</summary>
+    static readonly Quaternion[] turns = Enumerable.Range(-359, 719).Select(a => MathUtil.Euler(a, 0f, 0f)).ToArray();
+
+    /// <summary>The wheels' turn at <paramref name="degrees"/> about their x axis (from the table within a turn).</summary>
+    internal static Quaternion Turn(int degrees) =>
+        degrees is > -360 and < 360 ? turns[degrees + 359] : MathUtil.Euler(degrees, 0f, 0f);
 
     /// <summary>Stops the mover until <see cref="StartMoving"/>.</summary>
     public void StopMoving()

@@ -40,7 +40,6 @@ public sealed class TrafficGap : Component
     protected override void Update()
     {
         if (Follower is not { } f) return;
-        var forward = Transform.Forward;
         bool held = false;
         for (int i = ahead.Count - 1; i >= 0; i--)
         {

@@ -22,27 +22,31 @@ public sealed class WalkCycle : Component
 
     [NonSerialized] PathFollower? follower;
     [NonSerialized] float phase;
-    // the swing of this frame's stride, and the swing the limbs were last set to: a walker standing still keeps its pose untouched
-    [NonSerialized] float angle, shown = float.NaN;
+    // whether it walked this frame (its swing is then worked out from the stride's phase when the
+    // limbs are set: not at all while no camera sees it), and the swing the limbs were last set to:
+    // a walker standing still keeps its pose untouched
+    [NonSerialized] bool walking;
+    [NonSerialized] float shown = float.NaN;
 
     protected override void Update()
     {
         follower ??= GetComponent<PathFollower>();
-        bool walking = follower is { IsMoving: true, IsWaiting: false };
+        walking = follower is { IsMoving: true, IsWaiting: false };
         if (walking) phase += follower!.Speed * Time.DeltaTime * MathF.PI;
-        angle = walking ? MathF.Sin(phase) * Swing : 0f;
         if (!OutOfSight) Pose();
     }
 
     /// <summary>Sets the limbs to this frame's swing (nothing when they show it already).</summary>
     public void Pose()
     {
+        float angle = walking ? MathF.Sin(phase) * Swing : 0f;
         if (angle == shown) return;
         shown = angle;
+        if (Limbs.Length == 0) return;
+        // the left leg and the right arm swing one way, the others the other: two turns for all four
+        var forth = MathUtil.Euler(angle, 0, 0);
+        var back = Limbs.Length > 1 ? MathUtil.Euler(-angle, 0, 0) : forth;
         for (int i = 0; i < Limbs.Length; i++)
-        {
-            float sign = (i == 0 || i == 3) ? 1f : -1f;
-            Limbs[i].LocalRotation = MathUtil.Euler(sign * angle, 0, 0);
-        }
+            Limbs[i].LocalRotation = i == 0 || i == 3 ? forth : back;
     }
 }

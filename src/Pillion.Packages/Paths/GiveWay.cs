@@ -48,7 +48,12 @@ public sealed class GiveWay : Component
 
     [NonSerialized] PathFollower? follower;
     [NonSerialized] readonly List<(object Junction, float Distance)> stops = new();
-    [NonSerialized] readonly HashSet<object> taken = new();
+    // the junctions it holds, by slot: each stop's junction has its slot (a path that passes one
+    // junction twice has two stops of one slot), so a stop far off needs no look-up of its key
+    [NonSerialized] int[] slotOf = [];
+    [NonSerialized] object[] keyOf = [];
+    [NonSerialized] bool[] taken = [];
+    [NonSerialized] int takenCount;
     [NonSerialized] bool waiting;
 
     /// <summary>The junctions on the path, as (key, distance along the path).</summary>
@@ -63,41 +68,82 @@ public sealed class GiveWay : Component
         follower ??= GetComponent<PathFollower>();
         ReleaseAll();
         stops.Clear();
+        quietPath = null;
         if (follower?.Path is not { } path) return;
         foreach (var (key, centre) in junctions)
         {
             var (along, away) = path.Nearest(centre);
             if (away <= radius) stops.Add((key, along));
         }
+        var slots = new Dictionary<object, int>();
+        slotOf = new int[stops.Count];
+        for (int i = 0; i < stops.Count; i++)
+            if (!slots.TryGetValue(stops[i].Junction, out slotOf[i])) slots.Add(stops[i].Junction, slotOf[i] = slots.Count);
+        keyOf = new object[slots.Count];
+        foreach (var (key, slot) in slots) keyOf[slot] = key;
+        taken = new bool[slots.Count];
     }
 
     protected override void Update()
     {
         if (Rights == null || follower is not { Path: { } path } f) return;
-        bool wait = false;
-        foreach (var (junction, at) in stops)
+        float distance = f.Distance;
+        // nothing near (so nothing taken, nobody held): until the follower reaches the next junction's
+        // approach that is what a look at every junction would find again
+        if (distance >= quietFrom && distance <= quietTo
+            && path == quietPath && Approach == quietApproach && Clear == quietClear) return;
+        bool wait = false, quiet = true;
+        float room = float.PositiveInfinity;
+        for (int i = 0; i < stops.Count; i++)
         {
-            float ahead = Ahead(path, f.Distance, at);
+            var (junction, at) = stops[i];
+            int slot = slotOf[i];
+            float ahead = Ahead(path, distance, at);
+            room = Math.Min(room, Room(path, ahead));
             bool near = ahead <= Approach && ahead >= -Clear && f.IsMoving;
             if (!near)
             {
-                // most of a car's junctions are far off and none of them taken: no look-up for those
-                if (taken.Count > 0 && taken.Remove(junction)) Rights.Leave(junction, f);
+                if (taken[slot]) { taken[slot] = false; takenCount--; Rights.Leave(junction, f); }
                 continue;
             }
-            if (taken.Contains(junction) || Rights.TryTake(junction, f)) taken.Add(junction);
+            quiet = false;
+            if (taken[slot] || Rights.TryTake(junction, f)) { if (!taken[slot]) { taken[slot] = true; takenCount++; } }
             else wait = true;
         }
+        if (quiet && takenCount == 0)
+            (quietPath, quietApproach, quietClear, quietFrom, quietTo) = (path, Approach, Clear, distance, distance + room - QuietMargin);
+        else quietPath = null;
         // the follower is told only when that changes
         if (wait != waiting) { waiting = wait; if (wait) f.Hold(this); else f.Release(this); }
     }
+
+    /// <summary>
+    /// How far the follower may go on from where a junction lies <paramref name="ahead"/> of it (outside
+    /// its approach and clearing) before that junction comes near: to its approach when ahead, round
+    /// the lap to it when behind on a closed path, never when behind on an open one.
+    /// </summary>
+    float Room(WaypointPath path, float ahead)
+    {
+        if (ahead > Approach) return ahead - Approach;
+        if (ahead < -Clear && path.Closed) return ahead + path.Length - Approach;
+        return ahead < -Clear ? float.PositiveInfinity : 0f;
+    }
+
+    /// <summary>Metres short of a junction's approach at which a quiet stretch ends, for the rounding of the distances.</summary>
+    const float QuietMargin = 0.05f;
+
+    // the stretch of the path, as distances along it, on which no junction is near (worked out when the follower was last seen in it)
+    [NonSerialized] WaypointPath? quietPath;
+    [NonSerialized] float quietFrom = float.NaN, quietTo = float.NaN, quietApproach, quietClear;
 
     protected override void OnDisable() => ReleaseAll();
 
     void ReleaseAll()
     {
-        if (follower != null && Rights != null) foreach (var j in taken) Rights.Leave(j, follower);
-        taken.Clear();
+        if (follower != null && Rights != null)
+            for (int k = 0; k < taken.Length; k++) if (taken[k]) Rights.Leave(keyOf[k], follower);
+        Array.Clear(taken);
+        takenCount = 0;
         waiting = false;
         follower?.Release(this);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Pillion.Engine;
 
 namespace Pillion.Packages.Paths;
@@ -62,6 +63,11 @@ public sealed class PathFollower : Component
     [NonSerialized] Vector3 placed;
     [NonSerialized] Vector3 facedFor = new(float.NaN);
     [NonSerialized] Quaternion faced;
+    [NonSerialized] int segment = -1;    // the path's segment it was last placed on, where the next look-up starts
+    // the last turn towards the way of travel, from what to what over which step: a follower that
+    // faces its way already gets the same answer every step
+    [NonSerialized] Quaternion turnFrom, turnTo, turned;
+    [NonSerialized] float turnStep = float.NaN;
     [NonSerialized] readonly Queue<int> reachedInStep = new();
     [NonSerialized] bool finishedInStep;
 
@@ -194,7 +200,7 @@ public sealed class PathFollower : Component
             if (distance < target - 1e-5f) break;
             ArriveAt(next, deferred);
         }
-        var (position, direction) = path.PoseAt(distance);
+        var (position, direction) = path.PoseAt(distance, ref segment);
         heading = Face(direction, heading, instant: false, dt);
         Place(position, heading, teleport: false);
     }
@@ -251,11 +257,17 @@ public sealed class PathFollower : Component
         if (dir != facedFor) (facedFor, faced) = (dir, MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY));
         var wanted = faced;
         if (instant || TurnSpeed <= 0f) return wanted;
+        float step = TurnSpeed * dt;
+        if (Same(from, turnFrom) && Same(wanted, turnTo) && BitConverter.SingleToInt32Bits(step) == BitConverter.SingleToInt32Bits(turnStep)) return turned;
         float angle = MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(from, wanted)), 0f, 1f)) * 2f * MathUtil.Rad2Deg;
-        if (angle < 1e-3f) return wanted;
-        float t = Math.Min(1f, TurnSpeed * dt / angle);
-        return Quaternion.Normalize(Quaternion.Slerp(from, wanted, t));
+        var result = wanted;
+        if (angle >= 1e-3f) result = Quaternion.Normalize(Quaternion.Slerp(from, wanted, Math.Min(1f, step / angle)));
+        (turnFrom, turnTo, turnStep, turned) = (from, wanted, step, result);
+        return result;
     }
+
+    /// <summary>Whether two rotations are the same to the bit.</summary>
+    static bool Same(Quaternion a, Quaternion b) => a.AsVector128().AsInt32() == b.AsVector128().AsInt32();
 
     void Place(Vector3 position, Quaternion rotation, bool teleport)
     {

@@ -62,7 +62,7 @@ public sealed class WaypointPath
     Vector3 PositionOn(int s, float along)
     {
         var a = points[s].Position;
-        var b = points[(s + 1) % points.Length].Position;
+        var b = points[s + 1 < points.Length ? s + 1 : 0].Position;
         float len = startOf[s + 1] - startOf[s];
         return len <= 0f ? b : Vector3.Lerp(a, b, along / len);
     }
@@ -78,6 +78,17 @@ public sealed class WaypointPath
     public (Vector3 Position, Vector3 Direction) PoseAt(float distance)
     {
         int s = SegmentAt(distance, out float along);
+        return s < 0 ? (points[0].Position, Vector3.Zero) : (PositionOn(s, along), directionOf[s]);
+    }
+
+    /// <summary>
+    /// <see cref="PoseAt(float)"/> starting the search from <paramref name="segment"/> (the segment of
+    /// the last look-up, where a follower that went on a little mostly still is), which it then holds.
+    /// </summary>
+    public (Vector3 Position, Vector3 Direction) PoseAt(float distance, ref int segment)
+    {
+        int s = SegmentAt(distance, out float along, segment);
+        segment = s;
         return s < 0 ? (points[0].Position, Vector3.Zero) : (PositionOn(s, along), directionOf[s]);
     }
 
@@ -119,18 +130,34 @@ public sealed class WaypointPath
         return (best, bestAway);
     }
 
-    int SegmentAt(float distance, out float along)
+    /// <summary>
+    /// The last segment that starts at or before <paramref name="distance"/>; <paramref name="hint"/>,
+    /// or the one after it, when that is the one (no search).
+    /// </summary>
+    int SegmentAt(float distance, out float along, int hint = -1)
     {
         along = 0f;
-        if (SegmentCount == 0) return -1;
+        int count = SegmentCount;
+        if (count == 0) return -1;
         distance = Normalize(distance);
-        int lo = 0, hi = SegmentCount - 1;
-        while (lo < hi)
+        int lo;
+        if (Holds(hint, distance, count)) lo = hint;
+        else if (Holds(hint + 1, distance, count)) lo = hint + 1;
+        else
         {
-            int mid = (lo + hi + 1) / 2;
-            if (startOf[mid] <= distance) lo = mid; else hi = mid - 1;
+            lo = 0;
+            int hi = count - 1;
+            while (lo < hi)
+            {
+                int mid = (lo + hi + 1) / 2;
+                if (startOf[mid] <= distance) lo = mid; else hi = mid - 1;
+            }
         }
         along = distance - startOf[lo];
         return lo;
     }
+
+    /// <summary>Whether segment <paramref name="s"/> is the last one that starts at or before <paramref name="distance"/>.</summary>
+    bool Holds(int s, float distance, int count) =>
+        (uint)s < (uint)count && startOf[s] <= distance && (s == count - 1 || startOf[s + 1] > distance);
 }

@@ -160,6 +160,10 @@ public sealed class Animation : Component
 
     internal void Advance(float dt)
     {
+        // with nothing playing (a coin waiting to be picked up) nothing is sampled and no event fires
+        bool playing = false;
+        foreach (var s in States.Values) if (s.Playing) { playing = true; break; }
+        if (!playing) return;
         // a kept copy: an event may add clips meanwhile
         advancing.AddRange(States.Values);
         try { foreach (var s in advancing) Advance(s, dt); }

@@ -306,7 +306,8 @@ public sealed class RenderWorld
     internal void Animate()
     {
         float dt = world.Clock.DeltaTime;
-        foreach (var a in Walk(animations, animationsWalked)) if (a.IsActiveAndEnabled) a.Advance(dt);
+        // only what plays is advanced: its own flag is read before its object's
+        foreach (var a in Walk(animations, animationsWalked)) if (a.AnyPlaying && a.IsActiveAndEnabled) a.Advance(dt);
         foreach (var a in Walk(animators, animatorsWalked))
         {
             if (!a.IsActiveAndEnabled) continue;

@@ -12,7 +12,7 @@ namespace Pillion.Game.Tests;
 /// </summary>
 public class MoverSightTests
 {
-    sealed class Street : IDisposable
+    internal sealed class Street : IDisposable
     {
         public readonly HeadlessHost Host = new();
         public readonly GameObject Movers = new("Movers");

@@ -111,6 +111,11 @@ public sealed class Animation : Component
     public bool PlayAutomatically;
 
     [NonSerialized] Dictionary<string, AnimationState>? states;
+    // whether a clip may be playing: set by a play, cleared by a stop and after an advance in which every clip ended
+    [NonSerialized] bool anyPlaying;
+
+    /// <summary>Whether a clip may be playing (the frame's animation pass passes over the others without looking at their clips).</summary>
+    internal bool AnyPlaying => anyPlaying;
 
     Dictionary<string, AnimationState> States
     {
@@ -139,6 +144,7 @@ public sealed class Animation : Component
         foreach (var o in States.Values) o.Playing = false;
         s.Time = s.Speed < 0 ? s.Length : 0f;
         s.Playing = true;
+        anyPlaying = true;
         Sample(s);
         return true;
     }
@@ -146,7 +152,7 @@ public sealed class Animation : Component
     /// <summary>Plays the first clip.</summary>
     public bool Play() => Clips.Count > 0 && Play(Clips[0].Name);
 
-    public void Stop() { foreach (var s in States.Values) s.Playing = false; }
+    public void Stop() { foreach (var s in States.Values) s.Playing = false; anyPlaying = false; }
 
     protected internal override void OnEnable()
     {
@@ -160,10 +166,17 @@ public sealed class Animation : Component
 
     internal void Advance(float dt)
     {
+        // with nothing playing (a coin waiting to be picked up) nothing is sampled and no event fires
+        if (!anyPlaying) return;
         // a kept copy: an event may add clips meanwhile
         advancing.AddRange(States.Values);
         try { foreach (var s in advancing) Advance(s, dt); }
-        finally { advancing.Clear(); }
+        finally
+        {
+            advancing.Clear();
+            anyPlaying = false;
+            foreach (var s in States.Values) if (s.Playing) { anyPlaying = true; break; }
+        }
     }
 
     void Advance(AnimationState s, float dt)

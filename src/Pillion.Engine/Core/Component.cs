@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Pillion.Engine;
 
@@ -26,7 +27,11 @@ public abstract class Component
     [NonSerialized] bool enabled = true;
 
     /// <summary>The object this component is on.</summary>
-    public GameObject GameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+    public GameObject GameObject => owner ?? NotAttached();
+
+    // the error is built out of line, so the getter above stays small enough to be inlined where it is read
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    GameObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
 
     /// <summary>The transform of the object this component is on.</summary>
     public Transform Transform => GameObject.Transform;

@@ -32,6 +32,8 @@ public sealed class GameObject
     {
         handlersKnown = false;
         Interlocked.Increment(ref handlerEdits);
+        // a listener for becoming visible may have come or gone
+        world?.Rendering.ForgetListeners(this);
     }
 
     static long handlerEdits;

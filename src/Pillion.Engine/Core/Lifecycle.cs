@@ -178,13 +178,20 @@ internal sealed class Lifecycle
         }
     }
 
-    public void RunPass(UpdateList list, Action<Component> call, string name)
+    /// <summary>
+    /// Calls one per-frame pass on every active and enabled component of <paramref name="list"/>.
+    /// The pass is a type, not a delegate: each pass gets its own loop that calls the component's
+    /// method directly (one call per component instead of a delegate's and then the method's).
+    /// </summary>
+    public void RunPass<TPass>(UpdateList list) where TPass : struct, IPass
     {
-        foreach (var c in list.Snapshot())
+        var items = list.Snapshot();
+        for (int i = 0; i < items.Length; i++)
         {
+            var c = items[i];
             if (!c.IsActiveAndEnabled) continue;
-            try { call(c); }
-            catch (Exception ex) { Log.Error($"{name} failed in {c}: {ex}"); }
+            try { TPass.Call(c); }
+            catch (Exception ex) { Log.Error($"{TPass.Name} failed in {c}: {ex}"); }
         }
     }
 
@@ -288,6 +295,31 @@ internal sealed class Lifecycle
     }
 }
 
+/// <summary>One per-frame pass of <see cref="Lifecycle.RunPass{TPass}"/>: the method it calls and its name for the log.</summary>
+internal interface IPass
+{
+    static abstract void Call(Component c);
+    static abstract string Name { get; }
+}
+
+internal readonly struct UpdatePass : IPass
+{
+    public static void Call(Component c) => c.Update();
+    public static string Name => "Update";
+}
+
+internal readonly struct FixedUpdatePass : IPass
+{
+    public static void Call(Component c) => c.FixedUpdate();
+    public static string Name => "FixedUpdate";
+}
+
+internal readonly struct LateUpdatePass : IPass
+{
+    public static void Call(Component c) => c.LateUpdate();
+    public static string Name => "LateUpdate";
+}
+
 /// <summary>Components that take part in one per-frame pass, ordered by start order then creation.</summary>
 internal sealed class UpdateList
 {
@@ -335,6 +367,7 @@ internal enum TypeFlags
 {
     None = 0, Awake = 1, OnEnable = 2, OnDisable = 4, Start = 8, Update = 16, FixedUpdate = 32, LateUpdate = 64,
     AnimatorIK = 128, TriggerEnter = 256, TriggerStay = 512, TriggerExit = 1024, CollisionEnter = 2048, CollisionExit = 4096,
+    BecameVisible = 8192, BecameInvisible = 16384,
 }
 
 /// <summary>Which lifecycle methods a component type overrides, so empty ones cost nothing.</summary>
@@ -358,6 +391,8 @@ internal sealed class TypeInfo
         flags |= Overrides(t, "OnTriggerExit", typeof(Collider)) ? TypeFlags.TriggerExit : 0;
         flags |= Overrides(t, "OnCollisionEnter", typeof(Collision)) ? TypeFlags.CollisionEnter : 0;
         flags |= Overrides(t, "OnCollisionExit", typeof(Collision)) ? TypeFlags.CollisionExit : 0;
+        flags |= Overrides(t, "OnBecameVisible") ? TypeFlags.BecameVisible : 0;
+        flags |= Overrides(t, "OnBecameInvisible") ? TypeFlags.BecameInvisible : 0;
     }
 
     public bool Has(TypeFlags f) => (flags & f) != 0;

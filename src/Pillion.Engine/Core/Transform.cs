@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Pillion.Engine;
 
@@ -250,13 +251,21 @@ public sealed class Transform : Component
         version++;
         if (staticBodies != null) staticBodies.StaticMoved = true;
         movingBody?.Stir();
-        foreach (var c in children) c.MarkMoved();
+        var below = children;
+        for (int i = 0; i < below.Count; i++) below[i].MarkMoved();
         unread = true;
     }
 
+    // most reads find the pose up to date (a mover's position is asked for a few times a frame):
+    // that check is made where the pose is read, and only a changed pose calls out to be rebuilt
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Refresh()
     {
-        if (!dirty) return;
+        if (dirty) Rebuild();
+    }
+
+    void Rebuild()
+    {
         Read();
         // scale, then rotation, then translation, built at once: the rotation's rows scaled, the position as the last row
         var local = Matrix4x4.CreateFromQuaternion(localRotation);
@@ -268,7 +277,13 @@ public sealed class Transform : Component
         }
         local.Translation = localPosition;
         if (parent == null) { world = local; worldRotation = localRotation; }
-        else { world = local * parent.LocalToWorldMatrix; worldRotation = Quaternion.Normalize(parent.Rotation * localRotation); }
+        else
+        {
+            // the parent's world pose once brought up to date, read in place (a root's rotation is its own)
+            parent.Refresh();
+            world = local * parent.world;
+            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
+        }
         dirty = false;
     }
 

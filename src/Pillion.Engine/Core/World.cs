@@ -109,7 +109,7 @@ public sealed class World : IDisposable
             try
             {
                 Physics.SyncFromTransforms();
-                Lifecycle.RunPass(Lifecycle.FixedUpdaters, static c => c.FixedUpdate(), "FixedUpdate");
+                Lifecycle.RunPass<FixedUpdatePass>(Lifecycle.FixedUpdaters);
                 Physics.Step(Clock.FixedDeltaTime);
                 Physics.DispatchReports();
                 Clock.CountFixedStep();
@@ -120,11 +120,11 @@ public sealed class World : IDisposable
         Clock.EndDueSlowMotions();
         // 4. UI events, update, routines and delayed calls
         UI.ProcessInput();
-        Lifecycle.RunPass(Lifecycle.Updaters, static c => c.Update(), "Update");
+        Lifecycle.RunPass<UpdatePass>(Lifecycle.Updaters);
         Routines.Resume();
         Rendering.Animate();
         // 5. late update, visibility, sound
-        Lifecycle.RunPass(Lifecycle.LateUpdaters, static c => c.LateUpdate(), "LateUpdate");
+        Lifecycle.RunPass<LateUpdatePass>(Lifecycle.LateUpdaters);
         Rendering.UpdateVisibility();
         Audio.Update(Clock.UnscaledDeltaTime);
         // 6. destruction asked for during the frame

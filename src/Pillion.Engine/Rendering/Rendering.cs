@@ -104,6 +104,9 @@ public sealed class MeshRenderer : Component
     [NonSerialized] internal bool visible;
     [NonSerialized] internal bool listenersKnown;
     [NonSerialized] internal bool hasListeners;
+    // while enabled on an active object: its place among the renderers (their order of joining)
+    [NonSerialized] internal bool listed;
+    [NonSerialized] internal long listedOrder;
 
     /// <summary>Whether any camera saw it at the last visibility check.</summary>
     public bool IsVisible => visible;
@@ -233,10 +236,11 @@ public sealed class RenderWorld
     readonly List<Animator> animatorsWalked = new();
     readonly List<Component> componentsWalked = new();
     readonly List<MeshRenderer> renderersWalked = new();
-    // the renderers whose objects listen for visibility, in renderer order, as of a renderer set
+    // the renderers whose objects listen for visibility, in renderer order, kept as renderers join
+    // and leave; those that joined, or whose object's components changed, wait to be looked at
     readonly List<MeshRenderer> listening = new();
-    int listeningVersion = -1;
-    bool listenersForgotten;
+    readonly List<MeshRenderer> unsorted = new();
+    long joined;
 
     internal RenderWorld(World world) => this.world = world;
 
@@ -254,13 +258,17 @@ public sealed class RenderWorld
 
     internal void Add(MeshRenderer r)
     {
-        renderers.Add(r); r.listenersKnown = false; RendererSetVersion++;
+        renderers.Add(r); RendererSetVersion++;
+        r.listed = true; r.listedOrder = ++joined;
+        r.listenersKnown = false; unsorted.Add(r);
         if (r.GameObject.IsStatic) StaticRendererSetVersion++;
     }
     internal void Remove(MeshRenderer r)
     {
         renderers.Remove(r);
         RendererSetVersion++;
+        r.listed = false;
+        if (r.hasListeners) listening.Remove(r);
         if (r.GameObject.IsStatic) StaticRendererSetVersion++;
         if (r.visible)
         {
@@ -298,12 +306,13 @@ public sealed class RenderWorld
     internal void Animate()
     {
         float dt = world.Clock.DeltaTime;
-        foreach (var a in Walk(animations, animationsWalked)) if (a.IsActiveAndEnabled) a.Advance(dt);
+        // only what plays is advanced: its own flag is read before its object's
+        foreach (var a in Walk(animations, animationsWalked)) if (a.AnyPlaying && a.IsActiveAndEnabled) a.Advance(dt);
         foreach (var a in Walk(animators, animatorsWalked))
         {
             if (!a.IsActiveAndEnabled) continue;
             foreach (var c in Walk(a.GameObject.components, componentsWalked))
-                if (c != a && c.IsActiveAndEnabled && c.started && TypeInfo.Of(c.GetType()).Has(TypeFlags.AnimatorIK))
+                if (c != a && c.IsActiveAndEnabled && c.started && c.Info.Has(TypeFlags.AnimatorIK))
                     Lifecycle.Call(c, "OnAnimatorIK", static x => x.OnAnimatorIK(0));
         }
         animationsWalked.Clear();
@@ -330,23 +339,7 @@ public sealed class RenderWorld
     internal void UpdateVisibility()
     {
         ViewsPlaced?.Invoke();
-        // the few listening renderers are picked out again only when the set of renderers or of listeners changed
-        if (listeningVersion != RendererSetVersion || listenersForgotten)
-        {
-            listeningVersion = RendererSetVersion;
-            listenersForgotten = false;
-            listening.Clear();
-            foreach (var r in renderers)
-            {
-                if (!r.listenersKnown)
-                {
-                    r.hasListeners = r.GameObject.components.Any(c => c.GetType().GetMethod("OnBecameVisible", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component)
-                        || c.GetType().GetMethod("OnBecameInvisible", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component));
-                    r.listenersKnown = true;
-                }
-                if (r.hasListeners) listening.Add(r);
-            }
-        }
+        if (unsorted.Count > 0) SortListeners();
         foreach (var r in Walk(listening, renderersWalked))
         {
             bool seen = false;
@@ -360,6 +353,14 @@ public sealed class RenderWorld
         renderersWalked.Clear();
     }
 
+    /// <summary>Whether a component of <paramref name="go"/> overrides a became-visible or became-invisible report (known per type, not looked up each time).</summary>
+    static bool HasVisibilityListener(GameObject go)
+    {
+        foreach (var c in go.components)
+            if (c.Info.Has(TypeFlags.BecameVisible | TypeFlags.BecameInvisible)) return true;
+        return false;
+    }
+
     static void Notify(GameObject go, bool visible)
     {
         foreach (var c in go.components.ToArray())
@@ -370,9 +371,28 @@ public sealed class RenderWorld
         }
     }
 
-    /// <summary>Renderers touched by a component added later must look for listeners again.</summary>
+    /// <summary>The renderers that joined or were forgotten since the last look: whether they listen, and their place among the listening ones.</summary>
+    void SortListeners()
+    {
+        foreach (var r in unsorted)
+        {
+            if (!r.listed || r.listenersKnown) continue;
+            bool had = r.hasListeners && listening.Contains(r);
+            r.hasListeners = HasVisibilityListener(r.GameObject);
+            r.listenersKnown = true;
+            if (r.hasListeners == had) continue;
+            if (!r.hasListeners) { listening.Remove(r); continue; }
+            int at = listening.Count;
+            while (at > 0 && listening[at - 1].listedOrder > r.listedOrder) at--;
+            listening.Insert(at, r);
+        }
+        unsorted.Clear();
+    }
+
+    /// <summary>A component was added to or taken from <paramref name="go"/>: its renderers look for listeners again.</summary>
     internal void ForgetListeners(GameObject go)
     {
-        foreach (var c in go.components) if (c is MeshRenderer r) { r.listenersKnown = false; listenersForgotten = true; }
+        foreach (var c in go.components)
+            if (c is MeshRenderer { listed: true, listenersKnown: true } r) { r.listenersKnown = false; unsorted.Add(r); }
     }
 }

@@ -19,8 +19,17 @@ public sealed class MoverSight : Component
     [NonSerialized] TrafficCarController[] cars = [];
     [NonSerialized] WalkCycle[] walkers = [];
     [NonSerialized] RenderWorld? views;
-    [NonSerialized] readonly List<(Camera Camera, Plane[] Planes)> looking = new();
-    [NonSerialized] readonly List<Plane[]> spare = new();
+    // the cameras that draw this frame; a camera's view is taken when a mover it draws is first
+    // looked at (the map's camera draws none of them)
+    [NonSerialized] readonly List<View> looking = new();
+    [NonSerialized] readonly List<View> spare = new();
+
+    sealed class View
+    {
+        public Camera Camera = null!;
+        public readonly Plane[] Planes = new Plane[6];
+        public bool Taken;
+    }
 
     protected override void Start() => Gather();
 
@@ -69,40 +78,54 @@ public sealed class MoverSight : Component
         }
     }
 
-    /// <summary>The view of each camera that draws, as six planes facing in, taken once a frame.</summary>
+    /// <summary>The cameras that draw this frame, their views not yet taken.</summary>
     void Look(IReadOnlyList<Camera> cameras)
     {
-        foreach (var (_, planes) in looking) spare.Add(planes);
+        spare.AddRange(looking);
         looking.Clear();
         // by index: a loop over the list as an interface would box its enumerator every frame
         for (int k = 0; k < cameras.Count; k++)
         {
             var cam = cameras[k];
             if (!cam.IsActiveAndEnabled) continue;
-            var planes = spare.Count > 0 ? spare[^1] : new Plane[6];
+            var view = spare.Count > 0 ? spare[^1] : new View();
             if (spare.Count > 0) spare.RemoveAt(spare.Count - 1);
-            var m = cam.ViewMatrix * cam.ProjectionMatrix;
-            var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-            var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-            var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-            var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-            Span<Vector4> raw = [c4 + c1, c4 - c1, c4 + c2, c4 - c2, c3, c4 - c3];
-            for (int i = 0; i < 6; i++) planes[i] = Plane.Normalize(new Plane(raw[i].X, raw[i].Y, raw[i].Z, raw[i].W));
-            looking.Add((cam, planes));
+            view.Camera = cam;
+            view.Taken = false;
+            looking.Add(view);
         }
+    }
+
+    /// <summary>The camera's view as six planes facing in: left, right, bottom, top, near, far.</summary>
+    static void Take(View view)
+    {
+        var cam = view.Camera;
+        var m = cam.ViewMatrix * cam.ProjectionMatrix;
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        Span<Vector4> raw = [c4 + c1, c4 - c1, c4 + c2, c4 - c2, c3, c4 - c3];
+        var planes = view.Planes;
+        for (int i = 0; i < 6; i++) planes[i] = Plane.Normalize(new Plane(raw[i].X, raw[i].Y, raw[i].Z, raw[i].W));
+        view.Taken = true;
     }
 
     bool Seen(GameObject mover)
     {
         if (!mover.ActiveInHierarchy) return false;
         var centre = mover.Transform.Position + Vector3.UnitY;
-        foreach (var (cam, planes) in looking)
+        for (int k = 0; k < looking.Count; k++)
         {
-            if (!cam.Draws(mover)) continue;
-            bool inside = true;
-            foreach (var p in planes)
-                if (Plane.DotCoordinate(p, centre) < -Reach) { inside = false; break; }
-            if (inside) return true;
+            var view = looking[k];
+            if (!view.Camera.Draws(mover)) continue;
+            if (!view.Taken) Take(view);
+            var planes = view.Planes;
+            // the near plane first: most movers out of view are behind the camera
+            if (Plane.DotCoordinate(planes[4], centre) < -Reach || Plane.DotCoordinate(planes[0], centre) < -Reach
+                || Plane.DotCoordinate(planes[1], centre) < -Reach || Plane.DotCoordinate(planes[2], centre) < -Reach
+                || Plane.DotCoordinate(planes[3], centre) < -Reach || Plane.DotCoordinate(planes[5], centre) < -Reach) continue;
+            return true;
         }
         return false;
     }

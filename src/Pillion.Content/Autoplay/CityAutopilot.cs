@@ -749,9 +749,18 @@ public sealed class CityAutopilot : Component
         // a bend drawn with many short steps (the wanted car's tracks) turns little at each point:
         // its radius is read from the turn between the stretches before and after each place
         const float Chord = 4.5f;
-        for (float d = 0f; d <= reach && progress + d + Chord <= along[^1]; d += 1.5f)
+        // the places only move on along the route, so the points before each are walked on to from the
+        // last place's rather than searched for afresh; a place whose stretches before and after lie on
+        // one straight piece of the route does not turn at all
+        float last = along[^1];
+        int behindAt = 1, aheadAt = 1;
+        for (float d = 0f; d <= reach && progress + d + Chord <= last; d += 1.5f)
         {
             float s = progress + d;
+            float behind = Math.Clamp(s - Chord, 0f, last), ahead = Math.Clamp(s + Chord, 0f, last);
+            while (along[behindAt] < behind) behindAt++;
+            while (along[aheadAt] < ahead) aheadAt++;
+            if (behindAt == aheadAt) continue;
             var a = Flat3(PointAt(s) - PointAt(s - Chord)); var b = Flat3(PointAt(s + Chord) - PointAt(s));
             if (a.LengthSquared() < 1f || b.LengthSquared() < 1f) continue;
             float turn = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), -1f, 1f));

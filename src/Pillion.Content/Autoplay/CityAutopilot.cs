@@ -72,6 +72,10 @@ public sealed class CityAutopilot : Component
     [NonSerialized] CityLanes? lanes;
     [NonSerialized] GameObject[] cars = [], walkers = [];
     [NonSerialized] Distructable[] props = [];
+    /// <summary>For each of <see cref="cars"/>, the one of them right above it in the hierarchy, if any.</summary>
+    [NonSerialized] GameObject?[] carAbove = [];
+    /// <summary>Each prop's transform, kept beside it.</summary>
+    [NonSerialized] Transform[] propPlaces = [];
     /// <summary>What the pilot has seen of each thing that moves: where it was, how fast it went, and on which frame.</summary>
     [NonSerialized] readonly Dictionary<GameObject, (Vector3 At, Vector3 Velocity, long Frame)> seen = new(ReferenceEqualityComparer.Instance);
     [NonSerialized] readonly List<float> fareSeconds = new(), fareLimits = new();
@@ -114,8 +118,11 @@ public sealed class CityAutopilot : Component
         levels = GameObject.FindObjectOfType<LevelController>();
         lanes = GameObject.Scene?.Services.Get<CityLanes>();
         cars = GameObject.FindGameObjectsWithTag("Traffic");
+        var tagged = new HashSet<GameObject>(cars, ReferenceEqualityComparer.Instance);
+        carAbove = Array.ConvertAll(cars, car => car.Transform.Parent?.GameObject is { } up && tagged.Contains(up) ? up : null);
         walkers = GameObject.FindGameObjectsWithTag(TrafficKinds.PedestrianTag);
         props = GameObject.FindObjectsOfType<Distructable>();
+        propPlaces = Array.ConvertAll(props, prop => prop.Transform);
         if (ui == null || levels == null)
             End(AutopilotOutcome.Failed, ui == null ? "the scene has no interface" : "the scene has no level controller");
         anchorAt = Time.GameTime;
@@ -205,12 +212,12 @@ public sealed class CityAutopilot : Component
     /// <summary>What the pilot rides to now: a zone to stop in, or the other vehicle to follow or ram.</summary>
     enum Aim { None, Park, Follow, Ram }
 
-    (Aim aim, Vector3 at) Goal(Vector3 bikeAt)
+    (Aim aim, Vector3 at) Goal(Vector3 bikeAt, GameObject? pickUp, GameObject? dropOff)
     {
         var model = levels!.currentLevelModel;
-        var zone = ShownZone(levels.levelPickingPoints) ?? ShownZone(levels.levelDropingPoints);
+        var zone = pickUp ?? dropOff;
         var other = VehicleManagerController.vmc?.otherVehicleGO;
-        bool otherShown = other is { ActiveInHierarchy: true } && ShownZone(levels.levelPickingPoints) == null;
+        bool otherShown = other is { ActiveInHierarchy: true } && pickUp == null;
         if (model is { isCop: true } && otherShown) return (Aim.Ram, other!.Transform.Position);
         if (model is { isCriminal: true } or { isSpy: true } && otherShown)
         {
@@ -262,7 +269,10 @@ public sealed class CityAutopilot : Component
         var forward = Flat3(bike.Transform.Forward);
         float speed = controller.ForwardSpeed;
         lastSpeed = speed;
-        Watch(bike, at, speed, now);
+        // the zones that show, looked for once a frame
+        var pickUp = ShownZone(levels!.levelPickingPoints);
+        var dropOff = ShownZone(levels.levelDropingPoints);
+        Watch(at, speed, now, pickUp, dropOff);
         if (Outcome != AutopilotOutcome.Riding) return;
 
         // fallen over: R puts the bike back on its wheels
@@ -281,7 +291,7 @@ public sealed class CityAutopilot : Component
             return;
         }
 
-        var (aim, goal) = Goal(at);
+        var (aim, goal) = Goal(at, pickUp, dropOff);
         Track(aim is Aim.Ram or Aim.Follow ? VehicleManagerController.vmc?.otherVehicleGO : null);
         if (aim == Aim.None) { (p.Throttle, p.Brake, p.Steer) = (0f, 1f, 0f); return; }
 
@@ -384,11 +394,11 @@ public sealed class CityAutopilot : Component
     }
 
     /// <summary>Keeps watch on the ride: stuck against something (reverse out), or nowhere for 20 s (give up).</summary>
-    void Watch(GameObject bike, Vector3 at, float speed, float now)
+    void Watch(Vector3 at, float speed, float now, GameObject? pickUp, GameObject? dropOff)
     {
         if (Flat(at - anchor).Length() > 3f) { anchor = at; anchorAt = now; }
-        bool parked = ShownZone(levels!.levelPickingPoints) is { } z1 && Flat(z1.Transform.Position - at).Length() < 3f
-            || ShownZone(levels.levelDropingPoints) is { } z2 && Flat(z2.Transform.Position - at).Length() < 3f;
+        bool parked = pickUp is { } z1 && Flat(z1.Transform.Position - at).Length() < 3f
+            || dropOff is { } z2 && Flat(z2.Transform.Position - at).Length() < 3f;
         if (parked) anchorAt = now;
         if (now - anchorAt > StuckSeconds)
         {
@@ -675,9 +685,17 @@ public sealed class CityAutopilot : Component
             float pass = lateral > -0.3f ? lateral - clearance : lateral + clearance;
             if (MathF.Abs(pass) > MathF.Abs(wanted)) wanted = pass;
         }
-        foreach (var prop in props)
-            if (!prop.IsDestroyed && prop.GameObject.ActiveInHierarchy && prop.parts.Count > 0 && prop.parts[0] is { IsKinematic: true })
-                Pass(prop.Transform.Position, 2.2f);
+        // most props stand well away: their places are looked at first, and only a near one's state
+        // (a little beyond the reach the pass itself holds to, which has the last word)
+        const float PropClearance = 2.2f, PropReach = 25f + PropClearance + 1.5f + 0.1f;
+        for (int i = 0; i < props.Length; i++)
+        {
+            var prop = props[i];
+            if (prop.IsDestroyed) continue;
+            var pos = propPlaces[i].Position;
+            if (Vector2.DistanceSquared(Flat(pos), here) > PropReach * PropReach) continue;
+            if (prop.GameObject.ActiveInHierarchy && prop.parts.Count > 0 && prop.parts[0] is { IsKinematic: true }) Pass(pos, PropClearance);
+        }
         float now = Time.GameTime;
         foreach (var (car, since) in standing)
             if (now - since > StandingSeconds && !car.IsDestroyed) Pass(car.Transform.Position, 2.7f);
@@ -794,9 +812,11 @@ public sealed class CityAutopilot : Component
             var (s, away) = NearestOnPath(chased.Transform.Position, progress, progress + look);
             if (away < 3f) beyond = s;
         }
-        foreach (var car in cars)
+        for (int i = 0; i < cars.Length; i++)
         {
+            var car = cars[i];
             if (car.IsDestroyed || !car.ActiveInHierarchy || (aim == Aim.Ram && car == chased)) continue;
+            if (SameAsCarAbove(i, aim == Aim.Ram ? chased : null)) continue;
             limit = Math.Min(limit, Blocking(at, forward, car, look, 2.1f, 3.2f, 1.9f, beyond));
         }
         if (chased is { ActiveInHierarchy: true } && aim != Aim.Ram && Array.IndexOf(cars, chased) < 0)
@@ -807,6 +827,18 @@ public sealed class CityAutopilot : Component
             limit = Math.Min(limit, Blocking(at, forward, walker, look, 0.3f, 3f, 1.5f));
         }
         return limit;
+    }
+
+    /// <summary>
+    /// Whether car <paramref name="i"/> is a part tagged with the car it belongs to (a car's shell)
+    /// standing at that car's very place, unturned and unscaled: it is then in the way exactly where
+    /// and when the car above it is, which is looked at already (unless it is <paramref name="skipped"/>).
+    /// </summary>
+    bool SameAsCarAbove(int i, GameObject? skipped)
+    {
+        if (carAbove[i] is not { } above || above == skipped) return false;
+        var t = cars[i].Transform;
+        return t.Parent == above.Transform && t.LocalPosition == Vector3.Zero && t.LocalRotation == Quaternion.Identity && t.LocalScale == Vector3.One;
     }
 
     /// <summary>
@@ -823,11 +855,13 @@ public sealed class CityAutopilot : Component
         // what is well out of reach is not watched at all; what comes nearer is watched for a while
         // before it can be in the way, so its speed is known by then
         float watched = look + 10f + WatchAhead;
-        if (far > watched * watched) { if (standing.Count > 0) standing.Remove(other); return float.PositiveInfinity; }
+        // only cars are kept as standing (a walker is never ridden round), so only a car is let go of there
+        bool car = halfLength > 1f;
+        if (far > watched * watched) { if (car && standing.Count > 0) standing.Remove(other); return float.PositiveInfinity; }
         // what is behind the bike is not in its way (a car behind waits for the bike)
         var velocity = VelocityOf(other);
-        if (far > (look + 10f) * (look + 10f) || Vector3.Dot(Flat3(pos - at), forward) < halfLength * 0.5f) { standing.Remove(other); return float.PositiveInfinity; }
-        if (halfLength > 1f)
+        if (far > (look + 10f) * (look + 10f) || Vector3.Dot(Flat3(pos - at), forward) < halfLength * 0.5f) { if (car) standing.Remove(other); return float.PositiveInfinity; }
+        if (car)
         {
             if (velocity.Length() > 0.5f) standing.Remove(other);
             else standing.TryAdd(other, Time.GameTime);

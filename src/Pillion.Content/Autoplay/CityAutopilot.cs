@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Pillion.Content.Data;
 using Pillion.Engine;
 using Pillion.Game;
@@ -819,7 +820,8 @@ public sealed class CityAutopilot : Component
             if (SameAsCarAbove(i, aim == Aim.Ram ? chased : null)) continue;
             limit = Math.Min(limit, Blocking(at, forward, car, look, 2.1f, 3.2f, 1.9f, beyond));
         }
-        if (chased is { ActiveInHierarchy: true } && aim != Aim.Ram && Array.IndexOf(cars, chased) < 0)
+        if (chased != chasedLookedUp) (chasedLookedUp, chasedIsCar) = (chased, chased != null && Array.IndexOf(cars, chased) >= 0);
+        if (chased is { ActiveInHierarchy: true } && aim != Aim.Ram && !chasedIsCar)
             limit = Math.Min(limit, Blocking(at, forward, chased, look, 1.2f, 3f, 1.6f));
         foreach (var walker in walkers)
         {
@@ -828,6 +830,10 @@ public sealed class CityAutopilot : Component
         }
         return limit;
     }
+
+    /// <summary>The other vehicle as last looked up among the cars, and whether it is one of them (the cars are found once).</summary>
+    [NonSerialized] GameObject? chasedLookedUp;
+    [NonSerialized] bool chasedIsCar;
 
     /// <summary>
     /// Whether car <paramref name="i"/> is a part tagged with the car it belongs to (a car's shell)
@@ -848,6 +854,7 @@ public sealed class CityAutopilot : Component
     /// </summary>
     const float WatchAhead = 25f;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     float Blocking(Vector3 at, Vector3 forward, GameObject other, float look, float halfLength, float gap, float corridor, float beyond = float.PositiveInfinity)
     {
         var pos = other.Transform.Position;
@@ -858,6 +865,13 @@ public sealed class CityAutopilot : Component
         // only cars are kept as standing (a walker is never ridden round), so only a car is let go of there
         bool car = halfLength > 1f;
         if (far > watched * watched) { if (car && standing.Count > 0) standing.Remove(other); return float.PositiveInfinity; }
+        // most of the city is out of reach: the look at what is within it is a call of its own
+        return InReach(at, forward, other, pos, far, look, halfLength, gap, corridor, beyond, car);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    float InReach(Vector3 at, Vector3 forward, GameObject other, Vector3 pos, float far, float look, float halfLength, float gap, float corridor, float beyond, bool car)
+    {
         // what is behind the bike is not in its way (a car behind waits for the bike)
         var velocity = VelocityOf(other);
         if (far > (look + 10f) * (look + 10f) || Vector3.Dot(Flat3(pos - at), forward) < halfLength * 0.5f) { if (car) standing.Remove(other); return float.PositiveInfinity; }

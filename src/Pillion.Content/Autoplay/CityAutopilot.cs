@@ -326,7 +326,8 @@ public sealed class CityAutopilot : Component
         if (replan) Plan(at, forward, goal, aim != Aim.Park, aim == Aim.Ram, now);
         Advance(at);
 
-        float wanted = Math.Min(CruiseSpeed, TurnLimit(aim == Aim.Ram && !backingOff ? ChaseGrip : TurnGrip));
+        float turnLimit = TurnLimit(aim == Aim.Ram && !backingOff ? ChaseGrip : TurnGrip);
+        float wanted = Math.Min(CruiseSpeed, turnLimit);
         float end = along[^1] - progress;
         float toGoal = Flat(goal - at).Length();
         switch (aim)
@@ -343,7 +344,7 @@ public sealed class CityAutopilot : Component
             case Aim.Ram:
                 // flat out into it; after a hit, a little slower than it until the crash is over
                 if (backingOff) wanted = Math.Min(wanted, Math.Max(0f, SpeedOf(VehicleManagerController.vmc!.otherVehicleGO!) - 1.5f));
-                else wanted = Math.Min(toGoal < 30f ? 21f : 19f, TurnLimit(ChaseGrip));
+                else wanted = Math.Min(toGoal < 30f ? 21f : 19f, turnLimit); // the corners at the chase's grip, as above
                 break;
         }
         // close and in line along the streets: straight at it (round a corner the route leads)
@@ -621,7 +622,12 @@ public sealed class CityAutopilot : Component
     Vector3 PointAt(float s)
     {
         s = Math.Clamp(s, 0f, along[^1]);
-        int i = FirstAtOrBeyond(s);
+        return PointOn(s, FirstAtOrBeyond(s));
+    }
+
+    /// <summary>The point <paramref name="s"/> metres along the route (within it), <paramref name="i"/> being <see cref="FirstAtOrBeyond"/> of it.</summary>
+    Vector3 PointOn(float s, int i)
+    {
         if (i >= path.Count) return path[^1];
         float len = along[i] - along[i - 1];
         return len < 1e-4f ? path[i] : Vector3.Lerp(path[i - 1], path[i], (s - along[i - 1]) / len);
@@ -772,7 +778,7 @@ public sealed class CityAutopilot : Component
         // last place's rather than searched for afresh; a place whose stretches before and after lie on
         // one straight piece of the route does not turn at all
         float last = along[^1];
-        int behindAt = 1, aheadAt = 1;
+        int behindAt = 1, aheadAt = 1, hereAt = 1;
         for (float d = 0f; d <= reach && progress + d + Chord <= last; d += 1.5f)
         {
             float s = progress + d;
@@ -780,7 +786,9 @@ public sealed class CityAutopilot : Component
             while (along[behindAt] < behind) behindAt++;
             while (along[aheadAt] < ahead) aheadAt++;
             if (behindAt == aheadAt) continue;
-            var a = Flat3(PointAt(s) - PointAt(s - Chord)); var b = Flat3(PointAt(s + Chord) - PointAt(s));
+            while (along[hereAt] < s) hereAt++;
+            var here = PointOn(s, hereAt);
+            var a = Flat3(here - PointOn(behind, behindAt)); var b = Flat3(PointOn(ahead, aheadAt) - here);
             if (a.LengthSquared() < 1f || b.LengthSquared() < 1f) continue;
             float turn = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), -1f, 1f));
             if (turn < 0.05f || turn > 0.6f) continue; // straight, or a sharp corner the points themselves show

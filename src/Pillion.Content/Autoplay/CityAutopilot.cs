@@ -525,6 +525,9 @@ public sealed class CityAutopilot : Component
         var all = new List<(LanePoint, float)>();
         foreach (var lane in graph.Lanes)
         {
+            // a lane lying wholly further off than the nearest so far and the reach is not among those
+            // kept (nor the nearest): it is not measured (a little is left for the rounding of the measure)
+            if (BoxAway(lane.Points, position) > nearest + reach + 0.01f) continue;
             // the nearest point of the lane, found along its line
             float bestD = 0, bestAway = float.PositiveInfinity, run = 0;
             for (int i = 1; i < lane.Points.Count; i++)
@@ -542,6 +545,22 @@ public sealed class CityAutopilot : Component
         }
         foreach (var c in all) if (c.Item2 <= nearest + reach) found.Add(c);
         return found;
+    }
+
+    /// <summary>How far <paramref name="position"/> lies, seen from above, from the box round <paramref name="points"/>: no nearer than that to any of the line through them.</summary>
+    static float BoxAway(IReadOnlyList<Vector3> points, Vector3 position)
+    {
+        if (points.Count == 0) return 0f;
+        float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
+        for (int i = 0; i < points.Count; i++)
+        {
+            var p = points[i];
+            minX = Math.Min(minX, p.X); maxX = Math.Max(maxX, p.X);
+            minZ = Math.Min(minZ, p.Z); maxZ = Math.Max(maxZ, p.Z);
+        }
+        float dx = Math.Max(Math.Max(minX - position.X, position.X - maxX), 0f);
+        float dz = Math.Max(Math.Max(minZ - position.Z, position.Z - maxZ), 0f);
+        return MathF.Sqrt(dx * dx + dz * dz);
     }
 
     /// <summary>The route's points, cutting across each junction from where one street ends to where the next begins.</summary>

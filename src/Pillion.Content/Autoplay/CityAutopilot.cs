@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Pillion.Content.Data;
 using Pillion.Engine;
 using Pillion.Game;
@@ -72,6 +73,10 @@ public sealed class CityAutopilot : Component
     [NonSerialized] CityLanes? lanes;
     [NonSerialized] GameObject[] cars = [], walkers = [];
     [NonSerialized] Distructable[] props = [];
+    /// <summary>For each of <see cref="cars"/>, the one of them right above it in the hierarchy, if any.</summary>
+    [NonSerialized] GameObject?[] carAbove = [];
+    /// <summary>Each prop's transform, kept beside it.</summary>
+    [NonSerialized] Transform[] propPlaces = [];
     /// <summary>What the pilot has seen of each thing that moves: where it was, how fast it went, and on which frame.</summary>
     [NonSerialized] readonly Dictionary<GameObject, (Vector3 At, Vector3 Velocity, long Frame)> seen = new(ReferenceEqualityComparer.Instance);
     [NonSerialized] readonly List<float> fareSeconds = new(), fareLimits = new();
@@ -114,8 +119,11 @@ public sealed class CityAutopilot : Component
         levels = GameObject.FindObjectOfType<LevelController>();
         lanes = GameObject.Scene?.Services.Get<CityLanes>();
         cars = GameObject.FindGameObjectsWithTag("Traffic");
+        var tagged = new HashSet<GameObject>(cars, ReferenceEqualityComparer.Instance);
+        carAbove = Array.ConvertAll(cars, car => car.Transform.Parent?.GameObject is { } up && tagged.Contains(up) ? up : null);
         walkers = GameObject.FindGameObjectsWithTag(TrafficKinds.PedestrianTag);
         props = GameObject.FindObjectsOfType<Distructable>();
+        propPlaces = Array.ConvertAll(props, prop => prop.Transform);
         if (ui == null || levels == null)
             End(AutopilotOutcome.Failed, ui == null ? "the scene has no interface" : "the scene has no level controller");
         anchorAt = Time.GameTime;
@@ -205,12 +213,12 @@ public sealed class CityAutopilot : Component
     /// <summary>What the pilot rides to now: a zone to stop in, or the other vehicle to follow or ram.</summary>
     enum Aim { None, Park, Follow, Ram }
 
-    (Aim aim, Vector3 at) Goal(Vector3 bikeAt)
+    (Aim aim, Vector3 at) Goal(Vector3 bikeAt, GameObject? pickUp, GameObject? dropOff)
     {
         var model = levels!.currentLevelModel;
-        var zone = ShownZone(levels.levelPickingPoints) ?? ShownZone(levels.levelDropingPoints);
+        var zone = pickUp ?? dropOff;
         var other = VehicleManagerController.vmc?.otherVehicleGO;
-        bool otherShown = other is { ActiveInHierarchy: true } && ShownZone(levels.levelPickingPoints) == null;
+        bool otherShown = other is { ActiveInHierarchy: true } && pickUp == null;
         if (model is { isCop: true } && otherShown) return (Aim.Ram, other!.Transform.Position);
         if (model is { isCriminal: true } or { isSpy: true } && otherShown)
         {
@@ -262,7 +270,10 @@ public sealed class CityAutopilot : Component
         var forward = Flat3(bike.Transform.Forward);
         float speed = controller.ForwardSpeed;
         lastSpeed = speed;
-        Watch(bike, at, speed, now);
+        // the zones that show, looked for once a frame
+        var pickUp = ShownZone(levels!.levelPickingPoints);
+        var dropOff = ShownZone(levels.levelDropingPoints);
+        Watch(at, speed, now, pickUp, dropOff);
         if (Outcome != AutopilotOutcome.Riding) return;
 
         // fallen over: R puts the bike back on its wheels
@@ -281,7 +292,7 @@ public sealed class CityAutopilot : Component
             return;
         }
 
-        var (aim, goal) = Goal(at);
+        var (aim, goal) = Goal(at, pickUp, dropOff);
         Track(aim is Aim.Ram or Aim.Follow ? VehicleManagerController.vmc?.otherVehicleGO : null);
         if (aim == Aim.None) { (p.Throttle, p.Brake, p.Steer) = (0f, 1f, 0f); return; }
 
@@ -315,7 +326,8 @@ public sealed class CityAutopilot : Component
         if (replan) Plan(at, forward, goal, aim != Aim.Park, aim == Aim.Ram, now);
         Advance(at);
 
-        float wanted = Math.Min(CruiseSpeed, TurnLimit(aim == Aim.Ram && !backingOff ? ChaseGrip : TurnGrip));
+        float turnLimit = TurnLimit(aim == Aim.Ram && !backingOff ? ChaseGrip : TurnGrip);
+        float wanted = Math.Min(CruiseSpeed, turnLimit);
         float end = along[^1] - progress;
         float toGoal = Flat(goal - at).Length();
         switch (aim)
@@ -332,7 +344,7 @@ public sealed class CityAutopilot : Component
             case Aim.Ram:
                 // flat out into it; after a hit, a little slower than it until the crash is over
                 if (backingOff) wanted = Math.Min(wanted, Math.Max(0f, SpeedOf(VehicleManagerController.vmc!.otherVehicleGO!) - 1.5f));
-                else wanted = Math.Min(toGoal < 30f ? 21f : 19f, TurnLimit(ChaseGrip));
+                else wanted = Math.Min(toGoal < 30f ? 21f : 19f, turnLimit); // the corners at the chase's grip, as above
                 break;
         }
         // close and in line along the streets: straight at it (round a corner the route leads)
@@ -384,11 +396,11 @@ public sealed class CityAutopilot : Component
     }
 
     /// <summary>Keeps watch on the ride: stuck against something (reverse out), or nowhere for 20 s (give up).</summary>
-    void Watch(GameObject bike, Vector3 at, float speed, float now)
+    void Watch(Vector3 at, float speed, float now, GameObject? pickUp, GameObject? dropOff)
     {
         if (Flat(at - anchor).Length() > 3f) { anchor = at; anchorAt = now; }
-        bool parked = ShownZone(levels!.levelPickingPoints) is { } z1 && Flat(z1.Transform.Position - at).Length() < 3f
-            || ShownZone(levels.levelDropingPoints) is { } z2 && Flat(z2.Transform.Position - at).Length() < 3f;
+        bool parked = pickUp is { } z1 && Flat(z1.Transform.Position - at).Length() < 3f
+            || dropOff is { } z2 && Flat(z2.Transform.Position - at).Length() < 3f;
         if (parked) anchorAt = now;
         if (now - anchorAt > StuckSeconds)
         {
@@ -513,6 +525,9 @@ public sealed class CityAutopilot : Component
         var all = new List<(LanePoint, float)>();
         foreach (var lane in graph.Lanes)
         {
+            // a lane lying wholly further off than the nearest so far and the reach is not among those
+            // kept (nor the nearest): it is not measured (a little is left for the rounding of the measure)
+            if (BoxAway(lane.Points, position) > nearest + reach + 0.01f) continue;
             // the nearest point of the lane, found along its line
             float bestD = 0, bestAway = float.PositiveInfinity, run = 0;
             for (int i = 1; i < lane.Points.Count; i++)
@@ -530,6 +545,22 @@ public sealed class CityAutopilot : Component
         }
         foreach (var c in all) if (c.Item2 <= nearest + reach) found.Add(c);
         return found;
+    }
+
+    /// <summary>How far <paramref name="position"/> lies, seen from above, from the box round <paramref name="points"/>: no nearer than that to any of the line through them.</summary>
+    static float BoxAway(IReadOnlyList<Vector3> points, Vector3 position)
+    {
+        if (points.Count == 0) return 0f;
+        float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
+        for (int i = 0; i < points.Count; i++)
+        {
+            var p = points[i];
+            minX = Math.Min(minX, p.X); maxX = Math.Max(maxX, p.X);
+            minZ = Math.Min(minZ, p.Z); maxZ = Math.Max(maxZ, p.Z);
+        }
+        float dx = Math.Max(Math.Max(minX - position.X, position.X - maxX), 0f);
+        float dz = Math.Max(Math.Max(minZ - position.Z, position.Z - maxZ), 0f);
+        return MathF.Sqrt(dx * dx + dz * dz);
     }
 
     /// <summary>The route's points, cutting across each junction from where one street ends to where the next begins.</summary>
@@ -610,7 +641,12 @@ public sealed class CityAutopilot : Component
     Vector3 PointAt(float s)
     {
         s = Math.Clamp(s, 0f, along[^1]);
-        int i = FirstAtOrBeyond(s);
+        return PointOn(s, FirstAtOrBeyond(s));
+    }
+
+    /// <summary>The point <paramref name="s"/> metres along the route (within it), <paramref name="i"/> being <see cref="FirstAtOrBeyond"/> of it.</summary>
+    Vector3 PointOn(float s, int i)
+    {
         if (i >= path.Count) return path[^1];
         float len = along[i] - along[i - 1];
         return len < 1e-4f ? path[i] : Vector3.Lerp(path[i - 1], path[i], (s - along[i - 1]) / len);
@@ -675,9 +711,17 @@ public sealed class CityAutopilot : Component
             float pass = lateral > -0.3f ? lateral - clearance : lateral + clearance;
             if (MathF.Abs(pass) > MathF.Abs(wanted)) wanted = pass;
         }
-        foreach (var prop in props)
-            if (!prop.IsDestroyed && prop.GameObject.ActiveInHierarchy && prop.parts.Count > 0 && prop.parts[0] is { IsKinematic: true })
-                Pass(prop.Transform.Position, 2.2f);
+        // most props stand well away: their places are looked at first, and only a near one's state
+        // (a little beyond the reach the pass itself holds to, which has the last word)
+        const float PropClearance = 2.2f, PropReach = 25f + PropClearance + 1.5f + 0.1f;
+        for (int i = 0; i < props.Length; i++)
+        {
+            var prop = props[i];
+            if (prop.IsDestroyed) continue;
+            var pos = propPlaces[i].Position;
+            if (Vector2.DistanceSquared(Flat(pos), here) > PropReach * PropReach) continue;
+            if (prop.GameObject.ActiveInHierarchy && prop.parts.Count > 0 && prop.parts[0] is { IsKinematic: true }) Pass(pos, PropClearance);
+        }
         float now = Time.GameTime;
         foreach (var (car, since) in standing)
             if (now - since > StandingSeconds && !car.IsDestroyed) Pass(car.Transform.Position, 2.7f);
@@ -749,10 +793,21 @@ public sealed class CityAutopilot : Component
         // a bend drawn with many short steps (the wanted car's tracks) turns little at each point:
         // its radius is read from the turn between the stretches before and after each place
         const float Chord = 4.5f;
-        for (float d = 0f; d <= reach && progress + d + Chord <= along[^1]; d += 1.5f)
+        // the places only move on along the route, so the points before each are walked on to from the
+        // last place's rather than searched for afresh; a place whose stretches before and after lie on
+        // one straight piece of the route does not turn at all
+        float last = along[^1];
+        int behindAt = 1, aheadAt = 1, hereAt = 1;
+        for (float d = 0f; d <= reach && progress + d + Chord <= last; d += 1.5f)
         {
             float s = progress + d;
-            var a = Flat3(PointAt(s) - PointAt(s - Chord)); var b = Flat3(PointAt(s + Chord) - PointAt(s));
+            float behind = Math.Clamp(s - Chord, 0f, last), ahead = Math.Clamp(s + Chord, 0f, last);
+            while (along[behindAt] < behind) behindAt++;
+            while (along[aheadAt] < ahead) aheadAt++;
+            if (behindAt == aheadAt) continue;
+            while (along[hereAt] < s) hereAt++;
+            var here = PointOn(s, hereAt);
+            var a = Flat3(here - PointOn(behind, behindAt)); var b = Flat3(PointOn(ahead, aheadAt) - here);
             if (a.LengthSquared() < 1f || b.LengthSquared() < 1f) continue;
             float turn = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), -1f, 1f));
             if (turn < 0.05f || turn > 0.6f) continue; // straight, or a sharp corner the points themselves show
@@ -785,12 +840,15 @@ public sealed class CityAutopilot : Component
             var (s, away) = NearestOnPath(chased.Transform.Position, progress, progress + look);
             if (away < 3f) beyond = s;
         }
-        foreach (var car in cars)
+        for (int i = 0; i < cars.Length; i++)
         {
+            var car = cars[i];
             if (car.IsDestroyed || !car.ActiveInHierarchy || (aim == Aim.Ram && car == chased)) continue;
+            if (SameAsCarAbove(i, aim == Aim.Ram ? chased : null)) continue;
             limit = Math.Min(limit, Blocking(at, forward, car, look, 2.1f, 3.2f, 1.9f, beyond));
         }
-        if (chased is { ActiveInHierarchy: true } && aim != Aim.Ram && Array.IndexOf(cars, chased) < 0)
+        if (chased != chasedLookedUp) (chasedLookedUp, chasedIsCar) = (chased, chased != null && Array.IndexOf(cars, chased) >= 0);
+        if (chased is { ActiveInHierarchy: true } && aim != Aim.Ram && !chasedIsCar)
             limit = Math.Min(limit, Blocking(at, forward, chased, look, 1.2f, 3f, 1.6f));
         foreach (var walker in walkers)
         {
@@ -800,6 +858,22 @@ public sealed class CityAutopilot : Component
         return limit;
     }
 
+    /// <summary>The other vehicle as last looked up among the cars, and whether it is one of them (the cars are found once).</summary>
+    [NonSerialized] GameObject? chasedLookedUp;
+    [NonSerialized] bool chasedIsCar;
+
+    /// <summary>
+    /// Whether car <paramref name="i"/> is a part tagged with the car it belongs to (a car's shell)
+    /// standing at that car's very place, unturned and unscaled: it is then in the way exactly where
+    /// and when the car above it is, which is looked at already (unless it is <paramref name="skipped"/>).
+    /// </summary>
+    bool SameAsCarAbove(int i, GameObject? skipped)
+    {
+        if (carAbove[i] is not { } above || above == skipped) return false;
+        var t = cars[i].Transform;
+        return t.Parent == above.Transform && t.LocalPosition == Vector3.Zero && t.LocalRotation == Quaternion.Identity && t.LocalScale == Vector3.One;
+    }
+
     /// <summary>
     /// How far beyond its reach the pilot keeps an eye on a car or walker, in metres: what is further
     /// off is not looked at; anything coming into reach has been watched for over half a second
@@ -807,6 +881,7 @@ public sealed class CityAutopilot : Component
     /// </summary>
     const float WatchAhead = 25f;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     float Blocking(Vector3 at, Vector3 forward, GameObject other, float look, float halfLength, float gap, float corridor, float beyond = float.PositiveInfinity)
     {
         var pos = other.Transform.Position;
@@ -814,11 +889,20 @@ public sealed class CityAutopilot : Component
         // what is well out of reach is not watched at all; what comes nearer is watched for a while
         // before it can be in the way, so its speed is known by then
         float watched = look + 10f + WatchAhead;
-        if (far > watched * watched) { if (standing.Count > 0) standing.Remove(other); return float.PositiveInfinity; }
+        // only cars are kept as standing (a walker is never ridden round), so only a car is let go of there
+        bool car = halfLength > 1f;
+        if (far > watched * watched) { if (car && standing.Count > 0) standing.Remove(other); return float.PositiveInfinity; }
+        // most of the city is out of reach: the look at what is within it is a call of its own
+        return InReach(at, forward, other, pos, far, look, halfLength, gap, corridor, beyond, car);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    float InReach(Vector3 at, Vector3 forward, GameObject other, Vector3 pos, float far, float look, float halfLength, float gap, float corridor, float beyond, bool car)
+    {
         // what is behind the bike is not in its way (a car behind waits for the bike)
         var velocity = VelocityOf(other);
-        if (far > (look + 10f) * (look + 10f) || Vector3.Dot(Flat3(pos - at), forward) < halfLength * 0.5f) { standing.Remove(other); return float.PositiveInfinity; }
-        if (halfLength > 1f)
+        if (far > (look + 10f) * (look + 10f) || Vector3.Dot(Flat3(pos - at), forward) < halfLength * 0.5f) { if (car) standing.Remove(other); return float.PositiveInfinity; }
+        if (car)
         {
             if (velocity.Length() > 0.5f) standing.Remove(other);
             else standing.TryAdd(other, Time.GameTime);

@@ -109,6 +109,7 @@ public sealed class GameObject
     {
         if (destroyed || activeSelf == value) return;
         activeSelf = value;
+        world?.UI.TreeEdited(Transform);
         world?.Lifecycle.RefreshActivation(this);
     }
 
@@ -141,6 +142,7 @@ public sealed class GameObject
         component.sequence = world!.NextSequence();
         components.Add(component);
         ComponentsChanged();
+        world.UI.DrawnChanged(component);
         if (init != null)
         {
             try { init(component); }
@@ -148,6 +150,7 @@ public sealed class GameObject
             {
                 components.Remove(component);
                 ComponentsChanged();
+                world.UI.DrawnChanged(component);
                 component.owner = null;
                 throw;
             }

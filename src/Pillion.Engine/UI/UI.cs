@@ -215,7 +215,7 @@ public sealed class UISystem
     int nodeCount;
     bool treeChanged = true;
     readonly List<UIRect> movedRects = new();
-    readonly List<(Canvas canvas, float scale, int sortOrder)> laidCanvases = new();
+    readonly List<(Canvas canvas, Vector2 reference, float match, int sortOrder)> laidCanvases = new();
     Vector2 laidScreen;
 
     internal UISystem(World world) => this.world = world;
@@ -283,14 +283,14 @@ public sealed class UISystem
         return drawList;
     }
 
-    /// <summary>Whether the canvases, their scales and the window are as when last walked.</summary>
+    /// <summary>Whether the canvases, what their scales come from and the window are as when last walked.</summary>
     bool SameCanvases()
     {
         if (laidScreen != ScreenSize || laidCanvases.Count != canvasesInOrder.Count) return false;
         for (int i = 0; i < laidCanvases.Count; i++)
         {
-            var (canvas, scale, sortOrder) = laidCanvases[i];
-            if (canvas != canvasesInOrder[i] || scale != canvas.ScaleFor(ScreenSize) || sortOrder != canvas.SortOrder) return false;
+            var (canvas, reference, match, sortOrder) = laidCanvases[i];
+            if (canvas != canvasesInOrder[i] || reference != canvas.ReferenceResolution || match != canvas.MatchWidthOrHeight || sortOrder != canvas.SortOrder) return false;
         }
         return true;
     }
@@ -305,7 +305,7 @@ public sealed class UISystem
         foreach (var canvas in canvasesInOrder)
         {
             float scale = canvas.ScaleFor(ScreenSize);
-            laidCanvases.Add((canvas, scale, canvas.SortOrder));
+            laidCanvases.Add((canvas, canvas.ReferenceResolution, canvas.MatchWidthOrHeight, canvas.SortOrder));
             var root = new Rect(0, 0, ScreenSize.X / scale, ScreenSize.Y / scale);
             Walk(canvas.Transform, -1, root, scale, isCanvas: true);
         }

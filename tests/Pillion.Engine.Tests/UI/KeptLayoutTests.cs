@@ -66,7 +66,7 @@ public sealed class KeptLayoutTests : IDisposable
         "show an object", "hide a plain group", "move a hidden rect then show it", "move then hide", "disable an image",
         "disable a text", "disable a button's image", "add an image", "destroy an image", "destroy an object",
         "add a child", "copy an object under the panel", "reparent", "unparent", "sibling order", "window size",
-        "canvas sort order", "canvas reference resolution", "disable a canvas", "move two nested rects",
+        "canvas sort order", "canvas reference resolution", "canvas match width or height", "disable a canvas", "move two nested rects",
     };
 
     static void Change(string change, Hud hud, World world)
@@ -105,6 +105,11 @@ public sealed class KeptLayoutTests : IDisposable
             case "window size": world.UI.ScreenSize = new Vector2(1920, 1200); break;
             case "canvas sort order": hud.Main.SortOrder = 3; break;
             case "canvas reference resolution": hud.Main.ReferenceResolution = new Vector2(1024, 768); break;
+            case "canvas match width or height":
+                world.UI.ScreenSize = new Vector2(1600, 720);
+                world.UI.Layout();
+                hud.Main.MatchWidthOrHeight = 1f;
+                break;
             case "disable a canvas": hud.Over.Enabled = false; break;
             case "move two nested rects":
                 R(hud.Inner).AnchoredPosition = new Vector2(20, 20);

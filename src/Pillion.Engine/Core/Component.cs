@@ -53,6 +53,7 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
+            owner?.World?.UI.DrawnChanged(this);
             owner?.World?.Lifecycle.ComponentEnabledChanged(this);
         }
     }

@@ -111,6 +111,7 @@ public sealed class GameObject
     {
         if (destroyed || activeSelf == value) return;
         activeSelf = value;
+        world?.UI.TreeEdited(Transform);
         world?.Lifecycle.RefreshActivation(this);
     }
 
@@ -143,6 +144,7 @@ public sealed class GameObject
         component.sequence = world!.NextSequence();
         components.Add(component);
         ComponentsChanged();
+        world.UI.DrawnChanged(component);
         if (init != null)
         {
             try { init(component); }
@@ -150,6 +152,7 @@ public sealed class GameObject
             {
                 components.Remove(component);
                 ComponentsChanged();
+                world.UI.DrawnChanged(component);
                 component.owner = null;
                 throw;
             }

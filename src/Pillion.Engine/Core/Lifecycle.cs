@@ -238,7 +238,7 @@ internal sealed class Lifecycle
         if (c.awoken) Call(c, "OnDestroy", static x => x.OnDestroy());
         c.destroyed = true;
         Live.Remove(c);
-        if (c.owner is { } owner) { owner.components.Remove(c); owner.ComponentsChanged(); }
+        if (c.owner is { } owner) { owner.components.Remove(c); owner.ComponentsChanged(); world.UI.DrawnChanged(c); }
         MarkListsDirty();
     }
 
@@ -265,7 +265,7 @@ internal sealed class Lifecycle
             o.activeInHierarchy = false;
         }
         var t = go.Transform;
-        if (t.parent != null) { t.parent.children.Remove(t); t.parent = null; }
+        if (t.parent != null) { world.UI.TreeEdited(t.parent); t.parent.children.Remove(t); t.parent = null; }
         else go.Scene?.RemoveRoot(go);
         MarkListsDirty();
 

@@ -89,6 +89,7 @@ public sealed class Transform : Component
     public void SetSiblingIndex(int index)
     {
         if (parent == null) { owner?.Scene?.MoveRoot(GameObject, index); return; }
+        owner?.World?.UI.TreeEdited(parent);
         parent.children.Remove(this);
         parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
     }
@@ -104,6 +105,8 @@ public sealed class Transform : Component
         for (var p = newParent; p != null; p = p.parent)
             if (p == this) throw new InvalidOperationException($"Cannot parent {GameObject.Path} under its own descendant.");
         var pos = Position; var rot = Rotation; var scale = LossyScale;
+        owner?.World?.UI.TreeEdited(parent);
+        owner?.World?.UI.TreeEdited(newParent);
         if (parent != null) parent.children.Remove(this);
         else owner?.Scene?.RemoveRoot(GameObject);
         parent = newParent;

@@ -134,13 +134,24 @@ public sealed class InputSystem
 {
     InputState now = new(), before = new();
     static readonly InputState NoInput = new();
-    readonly Dictionary<string, List<InputBinding>> actions = new(StringComparer.Ordinal);
-    readonly Dictionary<string, float> actionNow = new(), actionBefore = new();
+    readonly Dictionary<string, ActionState> actions = new(StringComparer.Ordinal);
+    /// <summary>Grows each frame and whenever bindings or the dead zone change: an action's values worked out at another stamp are read again.</summary>
+    int stamp;
     readonly SettingsStore? store;
     bool touchActive;
 
+    /// <summary>One action: its bindings, and its value now and in the frame before as last worked out (at <see cref="NowStamp"/>, <see cref="BeforeStamp"/>).</summary>
+    sealed class ActionState(List<InputBinding> bindings)
+    {
+        public List<InputBinding> Bindings = bindings;
+        public float Now, Before;
+        public int NowStamp = -1, BeforeStamp = -1;
+    }
+
     /// <summary>Sticks below this magnitude read 0.</summary>
-    public float DeadZone { get; set; } = 0.15f;
+    public float DeadZone { get => deadZone; set { deadZone = value; stamp++; } }
+
+    float deadZone = 0.15f;
 
     /// <summary>Where input comes from (the backend, or a <see cref="ScriptedInput"/>); nothing means no input.</summary>
     public IInputSource? Source { get; set; }
@@ -158,7 +169,7 @@ public sealed class InputSystem
     public InputSystem(SettingsStore? store)
     {
         this.store = store;
-        foreach (var (action, defaults) in ActionMap.Defaults) actions[action] = Stored(action) ?? defaults.ToList();
+        foreach (var (action, defaults) in ActionMap.Defaults) SetBindings(action, Stored(action) ?? defaults.ToList());
     }
 
     /// <summary>When the scene is unloaded: pad handlers of its destroyed components go with it.</summary>
@@ -170,20 +181,26 @@ public sealed class InputSystem
     /// </summary>
     public void Define(string action, params InputBinding[] bindings)
     {
-        actions[action] = bindings.ToList();
-        actionNow.Remove(action);
+        SetBindings(action, bindings.ToList());
     }
 
     /// <summary>Adds bindings to an action (defining it when new), for this session only.</summary>
     public void Bind(string action, params InputBinding[] bindings)
     {
-        if (!actions.TryGetValue(action, out var list)) actions[action] = list = new();
-        list.AddRange(bindings);
-        actionNow.Remove(action);
+        if (!actions.TryGetValue(action, out var state)) actions[action] = state = new(new());
+        state.Bindings.AddRange(bindings);
+        stamp++;
     }
 
     /// <summary>The bindings an action reads now (empty for an unknown action).</summary>
-    public IReadOnlyList<InputBinding> BindingsOf(string action) => actions.TryGetValue(action, out var list) ? list.ToArray() : [];
+    public IReadOnlyList<InputBinding> BindingsOf(string action) => actions.TryGetValue(action, out var state) ? state.Bindings.ToArray() : [];
+
+    void SetBindings(string action, List<InputBinding> bindings)
+    {
+        if (actions.TryGetValue(action, out var state)) state.Bindings = bindings;
+        else actions[action] = new(bindings);
+        stamp++;
+    }
 
     /// <summary>
     /// Binds one of the <see cref="ActionMap"/>'s actions to <paramref name="bindings"/> instead of its present ones
@@ -198,8 +215,7 @@ public sealed class InputSystem
         if (bindings.Length > ActionMap.MaxBindings)
             throw new ArgumentException($"{action} can keep at most {ActionMap.MaxBindings} bindings, not {bindings.Length}.", nameof(bindings));
         var codes = bindings.Select(ActionMap.Encode).ToArray();
-        actions[action] = bindings.ToList();
-        actionNow.Remove(action);
+        SetBindings(action, bindings.ToList());
         if (store == null) return;
         // the bindings first and their number last: a stop half way leaves a number that only names written bindings
         bool kept = true;
@@ -214,8 +230,7 @@ public sealed class InputSystem
     public void ResetBindings(string action)
     {
         var defaults = RequireMapAction(action);
-        actions[action] = defaults.ToList();
-        actionNow.Remove(action);
+        SetBindings(action, defaults.ToList());
         if (store == null) return;
         bool kept = Forget(ActionMap.CountKey(action));
         for (int i = 0; i < ActionMap.MaxBindings; i++) kept &= Forget(ActionMap.BindingKey(action, i));
@@ -272,9 +287,7 @@ public sealed class InputSystem
                 Log.Debug(now.Gamepads[i].Connected ? $"Gamepad {i} connected: {now.Gamepads[i].Name}" : $"Gamepad {i} disconnected.");
                 GamepadChanged?.Invoke(i, now.Gamepads[i].Connected);
             }
-        actionBefore.Clear();
-        foreach (var (k, v) in actionNow) actionBefore[k] = v;
-        actionNow.Clear();
+        stamp++;
         touchActive = now.MouseButtons[0] || before.MouseButtons[0];
     }
 
@@ -338,36 +351,40 @@ public sealed class InputSystem
     /// <summary>An action's value this frame: the strongest of its bindings, in -1..1. Unknown actions read 0.</summary>
     public float GetAxis(string action)
     {
-        if (actionNow.TryGetValue(action, out var cached)) return cached;
-        float best = 0f;
-        if (actions.TryGetValue(action, out var list))
-            foreach (var b in list)
-            {
-                float v = b.Value(this);
-                if (MathF.Abs(v) > MathF.Abs(best)) best = v;
-            }
-        best = Math.Clamp(best, -1f, 1f);
-        actionNow[action] = best;
-        return best;
+        if (!actions.TryGetValue(action, out var state)) return 0f;
+        if (state.NowStamp != stamp) { state.Now = Strongest(state.Bindings); state.NowStamp = stamp; }
+        return state.Now;
     }
 
     /// <summary>Whether an action is held.</summary>
     public bool GetAction(string action) => MathF.Abs(GetAxis(action)) > 0.5f;
 
     /// <summary>Whether an action was pressed this frame.</summary>
-    public bool GetActionDown(string action) => GetAction(action) && !WasHeld(action);
-
-    bool WasHeld(string action)
+    public bool GetActionDown(string action)
     {
-        if (!actions.TryGetValue(action, out var list)) return false;
-        (now, before) = (before, now);
-        try
+        if (!actions.TryGetValue(action, out var state)) return false;
+        if (state.NowStamp != stamp) { state.Now = Strongest(state.Bindings); state.NowStamp = stamp; }
+        if (MathF.Abs(state.Now) <= 0.5f) return false;
+        if (state.BeforeStamp != stamp)
         {
-            float best = 0f;
-            foreach (var b in list) { float v = b.Value(this); if (MathF.Abs(v) > MathF.Abs(best)) best = v; }
-            return MathF.Abs(best) > 0.5f;
+            // the bindings read against the frame before
+            (now, before) = (before, now);
+            try { state.Before = Strongest(state.Bindings); }
+            finally { (now, before) = (before, now); }
+            state.BeforeStamp = stamp;
         }
-        finally { (now, before) = (before, now); }
+        return MathF.Abs(state.Before) <= 0.5f;
+    }
+
+    float Strongest(List<InputBinding> bindings)
+    {
+        float best = 0f;
+        foreach (var b in bindings)
+        {
+            float v = b.Value(this);
+            if (MathF.Abs(v) > MathF.Abs(best)) best = v;
+        }
+        return Math.Clamp(best, -1f, 1f);
     }
 }
 

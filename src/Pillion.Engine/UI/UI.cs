@@ -19,20 +19,29 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
 /// </summary>
 public sealed class UIRect : Component
 {
-    public Vector2 AnchorMin = new(0.5f, 0.5f);
-    public Vector2 AnchorMax = new(0.5f, 0.5f);
-    public Vector2 Pivot = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition;
-    public Vector2 SizeDelta = new(100, 100);
+    Vector2 anchorMin = new(0.5f, 0.5f), anchorMax = new(0.5f, 0.5f), pivot = new(0.5f, 0.5f), anchoredPosition, sizeDelta = new(100, 100);
+
+    /// <summary>Where this rect stands in the UI's kept layout (checked against it before use), and whether it moved since.</summary>
+    [NonSerialized] internal int node = -1;
+    [NonSerialized] internal bool moved;
+
+    public Vector2 AnchorMin { get => anchorMin; set { if (anchorMin != value) { anchorMin = value; Moved(); } } }
+    public Vector2 AnchorMax { get => anchorMax; set { if (anchorMax != value) { anchorMax = value; Moved(); } } }
+    public Vector2 Pivot { get => pivot; set { if (pivot != value) { pivot = value; Moved(); } } }
+    public Vector2 AnchoredPosition { get => anchoredPosition; set { if (anchoredPosition != value) { anchoredPosition = value; Moved(); } } }
+    public Vector2 SizeDelta { get => sizeDelta; set { if (sizeDelta != value) { sizeDelta = value; Moved(); } } }
+
+    /// <summary>The kept layout lays this rect and what is below it out again.</summary>
+    void Moved() => owner?.World?.UI.RectMoved(this);
 
     /// <summary>Rectangle inside a parent rectangle.</summary>
     public Rect Resolve(Rect parent)
     {
-        var min = new Vector2(parent.X + AnchorMin.X * parent.Width, parent.Y + AnchorMin.Y * parent.Height);
-        var max = new Vector2(parent.X + AnchorMax.X * parent.Width, parent.Y + AnchorMax.Y * parent.Height);
-        var size = max - min + SizeDelta;
-        var anchorPoint = Vector2.Lerp(min, max, Pivot);
-        var topLeft = anchorPoint + AnchoredPosition - Pivot * size;
+        var min = new Vector2(parent.X + anchorMin.X * parent.Width, parent.Y + anchorMin.Y * parent.Height);
+        var max = new Vector2(parent.X + anchorMax.X * parent.Width, parent.Y + anchorMax.Y * parent.Height);
+        var size = max - min + sizeDelta;
+        var anchorPoint = Vector2.Lerp(min, max, pivot);
+        var topLeft = anchorPoint + anchoredPosition - pivot * size;
         return new Rect(topLeft.X, topLeft.Y, size.X, size.Y);
     }
 
@@ -185,10 +194,29 @@ public sealed class UISystem
     readonly World world;
     readonly List<Canvas> canvases = new();
     readonly List<Canvas> canvasesInOrder = new();
-    readonly Dictionary<UIRect, (Rect canvas, Rect screen)> layout = new();
     readonly List<UIDrawItem> drawList = new();
     readonly List<(UIButton button, Rect rect)> buttons = new();
     UIButton? pressedButton;
+
+    /// <summary>One laid-out object, in hierarchy order: its subtree is the nodes up to <see cref="End"/>.</summary>
+    struct Node
+    {
+        public UIRect? Ui;
+        public int Parent, End, Image, Text, Button;
+        public bool IsCanvas;
+        public float Scale;
+        public Rect Canvas, Screen;
+    }
+
+    // The layout is kept from one call to the next: it is walked again only when the tree under a canvas
+    // changed (an object shown, hidden, added, moved or destroyed; a drawn component added, removed, enabled
+    // or disabled), a canvas or the window size changed; a rect that moved lays out just its own subtree.
+    Node[] nodes = new Node[64];
+    int nodeCount;
+    bool treeChanged = true;
+    readonly List<UIRect> movedRects = new();
+    readonly List<(Canvas canvas, Vector2 reference, float match, int sortOrder)> laidCanvases = new();
+    Vector2 laidScreen;
 
     internal UISystem(World world) => this.world = world;
 
@@ -201,16 +229,38 @@ public sealed class UISystem
     /// <summary>Whether the pointer is over an element that takes it (the game ignores such clicks in the world).</summary>
     public bool PointerOverUI { get; private set; }
 
-    internal void Add(Canvas c) => canvases.Add(c);
-    internal void Remove(Canvas c) => canvases.Remove(c);
+    internal void Add(Canvas c) { canvases.Add(c); treeChanged = true; }
+    internal void Remove(Canvas c) { canvases.Remove(c); treeChanged = true; }
 
-    internal Rect CanvasRectOf(UIRect r) { Layout(); return layout.TryGetValue(r, out var v) ? v.canvas : default; }
-    internal Rect ScreenRectOf(UIRect r) { Layout(); return layout.TryGetValue(r, out var v) ? v.screen : default; }
+    /// <summary>Something below <paramref name="t"/> changed shape (children, activation, components): a tree under a canvas is walked again.</summary>
+    internal void TreeEdited(Transform? t)
+    {
+        if (treeChanged) return;
+        for (; t != null; t = t.parent)
+            if (t.owner is { } go && go.GetComponent<Canvas>() != null) { treeChanged = true; return; }
+    }
+
+    /// <summary>A drawn component was enabled or disabled, added or removed.</summary>
+    internal void DrawnChanged(Component c)
+    {
+        if (c is UIRect or UIImage or UIText or UIButton) TreeEdited(c.owner?.Transform);
+    }
+
+    internal void RectMoved(UIRect r)
+    {
+        if (treeChanged || r.moved || !Holds(r)) return;
+        r.moved = true;
+        movedRects.Add(r);
+    }
+
+    bool Holds(UIRect r) => r.node >= 0 && r.node < nodeCount && nodes[r.node].Ui == r;
+
+    internal Rect CanvasRectOf(UIRect r) { Layout(); return Holds(r) ? nodes[r.node].Canvas : default; }
+    internal Rect ScreenRectOf(UIRect r) { Layout(); return Holds(r) ? nodes[r.node].Screen : default; }
 
     /// <summary>Lays out every active canvas and returns the draw list (canvases by sort order, each in hierarchy order).</summary>
     public IReadOnlyList<UIDrawItem> Layout()
     {
-        layout.Clear(); drawList.Clear(); buttons.Clear();
         // active canvases by sort order, equal ones in the order they came (kept from frame to frame: no allocation)
         canvasesInOrder.Clear();
         foreach (var c in canvases)
@@ -220,16 +270,50 @@ public sealed class UISystem
             while (at > 0 && canvasesInOrder[at - 1].SortOrder > c.SortOrder) at--;
             canvasesInOrder.Insert(at, c);
         }
-        foreach (var canvas in canvasesInOrder)
+        if (treeChanged || !SameCanvases()) WalkAll();
+        else if (movedRects.Count > 0)
         {
-            float scale = canvas.ScaleFor(ScreenSize);
-            var root = new Rect(0, 0, ScreenSize.X / scale, ScreenSize.Y / scale);
-            Walk(canvas.Transform, root, scale, isCanvas: true);
+            foreach (var r in movedRects)
+            {
+                r.moved = false;
+                if (Holds(r)) Relayout(r.node);
+            }
+            movedRects.Clear();
         }
         return drawList;
     }
 
-    void Walk(Transform t, Rect parent, float scale, bool isCanvas)
+    /// <summary>Whether the canvases, what their scales come from and the window are as when last walked.</summary>
+    bool SameCanvases()
+    {
+        if (laidScreen != ScreenSize || laidCanvases.Count != canvasesInOrder.Count) return false;
+        for (int i = 0; i < laidCanvases.Count; i++)
+        {
+            var (canvas, reference, match, sortOrder) = laidCanvases[i];
+            if (canvas != canvasesInOrder[i] || reference != canvas.ReferenceResolution || match != canvas.MatchWidthOrHeight || sortOrder != canvas.SortOrder) return false;
+        }
+        return true;
+    }
+
+    void WalkAll()
+    {
+        foreach (var r in movedRects) r.moved = false;
+        movedRects.Clear();
+        int before = nodeCount;
+        nodeCount = 0; drawList.Clear(); buttons.Clear(); laidCanvases.Clear();
+        laidScreen = ScreenSize;
+        foreach (var canvas in canvasesInOrder)
+        {
+            float scale = canvas.ScaleFor(ScreenSize);
+            laidCanvases.Add((canvas, canvas.ReferenceResolution, canvas.MatchWidthOrHeight, canvas.SortOrder));
+            var root = new Rect(0, 0, ScreenSize.X / scale, ScreenSize.Y / scale);
+            Walk(canvas.Transform, -1, root, scale, isCanvas: true);
+        }
+        if (nodeCount < before) Array.Clear(nodes, nodeCount, before - nodeCount); // no hold on objects gone from the UI
+        treeChanged = false;
+    }
+
+    void Walk(Transform t, int parentNode, Rect parent, float scale, bool isCanvas)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
@@ -249,12 +333,36 @@ public sealed class UISystem
         }
         if (ui != null && !isCanvas) rect = ui.Resolve(parent);
         var screen = new Rect(rect.X * scale, rect.Y * scale, rect.Width * scale, rect.Height * scale);
-        if (ui != null) layout[ui] = (rect, screen);
-        if (image is { Enabled: true }) drawList.Add(new UIDrawItem(screen, scale, image, null));
-        if (text is { Enabled: true }) drawList.Add(new UIDrawItem(screen, scale, null, text));
-        if (button is { Enabled: true }) buttons.Add((button, screen));
+        if (nodeCount == nodes.Length) Array.Resize(ref nodes, nodes.Length * 2);
+        int at = nodeCount++;
+        ref var node = ref nodes[at];
+        node = new Node { Ui = ui, Parent = parentNode, IsCanvas = isCanvas, Scale = scale, Canvas = rect, Screen = screen, Image = -1, Text = -1, Button = -1 };
+        if (ui != null) { ui.node = at; ui.moved = false; }
+        if (image is { Enabled: true }) { node.Image = drawList.Count; drawList.Add(new UIDrawItem(screen, scale, image, null)); }
+        if (text is { Enabled: true }) { node.Text = drawList.Count; drawList.Add(new UIDrawItem(screen, scale, null, text)); }
+        if (button is { Enabled: true }) { node.Button = buttons.Count; buttons.Add((button, screen)); }
         // the walk runs no game code, so the children cannot change under it
-        for (int i = 0; i < t.children.Count; i++) Walk(t.children[i], rect, scale, false);
+        for (int i = 0; i < t.children.Count; i++) Walk(t.children[i], at, rect, scale, false);
+        nodes[at].End = nodeCount;
+    }
+
+    /// <summary>Lays a moved rect's subtree out again from its parent's kept rectangle: the tree's shape is as walked.</summary>
+    void Relayout(int from)
+    {
+        int end = nodes[from].End;
+        for (int i = from; i < end; i++)
+        {
+            ref var node = ref nodes[i];
+            if (node.IsCanvas) continue; // a canvas spans the window at its scale, which is checked before
+            var parent = nodes[node.Parent].Canvas;
+            var rect = node.Ui != null ? node.Ui.Resolve(parent) : parent;
+            float scale = node.Scale;
+            var screen = new Rect(rect.X * scale, rect.Y * scale, rect.Width * scale, rect.Height * scale);
+            node.Canvas = rect; node.Screen = screen;
+            if (node.Image >= 0) drawList[node.Image] = drawList[node.Image] with { Rect = screen };
+            if (node.Text >= 0) drawList[node.Text] = drawList[node.Text] with { Rect = screen };
+            if (node.Button >= 0) buttons[node.Button] = (buttons[node.Button].button, screen);
+        }
     }
 
     /// <summary>Frame step 4 (before update): hover, press and click from the pointer; focus moves and submit from keys and pads.</summary>
@@ -368,6 +476,10 @@ public sealed class UISystem
     {
         Focused = null;
         pressedButton = null;
-        layout.Clear(); drawList.Clear(); buttons.Clear();
+        foreach (var r in movedRects) r.moved = false;
+        movedRects.Clear();
+        Array.Clear(nodes, 0, nodeCount);
+        nodeCount = 0; drawList.Clear(); buttons.Clear(); laidCanvases.Clear();
+        treeChanged = true;
     }
 }

@@ -113,6 +113,23 @@ public sealed class DashboardInputs : Component
         bool reset = input.GetActionDown(ResetAction);
         bool nextView = input.GetActionDown(CameraAction);
 
+        // an on-screen button is held only while the pointer is down: with it up none is, and none stays held
+        if (!input.GetMouseButton(0)) held.Clear();
+        else GatherHeld(ref throttle, ref brake, ref steer, ref reset, ref nextView);
+
+        controller.Throttle = throttle;
+        controller.Brake = brake;
+        controller.Steer = Math.Clamp(steer, -1f, 1f);
+        controller.Handbrake = input.GetAction(HandbrakeAction);
+        if (reset) controller.Reset();
+        if (input.GetActionDown(HornAction)) controller.SoundHorn();
+        if (nextView) Camera?.NextView();
+        if (input.GetActionDown(PauseAction)) PausePressed?.Invoke();
+    }
+
+    /// <summary>The on-screen buttons held now add to the keys' controls; one pressed this frame resets or changes the view.</summary>
+    void GatherHeld(ref float throttle, ref float brake, ref float steer, ref bool reset, ref bool nextView)
+    {
         // the buttons under the dashboard, then the listed ones, gathered into a kept list each frame
         GetComponentsInChildren(buttons);
         buttons.AddRange(Buttons);
@@ -134,15 +151,6 @@ public sealed class DashboardInputs : Component
         }
         buttons.Clear();
         held.RemoveWhere(static b => b.IsDestroyed || !b.IsActiveAndEnabled);
-
-        controller.Throttle = throttle;
-        controller.Brake = brake;
-        controller.Steer = Math.Clamp(steer, -1f, 1f);
-        controller.Handbrake = input.GetAction(HandbrakeAction);
-        if (reset) controller.Reset();
-        if (input.GetActionDown(HornAction)) controller.SoundHorn();
-        if (nextView) Camera?.NextView();
-        if (input.GetActionDown(PauseAction)) PausePressed?.Invoke();
     }
 
     /// <summary>The controls went off screen: throttle, brake, steering and handbrake are let go, once.</summary>

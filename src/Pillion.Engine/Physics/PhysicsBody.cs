@@ -53,6 +53,24 @@ internal sealed class PhysicsBody
         Stirred = true;
         world.Stirred.Add(this);
     }
+
+    // The step's passes over the moving bodies look only at the marked ones: Busy for a move to a
+    // target, a pending push or a kinematic body's own velocity; SettingsDirty for a changed setting.
+    public bool Busy, SettingsDirty;
+
+    public void MarkBusy()
+    {
+        if (Busy || world == null) return;
+        Busy = true;
+        world.Busy.Add(this);
+    }
+
+    public void MarkSettings()
+    {
+        if (SettingsDirty || world == null) return;
+        SettingsDirty = true;
+        world.SettingsChanged.Add(this);
+    }
     public MotionType Motion;
     public bool IsDynamic => Motion == MotionType.Dynamic;
     public bool IsKinematic => Motion == MotionType.Kinematic;
@@ -99,13 +117,13 @@ internal sealed class PhysicsBody
 
     public void SetVelocity(Vector3 v)
     {
-        if (IsKinematic) BaseVelocity = v;
+        if (IsKinematic) { BaseVelocity = v; MarkBusy(); }
         Jitter.Velocity = v;
     }
 
     public void SetAngularVelocity(Vector3 w)
     {
-        if (IsKinematic) BaseAngularVelocity = w;
+        if (IsKinematic) { BaseAngularVelocity = w; MarkBusy(); }
         Jitter.AngularVelocity = w;
     }
 
@@ -134,6 +152,7 @@ internal sealed class PhysicsBody
         if (TargetFromTransform) { TargetPosition = null; TargetRotation = null; TargetFromTransform = false; }
         if (position.HasValue) TargetPosition = position;
         if (rotation.HasValue) TargetRotation = rotation;
+        MarkBusy();
     }
 
     /// <summary>Writes a pose to the transform (skipped when it already shows it) and remembers it as ours.</summary>

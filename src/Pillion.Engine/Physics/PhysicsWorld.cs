@@ -27,6 +27,14 @@ public sealed partial class PhysicsWorld
     // moving bodies stirred since the last sync, and the list they are taken from while it runs
     List<PhysicsBody> stirred = new(), syncing = new();
     internal List<PhysicsBody> Stirred => stirred;
+    // moving bodies marked for the step's motion pass (a target, a push, a kinematic body's own
+    // velocity), and the list the step works through; those whose settings changed since the last step
+    List<PhysicsBody> busy = new(), preparing = new();
+    readonly List<PhysicsBody> settingsChanged = new();
+    internal List<PhysicsBody> Busy => busy;
+    internal List<PhysicsBody> SettingsChanged => settingsChanged;
+    // the step the bodies' drag was last applied for: another step length applies every body's again
+    float settingsStep = float.NaN;
     // What the frame's end shows between steps: the bodies whose pose moved over the last step, and
     // those a sync looked at since (in creation order). Every other body already shows its physics pose.
     readonly List<PhysicsBody> movedLastStep = new(), syncedSinceStep = new();
@@ -273,6 +281,8 @@ public sealed partial class PhysicsWorld
         bodies.Add(body);
         rb.body = body;
         MarkMass(body);
+        body.MarkSettings();
+        if (rb.HasPendingForces) body.MarkBusy();
     }
 
     PhysicsBody CreateStaticBody(Collider c)
@@ -538,6 +548,7 @@ public sealed partial class PhysicsWorld
             body.TargetPosition = p;
             body.TargetRotation = q;
             body.TargetFromTransform = true;
+            body.MarkBusy();
         }
         else
         {
@@ -616,11 +627,19 @@ public sealed partial class PhysicsWorld
         Sync(restorePhysicsPose: true, staticColliders: true);
         if (jitter == null) return;
         stepDt = dt;
-        foreach (var body in bodies) ApplySettings(body, dt);
+        ApplyChangedSettings(dt);
         Flush();
         stepMark++;
         afterStep.Clear();
-        foreach (var body in bodies) PrepareMotion(body, dt);
+        // resting bodies with nothing asked of them are left alone; the rest in creation order, as
+        // Jitter wakes them in the order they are given a velocity
+        (preparing, busy) = (busy, preparing);
+        SortById(preparing);
+        foreach (var body in preparing)
+        {
+            body.Busy = false;
+            if (body.InWorld) PrepareMotion(body, dt);
+        }
         pairTable!.Trim();
         // what the step can move or settle: the bodies awake before it (one may fall asleep in it)
         // and after it, those moved to a target, and those that moved over the step before
@@ -628,7 +647,7 @@ public sealed partial class PhysicsWorld
         foreach (var body in movedLastStep) MarkForAfterStep(body);
         stepping = true;
         try { jitter.Step(dt, false); }
-        finally { stepping = false; }
+        finally { stepping = false; preparing.Clear(); }
         MarkAwake();
         movedLastStep.Clear();
         foreach (var body in syncedSinceStep) body.SyncedSinceStep = false;
@@ -655,6 +674,24 @@ public sealed partial class PhysicsWorld
     {
         foreach (var j in jitter!.RigidBodies.Active)
             if (j.Tag is PhysicsBody { IsStatic: false } body) MarkForAfterStep(body);
+    }
+
+    /// <summary>Applies the settings changed since the last step (every body's when the step's length changed), in creation order.</summary>
+    void ApplyChangedSettings(float dt)
+    {
+        if (dt != settingsStep)
+        {
+            settingsStep = dt;
+            foreach (var body in bodies) ApplySettings(body, dt);
+        }
+        else
+        {
+            SortById(settingsChanged);
+            foreach (var body in settingsChanged)
+                if (body.InWorld) ApplySettings(body, dt);
+        }
+        foreach (var body in settingsChanged) body.SettingsDirty = false;
+        settingsChanged.Clear();
     }
 
     void ApplySettings(PhysicsBody body, float dt)
@@ -752,6 +789,10 @@ public sealed partial class PhysicsWorld
         body.TargetPosition = null;
         body.TargetRotation = null;
         body.TargetFromTransform = false;
+        // the next step has to undo the velocity of this move, or keeps a kinematic body's own
+        // velocity from leaving its transform in the lead
+        if (body.MovedToTarget || (body.IsKinematic && (body.BaseVelocity != Vector3.Zero || body.BaseAngularVelocity != Vector3.Zero)))
+            body.MarkBusy();
     }
 
     /// <summary>World-space angular velocity that turns <paramref name="from"/> into <paramref name="to"/> in <paramref name="dt"/>.</summary>
@@ -774,12 +815,12 @@ public sealed partial class PhysicsWorld
             float dt = stepDt;
             JVector fall = Gravity * dt;
             if (fall != JVector.Zero)
-                foreach (var body in bodies)
+                foreach (var j in jitter!.RigidBodies.Active)
                 {
                     // Sleeping bodies stay asleep (resting, gravity changes nothing). The raw write
                     // keeps the body's sleep timer running, which the velocity setter would reset.
-                    if (!body.IsDynamic || !body.Owner!.UseGravity || !body.Jitter.IsActive) continue;
-                    ref var data = ref body.Jitter.Data;
+                    if (j.Tag is not PhysicsBody { IsDynamic: true } body || !body.Owner!.UseGravity) continue;
+                    ref var data = ref j.Data;
                     data.Velocity += fall;
                 }
             foreach (var cf in constantForces)
@@ -790,10 +831,11 @@ public sealed partial class PhysicsWorld
                 var t = cf.Torque + Vector3.Transform(cf.RelativeTorque, q);
                 ApplyNow(body, f, Vector3.Zero, t * dt);
             }
-            foreach (var body in bodies)
+            // every body with a pending push was marked for this step's motion pass
+            foreach (var body in preparing)
             {
                 var rb = body.Owner!;
-                if (!rb.HasPendingForces) continue;
+                if (!body.InWorld || !rb.HasPendingForces) continue;
                 if (body.IsDynamic)
                 {
                     ApplyNow(body, rb.force, rb.impulse, rb.torque * dt + rb.angularImpulse);
@@ -905,6 +947,10 @@ public sealed partial class PhysicsWorld
         bodies.Clear();
         staticBodies.Clear();
         stirred.Clear();
+        busy.Clear();
+        preparing.Clear();
+        settingsChanged.Clear();
+        settingsStep = float.NaN;
         movedLastStep.Clear();
         syncedSinceStep.Clear();
         afterStep.Clear();

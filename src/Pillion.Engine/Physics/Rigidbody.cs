@@ -11,19 +11,23 @@ namespace Pillion.Engine;
 /// </summary>
 public sealed class Rigidbody : Component
 {
+    // the settings: a change marks the body, so the next step applies it (the step looks at no other body's)
+    float mass = 1f, drag, angularDrag = 0.05f;
+    bool useGravity = true, isKinematic;
+
     /// <summary>Mass in kilograms; the colliders' shapes only set how it is spread (inertia).</summary>
-    public float Mass = 1f;
+    public float Mass { get => mass; set { mass = value; body?.MarkSettings(); } }
     /// <summary>Linear damping per second of game time (0: none).</summary>
-    public float Drag;
+    public float Drag { get => drag; set { drag = value; body?.MarkSettings(); } }
     /// <summary>Angular damping per second of game time.</summary>
-    public float AngularDrag = 0.05f;
+    public float AngularDrag { get => angularDrag; set { angularDrag = value; body?.MarkSettings(); } }
     /// <summary>Whether the world's gravity pulls this body.</summary>
-    public bool UseGravity = true;
+    public bool UseGravity { get => useGravity; set { useGravity = value; body?.MarkSettings(); } }
     /// <summary>
     /// Kinematic bodies are moved by code (their transform, <see cref="MovePosition"/> or a set
     /// <see cref="Velocity"/>), push dynamic bodies and ignore forces and contacts.
     /// </summary>
-    public bool IsKinematic;
+    public bool IsKinematic { get => isKinematic; set { isKinematic = value; body?.MarkSettings(); } }
     /// <summary>Whether the transform shows the pose between the last two physics steps when drawn (smooth at any frame rate and time scale).</summary>
     public bool Interpolate = true;
 
@@ -137,6 +141,7 @@ public sealed class Rigidbody : Component
         if (World is { InPreStep: true } w && Body is { } b) { w.ApplyNow(b, step, instant, Vector3.Zero); return; }
         this.force += step;
         impulse += instant;
+        body?.MarkBusy();
     }
 
     /// <summary>Turns the body: a torque in N·m (Force), an angular impulse (Impulse), or an angular acceleration or velocity change (mass-free modes), about world axes.</summary>
@@ -161,6 +166,7 @@ public sealed class Rigidbody : Component
             case ForceMode.Acceleration: angularVelocityChange += torque * (World?.NextStepDeltaTime ?? 0f); break;
             default: angularVelocityChange += torque; break;
         }
+        body?.MarkBusy();
     }
 
     /// <summary>
@@ -182,6 +188,7 @@ public sealed class Rigidbody : Component
         impulse += instant;
         torque += stepTorque;
         angularImpulse += instantTorque;
+        body?.MarkBusy();
     }
 
     /// <summary>

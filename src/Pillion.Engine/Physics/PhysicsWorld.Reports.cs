@@ -310,8 +310,15 @@ public sealed partial class PhysicsWorld
         stepTriggerReports.Clear();
     }
 
-    UInt128[] orderKeys = new UInt128[64];
+    (long First, long Second)[] orderKeys = new (long, long)[64];
     int[] orderIndices = new int[64];
+
+    /// <summary>Pairs' keys in the order of their two sequences read as unsigned numbers.</summary>
+    readonly struct PairAscending : ILess<(long First, long Second)>
+    {
+        public bool Less(in (long First, long Second) a, in (long First, long Second) b) =>
+            a.First != b.First ? (ulong)a.First < (ulong)b.First : (ulong)a.Second < (ulong)b.Second;
+    }
 
     /// <summary>
     /// Queues the step's trigger reports by their pairs' keys (each pair reports once a step). The
@@ -323,18 +330,16 @@ public sealed partial class PhysicsWorld
         if (n == 0) return;
         if (orderKeys.Length < n)
         {
-            orderKeys = new UInt128[Math.Max(n, orderKeys.Length * 2)];
+            orderKeys = new (long, long)[Math.Max(n, orderKeys.Length * 2)];
             orderIndices = new int[orderKeys.Length];
         }
         var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(step);
         for (int i = 0; i < n; i++)
         {
-            // sequences are never negative, so the unsigned order is theirs
-            var (first, second) = items[i].PairOrder;
-            orderKeys[i] = ((UInt128)(ulong)first << 64) | (ulong)second;
+            orderKeys[i] = items[i].PairOrder;
             orderIndices[i] = i;
         }
-        Array.Sort(orderKeys, orderIndices, 0, n);
+        KeySort.Sort<(long, long), int, PairAscending>(orderKeys.AsSpan(0, n), orderIndices.AsSpan(0, n));
         for (int i = 0; i < n; i++) reports.Add(items[orderIndices[i]]);
     }
 
@@ -489,7 +494,7 @@ public sealed partial class PhysicsWorld
         if (n != sortedSweepCount)
         {
             for (int i = 0; i < n; i++) { sweepKeys[i] = sweep[i].Box.Min.X; sweepOrder[i] = i; }
-            Array.Sort(sweepKeys, sweepOrder, 0, n);
+            KeySort.Sort<float, int, FloatAscending>(sweepKeys.AsSpan(0, n), sweepOrder.AsSpan(0, n));
             sortedSweepCount = n;
         }
         else
@@ -524,7 +529,7 @@ public sealed partial class PhysicsWorld
                 sweepPairs[sweepPairCount++] = i < j ? ((long)i << 32) | (uint)j : ((long)j << 32) | (uint)i;
             }
         }
-        Array.Sort(sweepPairs, 0, sweepPairCount);
+        KeySort.Sort<long, int, LongAscending>(sweepPairs.AsSpan(0, sweepPairCount), []);
     }
 
     static bool Overlap(in JBoundingBox a, in JBoundingBox b) =>

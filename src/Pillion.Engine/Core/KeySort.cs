@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Pillion.Engine;
 
 /// <summary>An order for <see cref="KeySort"/>: whether the first key comes before the second.</summary>
@@ -26,6 +28,7 @@ public static class KeySort
         Sort<TKey, TItem, TLess>(keys, items, 2 * (System.Numerics.BitOperations.Log2((uint)keys.Length) + 1));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Sort<TKey, TItem, TLess>(Span<TKey> keys, Span<TItem> items, int depth) where TLess : struct, ILess<TKey>
     {
         bool withItems = items.Length != 0;
@@ -53,6 +56,7 @@ public static class KeySort
     }
 
     /// <summary>Puts the median of the first, middle and last key in its place and the smaller keys before it; its index.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int Partition<TKey, TItem, TLess>(Span<TKey> keys, Span<TItem> items) where TLess : struct, ILess<TKey>
     {
         var less = default(TLess);
@@ -75,6 +79,7 @@ public static class KeySort
         return left;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void InsertionSort<TKey, TItem, TLess>(Span<TKey> keys, Span<TItem> items) where TLess : struct, ILess<TKey>
     {
         var less = default(TLess);
@@ -96,6 +101,7 @@ public static class KeySort
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void HeapSort<TKey, TItem, TLess>(Span<TKey> keys, Span<TItem> items) where TLess : struct, ILess<TKey>
     {
         int n = keys.Length;
@@ -107,6 +113,7 @@ public static class KeySort
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void SiftDown<TKey, TItem, TLess>(Span<TKey> keys, Span<TItem> items, int i, int n) where TLess : struct, ILess<TKey>
     {
         var less = default(TLess);
@@ -121,6 +128,7 @@ public static class KeySort
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void Swap<TKey, TItem>(Span<TKey> keys, Span<TItem> items, int a, int b)
     {
         (keys[a], keys[b]) = (keys[b], keys[a]);
@@ -131,11 +139,13 @@ public static class KeySort
 /// <summary>Floats in ascending order (no NaN among them).</summary>
 public readonly struct FloatAscending : ILess<float>
 {
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Less(in float a, in float b) => a < b;
 }
 
 /// <summary>Longs in ascending order.</summary>
 public readonly struct LongAscending : ILess<long>
 {
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Less(in long a, in long b) => a < b;
 }

@@ -278,8 +278,11 @@ public sealed partial class PhysicsWorld
                 ref var entry = ref sweep[i];
                 if (!entry.Trigger || entry.Static) continue;
                 var near = StaticNear(entry.Collider, entry.Shape, entry.Box, ref entry.Near);
-                foreach (var item in near.Items)
+                for (int k = 0; k < near.Count; k++)
+                {
+                    ref readonly var item = ref near.Items[k];
                     if (Overlap(entry.Box, item.Box)) Consider(entry.Collider, entry.Shape, item.Collider, item.Shape);
+                }
             }
             SweepPairs();
             for (int k = 0; k < sweepPairCount; k++)
@@ -316,6 +319,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Pairs' keys in the order of their two sequences read as unsigned numbers.</summary>
     readonly struct PairAscending : ILess<(long First, long Second)>
     {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public bool Less(in (long First, long Second) a, in (long First, long Second) b) =>
             a.First != b.First ? (ulong)a.First < (ulong)b.First : (ulong)a.Second < (ulong)b.Second;
     }
@@ -360,7 +364,26 @@ public sealed partial class PhysicsWorld
         public long Version = -1;
         /// <summary>The layers' version the neighbours were gathered for: only those the zone's layer meets are kept.</summary>
         public long Layers = -1;
-        public readonly List<StaticShape> Items = new();
+        // an array of our own, not a list: the list's code over this struct is compiled only at its first use in the ride
+        public StaticShape[] Items = new StaticShape[8];
+        public int Count;
+
+        public void Add(in StaticShape item)
+        {
+            if (Count == Items.Length)
+            {
+                var grown = new StaticShape[Items.Length * 2];
+                Items.AsSpan().CopyTo(grown);
+                Items = grown;
+            }
+            Items[Count++] = item;
+        }
+
+        public void Clear()
+        {
+            Array.Clear(Items, 0, Count);
+            Count = 0;
+        }
     }
 
     readonly Dictionary<RigidBodyShape, StaticNeighbours> staticNear = new(ReferenceEqualityComparer.Instance);
@@ -384,12 +407,12 @@ public sealed partial class PhysicsWorld
         near.Layers = layerVersion;
         var margin = new JVector(NearMargin, NearMargin, NearMargin);
         near.Around = new JBoundingBox(box.Min - margin, box.Max + margin);
-        near.Items.Clear();
+        near.Clear();
         QueryTree(near.Around);
         foreach (var proxy in candidates)
             if (proxy is RigidBodyShape other && other.RigidBody?.Tag is PhysicsBody { IsStatic: true, StaticCollider: { registeredAsTrigger: false } c } &&
                 LayersCollide(zone, c))
-                near.Items.Add(new StaticShape(c, other, other.WorldBoundingBox));
+                near.Add(new StaticShape(c, other, other.WorldBoundingBox));
         candidates.Clear();
         return near;
     }

@@ -93,7 +93,7 @@ internal sealed class ComponentIndex
             var keys = new HierarchyKey[found.Count];
             for (int i = 0; i < keys.Length; i++) keys[i] = HierarchyKey.Of(found[i], scene);
             var items = found.ToArray();
-            KeySort.Sort<HierarchyKey, Component, HierarchyAscending>(keys, items);
+            Array.Sort(keys, items);
             for (int i = 0; i < items.Length; i++) result[i] = (T)(object)items[i];
         }
         else if (found.Count == 1) result[0] = (T)(object)found[0];
@@ -145,11 +145,6 @@ internal sealed class ComponentIndex
         }
 
         static int SlotOf(Transform t, Scene scene) => t.parent == null ? scene.RootSlotOf(t.GameObject) : t.parent.children.IndexOf(t);
-    }
-
-    readonly struct HierarchyAscending : ILess<HierarchyKey>
-    {
-        public bool Less(in HierarchyKey a, in HierarchyKey b) => a.CompareTo(b) < 0;
     }
 
     /// <summary>Where a component comes in a walk of its scene: sibling indices from the root down, then its place on the object.</summary>

@@ -278,11 +278,8 @@ public sealed partial class PhysicsWorld
                 ref var entry = ref sweep[i];
                 if (!entry.Trigger || entry.Static) continue;
                 var near = StaticNear(entry.Collider, entry.Shape, entry.Box, ref entry.Near);
-                for (int k = 0; k < near.Count; k++)
-                {
-                    ref readonly var item = ref near.Items[k];
+                foreach (var item in near.Items)
                     if (Overlap(entry.Box, item.Box)) Consider(entry.Collider, entry.Shape, item.Collider, item.Shape);
-                }
             }
             SweepPairs();
             for (int k = 0; k < sweepPairCount; k++)
@@ -313,16 +310,8 @@ public sealed partial class PhysicsWorld
         stepTriggerReports.Clear();
     }
 
-    (long First, long Second)[] orderKeys = new (long, long)[64];
+    UInt128[] orderKeys = new UInt128[64];
     int[] orderIndices = new int[64];
-
-    /// <summary>Pairs' keys in the order of their two sequences read as unsigned numbers.</summary>
-    readonly struct PairAscending : ILess<(long First, long Second)>
-    {
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-        public bool Less(in (long First, long Second) a, in (long First, long Second) b) =>
-            a.First != b.First ? (ulong)a.First < (ulong)b.First : (ulong)a.Second < (ulong)b.Second;
-    }
 
     /// <summary>
     /// Queues the step's trigger reports by their pairs' keys (each pair reports once a step). The
@@ -334,16 +323,18 @@ public sealed partial class PhysicsWorld
         if (n == 0) return;
         if (orderKeys.Length < n)
         {
-            orderKeys = new (long, long)[Math.Max(n, orderKeys.Length * 2)];
+            orderKeys = new UInt128[Math.Max(n, orderKeys.Length * 2)];
             orderIndices = new int[orderKeys.Length];
         }
         var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(step);
         for (int i = 0; i < n; i++)
         {
-            orderKeys[i] = items[i].PairOrder;
+            // sequences are never negative, so the unsigned order is theirs
+            var (first, second) = items[i].PairOrder;
+            orderKeys[i] = ((UInt128)(ulong)first << 64) | (ulong)second;
             orderIndices[i] = i;
         }
-        KeySort.Sort<(long, long), int, PairAscending>(orderKeys.AsSpan(0, n), orderIndices.AsSpan(0, n));
+        Array.Sort(orderKeys, orderIndices, 0, n);
         for (int i = 0; i < n; i++) reports.Add(items[orderIndices[i]]);
     }
 
@@ -364,26 +355,7 @@ public sealed partial class PhysicsWorld
         public long Version = -1;
         /// <summary>The layers' version the neighbours were gathered for: only those the zone's layer meets are kept.</summary>
         public long Layers = -1;
-        // an array of our own, not a list: the list's code over this struct is compiled only at its first use in the ride
-        public StaticShape[] Items = new StaticShape[8];
-        public int Count;
-
-        public void Add(in StaticShape item)
-        {
-            if (Count == Items.Length)
-            {
-                var grown = new StaticShape[Items.Length * 2];
-                Items.AsSpan().CopyTo(grown);
-                Items = grown;
-            }
-            Items[Count++] = item;
-        }
-
-        public void Clear()
-        {
-            Array.Clear(Items, 0, Count);
-            Count = 0;
-        }
+        public readonly List<StaticShape> Items = new();
     }
 
     readonly Dictionary<RigidBodyShape, StaticNeighbours> staticNear = new(ReferenceEqualityComparer.Instance);
@@ -407,12 +379,12 @@ public sealed partial class PhysicsWorld
         near.Layers = layerVersion;
         var margin = new JVector(NearMargin, NearMargin, NearMargin);
         near.Around = new JBoundingBox(box.Min - margin, box.Max + margin);
-        near.Clear();
+        near.Items.Clear();
         QueryTree(near.Around);
         foreach (var proxy in candidates)
             if (proxy is RigidBodyShape other && other.RigidBody?.Tag is PhysicsBody { IsStatic: true, StaticCollider: { registeredAsTrigger: false } c } &&
                 LayersCollide(zone, c))
-                near.Add(new StaticShape(c, other, other.WorldBoundingBox));
+                near.Items.Add(new StaticShape(c, other, other.WorldBoundingBox));
         candidates.Clear();
         return near;
     }
@@ -517,7 +489,7 @@ public sealed partial class PhysicsWorld
         if (n != sortedSweepCount)
         {
             for (int i = 0; i < n; i++) { sweepKeys[i] = sweep[i].Box.Min.X; sweepOrder[i] = i; }
-            KeySort.Sort<float, int, FloatAscending>(sweepKeys.AsSpan(0, n), sweepOrder.AsSpan(0, n));
+            Array.Sort(sweepKeys, sweepOrder, 0, n);
             sortedSweepCount = n;
         }
         else
@@ -552,7 +524,7 @@ public sealed partial class PhysicsWorld
                 sweepPairs[sweepPairCount++] = i < j ? ((long)i << 32) | (uint)j : ((long)j << 32) | (uint)i;
             }
         }
-        KeySort.Sort<long, int, LongAscending>(sweepPairs.AsSpan(0, sweepPairCount), []);
+        Array.Sort(sweepPairs, 0, sweepPairCount);
     }
 
     static bool Overlap(in JBoundingBox a, in JBoundingBox b) =>

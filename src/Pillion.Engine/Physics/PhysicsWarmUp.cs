@@ -16,11 +16,27 @@ public static class PhysicsWarmUp
         lock (Gate) return started ??= Task.Factory.StartNew(() =>
         {
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
-            try { Run(); }
+            try { Rotations(); Run(); }
             catch (Exception e) { Log.Debug($"Physics warm-up left off: {e.Message}"); return; }
             Log.Debug($"Physics warm-up done in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms on a worker.");
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
+
+    /// <summary>
+    /// Turns Euler angles into rotations a few hundred times, as walkers, riders and wheels do every
+    /// frame: the framework's vector sine and cosine behind it cannot be ahead-of-time code, so
+    /// without this its quick first-round code ran through a ride's first 15 s and its full compile
+    /// (some 25 ms) came in the middle of the ride. Returns the rotations' sum, so the work is kept.
+    /// </summary>
+    public static Quaternion Rotations()
+    {
+        var sum = Quaternion.Zero;
+        for (int i = 0; i < RotationCalls; i++) sum += MathUtil.Euler(i * 0.9f - 180f, i * 1.7f, i * -0.3f);
+        return sum;
+    }
+
+    /// <summary>How many rotations <see cref="Rotations"/> makes: well over the calls after which a method is compiled fully.</summary>
+    public const int RotationCalls = 400;
 
     static readonly object Gate = new();
     static Task? started;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace Pillion.Engine;
@@ -21,6 +22,8 @@ public sealed class Transform : Component
     [NonSerialized] Matrix4x4 world = Matrix4x4.Identity;
     [NonSerialized] Quaternion worldRotation = Quaternion.Identity;
     [NonSerialized] bool dirty = true;
+    // the world rotation is brought up to date apart from the matrix: most readers want one of them
+    [NonSerialized] bool rotationDirty = true;
     // the world matrix is the identity to the bit (valid while not dirty): the city's movers stand under such parents
     [NonSerialized] bool worldIsIdentity;
     [NonSerialized] long version;
@@ -161,7 +164,7 @@ public sealed class Transform : Component
         get
         {
             if (parent == null) { if (unread) Read(); return localRotation; }
-            Refresh();
+            RefreshRotation();
             return worldRotation;
         }
         set { localRotation = parent == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value); MarkDirty(); }
@@ -258,12 +261,19 @@ public sealed class Transform : Component
     void MarkMoved()
     {
         if (unread) return;
+        Mark();
+    }
+
+    // a child still marked and unread is passed over before the call (a mover's parts mostly are)
+    void Mark()
+    {
         dirty = true;
+        rotationDirty = true;
         version++;
         if (staticBodies != null) staticBodies.StaticMoved = true;
         movingBody?.Stir();
-        var below = children;
-        for (int i = 0; i < below.Count; i++) below[i].MarkMoved();
+        foreach (var child in CollectionsMarshal.AsSpan(children))
+            if (!child.unread) child.Mark();
         unread = true;
     }
 
@@ -273,6 +283,24 @@ public sealed class Transform : Component
     void Refresh()
     {
         if (dirty) Rebuild();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void RefreshRotation()
+    {
+        if (rotationDirty) RebuildRotation();
+    }
+
+    void RebuildRotation()
+    {
+        Read();
+        if (parent == null) worldRotation = localRotation;
+        else
+        {
+            parent.RefreshRotation();
+            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
+        }
+        rotationDirty = false;
     }
 
     void Rebuild()
@@ -287,7 +315,7 @@ public sealed class Transform : Component
             local.M31 *= localScale.Z; local.M32 *= localScale.Z; local.M33 *= localScale.Z;
         }
         local.Translation = localPosition;
-        if (parent == null) { world = local; worldRotation = localRotation; }
+        if (parent == null) world = local;
         else
         {
             // the parent's world pose once brought up to date, read in place (a root's rotation is its own)
@@ -295,7 +323,6 @@ public sealed class Transform : Component
             // under a parent at the identity the product is this matrix but for its -0s, which the
             // sums with the identity's zeros make +0 (an infinite or NaN entry spreads: multiplied out)
             world = parent.worldIsIdentity && Finite(local) ? PlusZero(local) : local * parent.world;
-            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
         }
         worldIsIdentity = (parent == null || parent.worldIsIdentity) && IsIdentity(world);
         dirty = false;

@@ -48,6 +48,11 @@ public class TransformIdentityParentTests : IDisposable
                 $"{what}: component {i} is {actual[i]:R}, the inverse gives {expected[i]:R}");
     }
 
+    static void AssertSameBits(Quaternion expected, Quaternion actual, string what) =>
+        Assert.True(BitConverter.SingleToInt32Bits(expected.X) == BitConverter.SingleToInt32Bits(actual.X) && BitConverter.SingleToInt32Bits(expected.Y) == BitConverter.SingleToInt32Bits(actual.Y)
+            && BitConverter.SingleToInt32Bits(expected.Z) == BitConverter.SingleToInt32Bits(actual.Z) && BitConverter.SingleToInt32Bits(expected.W) == BitConverter.SingleToInt32Bits(actual.W),
+            $"{what}: rotation {actual}, built afresh {expected}");
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)] // the parent itself a child of a root at the identity
@@ -134,5 +139,44 @@ public class TransformIdentityParentTests : IDisposable
         parent.LocalScale = new Vector3(2, 2, 2);
         Assert.Equal(new Vector3(2, 0, 4), child.Position);
         Check("parent scaled");
+    }
+
+    public enum Reads { RotationOnly, PositionOnly, RotationThenPosition, PositionThenRotation }
+
+    // the world rotation is kept apart from the matrix: whichever is read, and in whatever order,
+    // each shows every change above it, to the bit of a transform built afresh with the same values
+    [Theory]
+    [InlineData(Reads.RotationOnly)]
+    [InlineData(Reads.PositionOnly)]
+    [InlineData(Reads.RotationThenPosition)]
+    [InlineData(Reads.PositionThenRotation)]
+    public void The_World_Rotation_And_Matrix_Read_Apart_Follow_Every_Change_Above(Reads reads)
+    {
+        var (root, middle, leaf) = (new GameObject("root").Transform, new GameObject("middle").Transform, new GameObject("leaf").Transform);
+        middle.SetParent(root, false);
+        leaf.SetParent(middle, false);
+        leaf.LocalPosition = new Vector3(0.5f, 1, 2);
+        leaf.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f);
+        var draw = new Random(3);
+        for (int i = 0; i < 300; i++)
+        {
+            var moved = draw.Next(3) switch { 0 => root, 1 => middle, _ => leaf };
+            moved.LocalRotation = RandomRotation(draw);
+            if (draw.Next(2) == 0) moved.LocalPosition = RandomPoint(draw) * 0.01f;
+            // a fresh chain with the same local values: nothing of it cached
+            var (r2, m2, l2) = (new GameObject("r").Transform, new GameObject("m").Transform, new GameObject("l").Transform);
+            m2.SetParent(r2, false);
+            l2.SetParent(m2, false);
+            foreach (var (from, to) in new[] { (root, r2), (middle, m2), (leaf, l2) }) to.CopyLocalFrom(from);
+            bool rotation = reads != Reads.PositionOnly, position = reads != Reads.RotationOnly;
+            if (reads == Reads.PositionThenRotation) AssertSameBits(l2.LocalToWorldMatrix, leaf.LocalToWorldMatrix, $"step {i}, matrix");
+            if (rotation)
+            {
+                AssertSameBits(l2.Rotation, leaf.Rotation, $"step {i}, leaf");
+                AssertSameBits(m2.Rotation, middle.Rotation, $"step {i}, middle");
+            }
+            if (position && reads != Reads.PositionThenRotation) AssertSameBits(l2.LocalToWorldMatrix, leaf.LocalToWorldMatrix, $"step {i}, matrix");
+            GameObject.Destroy(r2.GameObject);
+        }
     }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Pillion.Engine;
 
@@ -20,6 +22,10 @@ public sealed class Transform : Component
     [NonSerialized] Matrix4x4 world = Matrix4x4.Identity;
     [NonSerialized] Quaternion worldRotation = Quaternion.Identity;
     [NonSerialized] bool dirty = true;
+    // the world rotation is brought up to date apart from the matrix: most readers want one of them
+    [NonSerialized] bool rotationDirty = true;
+    // the world matrix is the identity to the bit (valid while not dirty): the city's movers stand under such parents
+    [NonSerialized] bool worldIsIdentity;
     [NonSerialized] long version;
     [NonSerialized] Matrix4x4 worldInverse;
     [NonSerialized] long worldInverseVersion = -1;
@@ -158,7 +164,7 @@ public sealed class Transform : Component
         get
         {
             if (parent == null) { if (unread) Read(); return localRotation; }
-            Refresh();
+            RefreshRotation();
             return worldRotation;
         }
         set { localRotation = parent == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value); MarkDirty(); }
@@ -178,7 +184,12 @@ public sealed class Transform : Component
         if (parent == null) { localPosition = position; localRotation = Quaternion.Normalize(rotation); }
         else
         {
-            localPosition = Vector3.Transform(position, parent.WorldToLocalMatrix);
+            parent.Refresh();
+            // under a parent at the identity the inverse is the identity too: the position passes
+            // through it unchanged but for a -0, which the sum with the inverse's zeros makes +0
+            localPosition = parent.worldIsIdentity && Finite(position)
+                ? PlusZero(position)
+                : Vector3.Transform(position, parent.WorldToLocalMatrix);
             localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
         }
         MarkDirty();
@@ -250,12 +261,19 @@ public sealed class Transform : Component
     void MarkMoved()
     {
         if (unread) return;
+        Mark();
+    }
+
+    // a child still marked and unread is passed over before the call (a mover's parts mostly are)
+    void Mark()
+    {
         dirty = true;
+        rotationDirty = true;
         version++;
         if (staticBodies != null) staticBodies.StaticMoved = true;
         movingBody?.Stir();
-        var below = children;
-        for (int i = 0; i < below.Count; i++) below[i].MarkMoved();
+        foreach (var child in CollectionsMarshal.AsSpan(children))
+            if (!child.unread) child.Mark();
         unread = true;
     }
 
@@ -265,6 +283,24 @@ public sealed class Transform : Component
     void Refresh()
     {
         if (dirty) Rebuild();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void RefreshRotation()
+    {
+        if (rotationDirty) RebuildRotation();
+    }
+
+    void RebuildRotation()
+    {
+        Read();
+        if (parent == null) worldRotation = localRotation;
+        else
+        {
+            parent.RefreshRotation();
+            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
+        }
+        rotationDirty = false;
     }
 
     void Rebuild()
@@ -279,16 +315,59 @@ public sealed class Transform : Component
             local.M31 *= localScale.Z; local.M32 *= localScale.Z; local.M33 *= localScale.Z;
         }
         local.Translation = localPosition;
-        if (parent == null) { world = local; worldRotation = localRotation; }
+        if (parent == null) world = local;
         else
         {
             // the parent's world pose once brought up to date, read in place (a root's rotation is its own)
             parent.Refresh();
-            world = local * parent.world;
-            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
+            // under a parent at the identity the product is this matrix but for its -0s, which the
+            // sums with the identity's zeros make +0 (an infinite or NaN entry spreads: multiplied out)
+            world = parent.worldIsIdentity && Finite(local) ? PlusZero(local) : local * parent.world;
         }
+        worldIsIdentity = (parent == null || parent.worldIsIdentity) && IsIdentity(world);
         dirty = false;
     }
+
+    static readonly Matrix4x4 identity = Matrix4x4.Identity;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static ref Vector256<int> Bits(in Matrix4x4 m) => ref Unsafe.As<Matrix4x4, Vector256<int>>(ref Unsafe.AsRef(in m));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool IsIdentity(in Matrix4x4 m)
+    {
+        ref var a = ref Bits(m);
+        ref var b = ref Bits(identity);
+        return a == b && Unsafe.Add(ref a, 1) == Unsafe.Add(ref b, 1);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Finite(in Matrix4x4 m)
+    {
+        ref var a = ref Bits(m);
+        var exponent = Vector256.Create(0x7F800000);
+        return !Vector256.EqualsAny(a & exponent, exponent) && !Vector256.EqualsAny(Unsafe.Add(ref a, 1) & exponent, exponent);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Matrix4x4 PlusZero(in Matrix4x4 m)
+    {
+        var r = m;
+        ref var a = ref Bits(r);
+        var minusZero = Vector256.Create(int.MinValue);
+        a = Vector256.AndNot(a, Vector256.Equals(a, minusZero));
+        ref var b = ref Unsafe.Add(ref a, 1);
+        b = Vector256.AndNot(b, Vector256.Equals(b, minusZero));
+        return r;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static float PlusZero(float x) => BitConverter.SingleToInt32Bits(x) == int.MinValue ? 0f : x;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector3 PlusZero(Vector3 v) => new(PlusZero(v.X), PlusZero(v.Y), PlusZero(v.Z));
 
     internal void CopyLocalFrom(Transform other)
     {

@@ -11,13 +11,23 @@ namespace Pillion.Bench;
 /// </summary>
 public static class CityLoads
 {
-    /// <summary>A headless host with the content scenes, set to the city's first job (nothing loaded yet).</summary>
-    public static HeadlessHost Host()
+    /// <summary>A headless host with the content scenes, set to city job <paramref name="level"/> (nothing loaded yet).</summary>
+    public static HeadlessHost Host(int level = 1)
     {
         var host = new HeadlessHost();
         host.World.Settings.SetInt("ModeSelection", 0);
-        host.World.Settings.SetInt("CurrentLevel", 1);
+        host.World.Settings.SetInt("CurrentLevel", level);
         ContentScenes.RegisterAll(host.World.Scenes);
+        return host;
+    }
+
+    /// <summary>City job <paramref name="level"/> loaded and ridden by the autopilot for <paramref name="seconds"/> of game time, so a benchmark counts riding frames.</summary>
+    public static HeadlessHost Riding(int level, double seconds = 4.0)
+    {
+        var host = Host(level);
+        host.LoadScene(CityScene.Name);
+        new GameObject("Autopilot").AddComponent<Pillion.Content.Autoplay.CityAutopilot>();
+        host.RunFor(seconds);
         return host;
     }
 

@@ -28,13 +28,7 @@ public class CityRideBenchmark
     public void Setup()
     {
         host?.Dispose();
-        host = new HeadlessHost();
-        host.World.Settings.SetInt("ModeSelection", 0);
-        host.World.Settings.SetInt("CurrentLevel", Level);
-        ContentScenes.RegisterAll(host.World.Scenes);
-        host.LoadScene(CityScene.Name);
-        new GameObject("Autopilot").AddComponent<CityAutopilot>();
-        host.RunFor(4.0);
+        host = CityLoads.Riding(Level);
     }
 
     [GlobalCleanup]

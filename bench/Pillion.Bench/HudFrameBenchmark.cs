@@ -23,13 +23,7 @@ public class HudFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost();
-        host.World.Settings.SetInt("ModeSelection", 0);
-        host.World.Settings.SetInt("CurrentLevel", 1);
-        ContentScenes.RegisterAll(host.World.Scenes);
-        host.LoadScene(CityScene.Name);
-        new GameObject("Autopilot").AddComponent<CityAutopilot>();
-        host.RunFor(4.0);
+        host = CityLoads.Riding(1);
         icon = GameObject.FindObjectOfType<MiniMap>()!.PointIcon!;
     }
 

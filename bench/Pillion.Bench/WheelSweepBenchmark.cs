@@ -25,13 +25,7 @@ public class WheelSweepBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost();
-        host.World.Settings.SetInt("ModeSelection", 0);
-        host.World.Settings.SetInt("CurrentLevel", 1);
-        ContentScenes.RegisterAll(host.World.Scenes);
-        host.LoadScene(CityScene.Name);
-        new GameObject("Autopilot").AddComponent<CityAutopilot>();
-        host.RunFor(4.0);
+        host = CityLoads.Riding(1);
         var vehicle = GameObject.FindObjectOfType<VehicleController>() ?? throw new InvalidOperationException("no bike in the city");
         bike = vehicle.GetComponent<Rigidbody>()!;
         var random = new Random(1);

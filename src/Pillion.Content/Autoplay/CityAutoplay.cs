@@ -28,7 +28,8 @@ public static class CityAutoplay
         // the condition is asked once before each frame and once after the last: frames counts the frames run
         int frames = -1;
         var wall = System.Diagnostics.Stopwatch.StartNew();
-        var slices = StartupTrace.Enabled ? new List<double>() : null;
+        // sized for the whole ride, so the trace grows nothing while it is timed
+        var slices = StartupTrace.Enabled ? new List<double>((int)((limit + Spare) / host.FrameSeconds / SliceFrames) + 1) : null;
         host.RunUntil(() =>
         {
             frames++;

@@ -351,7 +351,12 @@ public sealed class InputSystem
     /// <summary>An action's value this frame: the strongest of its bindings, in -1..1. Unknown actions read 0.</summary>
     public float GetAxis(string action)
     {
-        if (!actions.TryGetValue(action, out var state)) return 0f;
+        return actions.TryGetValue(action, out var state) ? NowOf(state) : 0f;
+    }
+
+    /// <summary>An action's value this frame, worked out once a stamp.</summary>
+    float NowOf(ActionState state)
+    {
         if (state.NowStamp != stamp) { state.Now = Strongest(state.Bindings); state.NowStamp = stamp; }
         return state.Now;
     }
@@ -362,9 +367,7 @@ public sealed class InputSystem
     /// <summary>Whether an action was pressed this frame.</summary>
     public bool GetActionDown(string action)
     {
-        if (!actions.TryGetValue(action, out var state)) return false;
-        if (state.NowStamp != stamp) { state.Now = Strongest(state.Bindings); state.NowStamp = stamp; }
-        if (MathF.Abs(state.Now) <= 0.5f) return false;
+        if (!actions.TryGetValue(action, out var state) || MathF.Abs(NowOf(state)) <= 0.5f) return false;
         if (state.BeforeStamp != stamp)
         {
             // the bindings read against the frame before
